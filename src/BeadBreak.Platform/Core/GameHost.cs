@@ -1,0 +1,429 @@
+using System.Reflection;
+
+namespace BeadBreak.Platform;
+
+public enum ExceptionPolicy
+{
+    /// <summary>Log the exception and go on with the next component, as a shipped game should.</summary>
+    Log,
+
+    /// <summary>Let it propagate: tests want to see it.</summary>
+    Throw,
+}
+
+/// <summary>
+/// One running engine: the objects, the clock, the random sequence, the log and every service.
+/// Everything static in the game (single instances, the random generator, the clock) is reached through
+/// <see cref="Current"/>, which each host sets while it runs, so several hosts never see each other.
+///
+/// One frame, in this order:
+///  1. work posted from other threads, then focus changes;
+///  2. components added during the last frame join the update lists; systems' early work (UI pointer events); systems' early work (UI pointer events);
+///  3. fixed steps, as many as the accumulated scaled time holds (0.02 s each): components, then systems (physics),
+///     then systems' after-step work (capturing the states drawing interpolates between);
+///  4. first-frame steps of components that became live in an earlier frame;
+///  5. frame updates, then systems' frame work (tweens);
+///  6. due invocations by name, then timed routines;
+///  7. after-frame updates, then systems' after-frame work;
+///  8. asynchronous scene loads advance; destroys take effect; a pending scene change replaces the scene.
+/// Drawing follows, by the host, after the frame.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private static readonly AsyncLocal<GameHost?> CurrentHost = new();
+
+    private readonly List<Component> added = new();
+    private readonly List<Component> fixedList = new();
+    private readonly List<Component> frameList = new();
+    private readonly List<Component> afterList = new();
+    private readonly List<Component> eventList = new();
+    private readonly List<Component> startQueue = new();
+    private readonly List<Component> creationQueue = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<EngineSystem> systems = new();
+    private readonly Dictionary<Type, EngineSystem> systemsByType = new();
+    private readonly Dictionary<Type, object> singletons = new();
+    private readonly Dictionary<Type, object> statics = new();
+    private readonly List<bool> focusEvents = new();
+    private int creationSuspended;
+    private bool removedSinceCompact;
+    private long serial;
+    private bool inFrame;
+
+    public GameHost(string dataDirectory, ulong? seed = null)
+    {
+        DataDirectory = dataDirectory;
+        Time = new GameTime();
+        Random = new GameRandom(seed ?? (ulong)System.Random.Shared.NextInt64());
+        Log = new Log(() => Time.FrameCount);
+        Input = new InputState();
+        Screen = new ScreenInfo();
+        Dispatcher = new MainThreadDispatcher();
+        Timers = new TimerScheduler(Time);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        App = new AppServices(this);
+        CurrentHost.Value = this;
+    }
+
+    /// <summary>The host that is running on this flow of execution.</summary>
+    public static GameHost Current => CurrentHost.Value ?? throw new InvalidOperationException("No game host is running.");
+
+    public static GameHost? CurrentOrNull => CurrentHost.Value;
+
+    public string DataDirectory { get; }
+    public GameTime Time { get; }
+    public GameRandom Random { get; }
+    public Log Log { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+    public TimerScheduler Timers { get; }
+    public RoutineRunner Routines { get; }
+    public SceneManager Scenes { get; }
+    public AppServices App { get; }
+    public ExceptionPolicy ExceptionPolicy { get; set; } = ExceptionPolicy.Log;
+
+    /// <summary>Contributors to the stats line, in the order added.</summary>
+    public List<IStatsContributor> StatsContributors { get; } = new();
+
+    /// <summary>Live component count (for the stats and tests).</summary>
+    public int ComponentCount => fixedList.Count + frameList.Count + afterList.Count;
+
+    /// <summary>Makes this host the current one until the scope ends.</summary>
+    public HostScope Enter()
+    {
+        var previous = CurrentHost.Value;
+        CurrentHost.Value = this;
+        return new HostScope(previous);
+    }
+
+    public readonly struct HostScope : IDisposable
+    {
+        private readonly GameHost? previous;
+        internal HostScope(GameHost? previous) => this.previous = previous;
+        public void Dispose() => CurrentHost.Value = previous;
+    }
+
+    /// <summary>Only hosts seed the sequence (tests, --seed); the game never does.</summary>
+    public void SeedRandom(ulong seed) => Random.Reseed(seed);
+
+    public void SetScreenSize(int width, int height)
+    {
+        Screen.Width = Math.Max(1, width);
+        Screen.Height = Math.Max(1, height);
+    }
+
+    public void SetInput(in InputFrame frame) => Input.Apply(frame);
+
+    /// <summary>The window gained or lost focus; components hear it at the start of the next frame.</summary>
+    public void NotifyFocus(bool focused) => focusEvents.Add(focused);
+
+    // ---- per-host statics ----
+
+    /// <summary>The single instance of <typeparamref name="T"/> recorded in this host, or null.</summary>
+    public T? GetSingleton<T>() where T : class => singletons.TryGetValue(typeof(T), out var o) ? (T)o : null;
+
+    public void SetSingleton<T>(T? value) where T : class
+    {
+        if (value is null) singletons.Remove(typeof(T));
+        else singletons[typeof(T)] = value;
+    }
+
+    /// <summary>State that the game keeps "static", one per host: made on first use.</summary>
+    public T Statics<T>() where T : class, new()
+    {
+        if (!statics.TryGetValue(typeof(T), out var o))
+        {
+            o = new T();
+            statics[typeof(T)] = o;
+        }
+        return (T)o;
+    }
+
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        systemsByType[typeof(T)] = made;
+        systems.Add(made);
+        made.Attach(this);
+        return made;
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem => systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    internal long NextObjectSerial() => ++serial;
+
+    // ---- start-up ----
+
+    /// <summary>Builds the first scene at once, so the first frame already runs it.</summary>
+    public void Start(string sceneName)
+    {
+        using var _ = Enter();
+        Scenes.LoadImmediately(sceneName);
+    }
+
+    // ---- the frame ----
+
+    public void RunFrame(float unscaledDelta)
+    {
+        using var _ = Enter();
+        inFrame = true;
+        Time.BeginFrame(unscaledDelta);
+
+        Dispatcher.Drain(Log);
+        if (focusEvents.Count > 0) DeliverFocus();
+        MergeAdded();
+        for (int i = 0; i < systems.Count; i++) systems[i].EarlyFrame();
+
+        while (Time.TryTakeFixedStep())
+        {
+            for (int i = 0; i < fixedList.Count; i++)
+            {
+                var c = fixedList[i];
+                if (c.IsLive && c.IsStarted) Guard(c, static x => x.OnFixedStep());
+            }
+            for (int i = 0; i < systems.Count; i++) systems[i].FixedStep();
+            for (int i = 0; i < systems.Count; i++) systems[i].AfterFixedStep();
+        }
+        Time.EndFixedSteps();
+
+        RunFirstFrameSteps();
+
+        for (int i = 0; i < frameList.Count; i++)
+        {
+            var c = frameList[i];
+            if (c.IsLive && c.IsStarted) Guard(c, static x => x.OnFrame());
+        }
+        for (int i = 0; i < systems.Count; i++) systems[i].Frame();
+
+        Timers.RunDue(this);
+        Routines.RunAll();
+
+        for (int i = 0; i < afterList.Count; i++)
+        {
+            var c = afterList[i];
+            if (c.IsLive && c.IsStarted) Guard(c, static x => x.OnAfterFrame());
+        }
+        for (int i = 0; i < systems.Count; i++) systems[i].AfterFrame();
+
+        EndOfFrame();
+        inFrame = false;
+    }
+
+    private void DeliverFocus()
+    {
+        foreach (bool focused in focusEvents)
+        {
+            if (App.IsFocused == focused) continue;
+            App.IsFocused = focused;
+            for (int i = 0; i < eventList.Count; i++)
+            {
+                var c = eventList[i];
+                if (c.Traits.Focus && c.IsLive) Guard(c, focused ? static x => x.OnFocusChanged(true) : static x => x.OnFocusChanged(false));
+            }
+        }
+        focusEvents.Clear();
+    }
+
+    /// <summary>Tells every live component that the application quits. The host calls this once, before it ends.</summary>
+    public void NotifyQuit()
+    {
+        using var _ = Enter();
+        MergeAdded();
+        for (int i = 0; i < eventList.Count; i++)
+        {
+            var c = eventList[i];
+            if (c.Traits.Quit && c.IsLive) Guard(c, static x => x.OnQuit());
+        }
+    }
+
+    private void RunFirstFrameSteps()
+    {
+        long frame = Time.FrameCount;
+        int count = startQueue.Count;
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var c = startQueue[i];
+            if (c.IsRemoved || c.IsStarted) { c.QueuedForStart = false; continue; }
+            if (!c.IsLive || c.LiveSinceFrame >= frame)
+            {
+                // Became live this frame: it starts next frame. Inactive again: it waits for its next activation.
+                if (c.IsLive) startQueue[kept++] = c;
+                else c.QueuedForStart = false;
+                continue;
+            }
+            c.IsStarted = true;
+            c.QueuedForStart = false;
+            Guard(c, static x => x.OnFirstFrame());
+        }
+        // Anything queued while the steps ran stays for the next frame.
+        for (int i = count; i < startQueue.Count; i++) startQueue[kept++] = startQueue[i];
+        startQueue.RemoveRange(kept, startQueue.Count - kept);
+    }
+
+    private void MergeAdded()
+    {
+        if (added.Count == 0) return;
+        foreach (var c in added)
+        {
+            if (c.IsRemoved) continue;
+            var t = c.Traits;
+            if (t.FixedStep) fixedList.Add(c);
+            if (t.Frame) frameList.Add(c);
+            if (t.AfterFrame) afterList.Add(c);
+            if (t.Focus || t.Quit) eventList.Add(c);
+        }
+        added.Clear();
+    }
+
+    private void EndOfFrame()
+    {
+        Scenes.EndOfFrame();
+        ProcessDestroys();
+        if (removedSinceCompact) Compact();
+    }
+
+    private void ProcessDestroys()
+    {
+        // Destroying may queue more (OnDestroyed of one object destroying another): loop until quiet.
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            for (int i = 0; i < componentDestroyQueue.Count; i++)
+            {
+                var c = componentDestroyQueue[i];
+                if (c.IsRemoved) continue;
+                c.DestroyNow();
+                c.GameObject.RemoveComponentEntry(c);
+            }
+            componentDestroyQueue.Clear();
+            for (int i = 0; i < destroyQueue.Count; i++) destroyQueue[i].DestroyNow();
+            destroyQueue.Clear();
+        }
+    }
+
+    private void Compact()
+    {
+        removedSinceCompact = false;
+        fixedList.RemoveAll(static c => c.IsRemoved);
+        frameList.RemoveAll(static c => c.IsRemoved);
+        afterList.RemoveAll(static c => c.IsRemoved);
+        eventList.RemoveAll(static c => c.IsRemoved);
+        startQueue.RemoveAll(static c => c.IsRemoved);
+    }
+
+    internal void OnSceneUnloaded()
+    {
+        ProcessDestroys();
+        Compact();
+        for (int i = 0; i < systems.Count; i++) systems[i].SceneUnloaded();
+    }
+
+    // ---- registration ----
+
+    internal void RegisterComponent(Component c)
+    {
+        added.Add(c);
+        if (c.GameObject.ActiveInHierarchy) RequestCreation(c);
+    }
+
+    internal void QueueStart(Component c)
+    {
+        c.QueuedForStart = true;
+        startQueue.Add(c);
+    }
+
+    internal void SuspendCreation() => creationSuspended++;
+
+    internal void ResumeCreation()
+    {
+        if (--creationSuspended > 0 || creationQueue.Count == 0) return;
+        creationSuspended++;
+        try
+        {
+            // Creation steps may add components of their own; those join the queue and run in this same pass.
+            for (int i = 0; i < creationQueue.Count; i++)
+            {
+                var c = creationQueue[i];
+                if (c.IsRemoved || !c.GameObject.ActiveInHierarchy) continue;
+                c.RunCreate();
+                c.RefreshLive();
+            }
+            creationQueue.Clear();
+        }
+        finally { creationSuspended--; }
+    }
+
+    internal void RequestCreation(Component c)
+    {
+        if (c.IsCreated) return;
+        if (creationSuspended > 0)
+        {
+            creationQueue.Add(c);
+            return;
+        }
+        c.RunCreate();
+        c.RefreshLive();
+    }
+
+    internal void QueueDestroy(GameObject obj) => destroyQueue.Add(obj);
+
+    internal void QueueDestroy(Component c) => componentDestroyQueue.Add(c);
+
+    internal void MarkComponentRemoved(Component c) => removedSinceCompact = true;
+
+    /// <summary>Destroys everything now (end of a run or of a test).</summary>
+    public void Dispose()
+    {
+        using var _ = Enter();
+        var roots = new List<GameObject>(Scenes.Roots);
+        roots.AddRange(Scenes.PersistentRoots);
+        foreach (var r in roots) r.DestroyNow();
+        foreach (var s in systems) s.Shutdown();
+        Log.Dispose();
+    }
+
+    // ---- exceptions ----
+
+    internal void Guard(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) when (ExceptionPolicy == ExceptionPolicy.Log)
+        {
+            ReportException(c, e);
+        }
+    }
+
+    internal void Guard(Component c, Action call)
+    {
+        try { call(); }
+        catch (Exception e) when (ExceptionPolicy == ExceptionPolicy.Log)
+        {
+            ReportException(c, e);
+        }
+    }
+
+    internal void Guard(Component c, MethodInfo method, object?[]? args)
+    {
+        try { method.Invoke(c, args); }
+        catch (TargetInvocationException e) when (ExceptionPolicy == ExceptionPolicy.Log)
+        {
+            ReportException(c, e.InnerException ?? e);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
+    }
+
+    internal void ReportException(Component c, Exception e)
+    {
+        if (ExceptionPolicy == ExceptionPolicy.Throw) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        Log.Error($"{c}: {e}");
+    }
+
+    public bool InFrame => inFrame;
+}

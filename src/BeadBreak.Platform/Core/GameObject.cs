@@ -1,0 +1,265 @@
+using System.Numerics;
+
+namespace BeadBreak.Platform;
+
+/// <summary>
+/// An object of the scene: a name, a tag, an own active flag, a transform and components.
+/// Destroying takes effect at the end of the frame; afterwards <see cref="Exists"/> reads false.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+
+    /// <summary>Creates an active object in the host that is running, at the scene root or under <paramref name="parent"/>.</summary>
+    public GameObject(string name = "Object", Transform? parent = null)
+        : this(GameHost.Current, name, parent, true)
+    {
+    }
+
+    internal GameObject(GameHost host, string name, Transform? parent, bool active)
+    {
+        Host = host;
+        Name = name;
+        activeSelf = active;
+        Transform = new Transform(this);
+        Serial = host.NextObjectSerial();
+        if (parent is null) host.Scenes.AddRoot(this);
+        else
+        {
+            if (parent.GameObject.Host != host) throw new InvalidOperationException("Parent belongs to another host.");
+            Transform.SetParent(parent, keepWorldPosition: false);
+        }
+        ActiveInHierarchy = activeSelf && (parent is null || parent.GameObject.ActiveInHierarchy);
+    }
+
+    public GameHost Host { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    public Transform Transform { get; }
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy { get; private set; }
+
+    /// <summary>False once a destroy has taken effect.</summary>
+    public bool Exists { get; private set; } = true;
+
+    /// <summary>True between a destroy request and the end of the frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>Kept across scene changes.</summary>
+    public bool Persistent { get; internal set; }
+
+    /// <summary>A template: inactive in the scene, and copies are built by running <see cref="Builder"/> again.</summary>
+    public Action<GameObject>? Builder { get; private set; }
+
+    internal long Serial { get; }
+    internal IReadOnlyList<Component> ComponentList => components;
+
+    public int ComponentCount => components.Count;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        if (!Exists) throw new InvalidOperationException($"Cannot add a component to destroyed object {Name}.");
+        var c = new T();
+        c.Attach(this);
+        components.Add(c);
+        Host.RegisterComponent(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsRemoved) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsRemoved) into.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var found = Transform.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetComponents(into);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).GameObject.GetComponentsInChildren(into, includeInactive);
+    }
+
+    public void SetActive(bool value)
+    {
+        if (value == activeSelf || !Exists) return;
+        activeSelf = value;
+        var parent = Transform.Parent;
+        RefreshActiveInHierarchy(parent is null || parent.GameObject.ActiveInHierarchy);
+    }
+
+    internal void OnParentChanged(Transform? oldParent)
+    {
+        if (oldParent is null && Transform.Parent is not null) Host.Scenes.RemoveRoot(this);
+        else if (oldParent is not null && Transform.Parent is null) Host.Scenes.AddRoot(this);
+        var parent = Transform.Parent;
+        RefreshActiveInHierarchy(parent is null || parent.GameObject.ActiveInHierarchy);
+    }
+
+    private void RefreshActiveInHierarchy(bool parentActive)
+    {
+        bool now = parentActive && activeSelf;
+        if (now == ActiveInHierarchy) return;
+        ActiveInHierarchy = now;
+        if (now)
+        {
+            // Creation steps of the whole subtree run before any enable, like a scene load.
+            Host.SuspendCreation();
+            try
+            {
+                foreach (var c in components) Host.RequestCreation(c);
+            }
+            finally
+            {
+                PropagateActive(true);
+                Host.ResumeCreation();
+            }
+        }
+        else
+        {
+            foreach (var c in components) c.SetLive(false);
+            PropagateActive(false);
+        }
+    }
+
+    private void PropagateActive(bool parentActive)
+    {
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).GameObject.RefreshActiveInHierarchy(parentActive);
+        if (parentActive)
+            foreach (var c in components) c.RefreshLive();
+    }
+
+    /// <summary>Asks for this object and everything under it to be destroyed at the end of the frame.</summary>
+    public void Destroy()
+    {
+        if (!Exists || IsDestroyPending) return;
+        IsDestroyPending = true;
+        Host.QueueDestroy(this);
+    }
+
+    public static void Destroy(GameObject? obj) => obj?.Destroy();
+
+    /// <summary>Keeps this root object alive across scene changes.</summary>
+    public void DontDestroyOnLoad()
+    {
+        if (Transform.Parent is not null) Transform.SetParent(null);
+        Host.Scenes.MakePersistent(this);
+    }
+
+    internal void DestroyNow()
+    {
+        if (!Exists) return;
+        for (int i = Transform.ChildCount - 1; i >= 0; i--)
+            Transform.GetChild(i).GameObject.DestroyNow();
+        if (ActiveInHierarchy)
+            foreach (var c in components) c.SetLive(false);
+        ActiveInHierarchy = false;
+        foreach (var c in components) c.DestroyNow();
+        if (Transform.Parent is null) Host.Scenes.RemoveRoot(this);
+        Transform.DetachFromParentForDestroy();
+        Exists = false;
+    }
+
+    internal void RemoveComponentEntry(Component c) => components.Remove(c);
+
+    /// <summary>Makes an inactive template whose copies are built by running <paramref name="build"/> on a fresh object.</summary>
+    public static GameObject CreateTemplate(string name, Action<GameObject> build, Transform? parent = null)
+    {
+        var host = GameHost.Current;
+        var obj = new GameObject(host, name, parent, active: false) { Builder = build };
+        host.SuspendCreation();
+        try { build(obj); }
+        finally { host.ResumeCreation(); }
+        return obj;
+    }
+
+    /// <summary>
+    /// Copies a template: a new object built by the template's builder, with the template's name, tag,
+    /// local placement and own active flag. The copy of an inactive template starts inactive.
+    /// </summary>
+    public static GameObject Instantiate(GameObject template, Transform? parent = null)
+    {
+        if (template.Builder is null) throw new InvalidOperationException($"{template.Name} is not a template: it has no builder.");
+        var host = template.Host;
+        var copy = new GameObject(host, template.Name, parent, active: false)
+        {
+            Builder = template.Builder,
+            Tag = template.Tag,
+            Layer = template.Layer,
+        };
+        copy.Transform.LocalPosition = template.Transform.LocalPosition;
+        copy.Transform.LocalRotation = template.Transform.LocalRotation;
+        copy.Transform.LocalScale = template.Transform.LocalScale;
+        host.SuspendCreation();
+        try
+        {
+            template.Builder(copy);
+            copy.SetActive(template.ActiveSelf);
+        }
+        finally { host.ResumeCreation(); }
+        return copy;
+    }
+
+    public static GameObject Instantiate(GameObject template, Vector3 position, float rotation, Transform? parent)
+    {
+        var copy = Instantiate(template, parent);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        return copy;
+    }
+
+    public static T Instantiate<T>(T templateComponent, Transform? parent = null) where T : Component
+    {
+        var copy = Instantiate(templateComponent.GameObject, parent);
+        return copy.GetComponent<T>() ?? throw new InvalidOperationException($"Copy of {templateComponent.GameObject.Name} lacks {typeof(T).Name}.");
+    }
+
+    /// <summary>
+    /// Calls the method named <paramref name="message"/> on every component of this object and of its active descendants
+    /// that has one (with no parameter, or one that takes <paramref name="argument"/>). A receiver is optional.
+    /// </summary>
+    public void BroadcastMessage(string message, object? argument = null)
+    {
+        if (!ActiveInHierarchy) return;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsRemoved) MessageDispatch.Send(c, message, argument);
+        }
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).GameObject.BroadcastMessage(message, argument);
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace BeadBreak.Platform;
+
+/// <summary>What the player did in one frame, as the host saw it: the raw input a recorder would store.</summary>
+public record struct InputFrame(bool PointerHeld, Vector2 PointerPosition, bool BackPressed = false);
+
+/// <summary>
+/// Input of the current frame. Positions are pixels of the game's viewport, origin at the top left, y down.
+/// Game code reads this; only the host writes it, once per frame before the frame runs.
+/// </summary>
+public sealed class InputState
+{
+    private bool wasHeld;
+
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>The pointer went down in this frame.</summary>
+    public bool PointerPressed { get; private set; }
+
+    /// <summary>The pointer went up in this frame.</summary>
+    public bool PointerReleased { get; private set; }
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool BackPressed { get; private set; }
+
+    public InputFrame Current => new(PointerHeld, PointerPosition, BackPressed);
+
+    internal void Apply(in InputFrame frame)
+    {
+        PointerPressed = frame.PointerHeld && !wasHeld;
+        PointerReleased = !frame.PointerHeld && wasHeld;
+        PointerHeld = frame.PointerHeld;
+        PointerPosition = frame.PointerPosition;
+        BackPressed = frame.BackPressed;
+        wasHeld = frame.PointerHeld;
+    }
+}
+
+/// <summary>The game's viewport in pixels (the portrait area inside the window).</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; internal set; } = 1080;
+    public int Height { get; internal set; } = 1920;
+    public float Aspect => Height == 0 ? 0 : Width / (float)Height;
+}

@@ -1,0 +1,36 @@
+using System.Collections.Concurrent;
+
+namespace BeadBreak.Platform;
+
+/// <summary>
+/// Work posted from other threads runs on the main thread at the start of the next frame, in the order posted.
+/// This is the only way results of worker threads enter the game, so the frame at which each arrives can be recorded.
+/// </summary>
+public sealed class MainThreadDispatcher
+{
+    private readonly ConcurrentQueue<Action> queue = new();
+
+    /// <summary>Items run by the last drain; a recorder notes this per frame.</summary>
+    public int RanLastFrame { get; private set; }
+
+    public int Pending => queue.Count;
+
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        queue.Enqueue(work);
+    }
+
+    /// <summary>Runs what was posted before the drain began; work posted while draining waits for the next frame.</summary>
+    internal void Drain(Log log)
+    {
+        int count = queue.Count;
+        RanLastFrame = 0;
+        for (int i = 0; i < count && queue.TryDequeue(out var work); i++)
+        {
+            RanLastFrame++;
+            try { work(); }
+            catch (Exception e) { log.Error($"Posted work failed: {e}"); }
+        }
+    }
+}

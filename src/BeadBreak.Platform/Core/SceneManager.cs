@@ -1,0 +1,201 @@
+namespace BeadBreak.Platform;
+
+/// <summary>How a scene is made: optional asset preparation (reported as load progress), then the build of its objects.</summary>
+public sealed class SceneDefinition
+{
+    public SceneDefinition(string name, Action<GameHost> build, Func<IEnumerable<float>>? prepare = null)
+    {
+        Name = name;
+        Build = build;
+        Prepare = prepare;
+    }
+
+    public string Name { get; }
+    public Action<GameHost> Build { get; }
+
+    /// <summary>Steps of asset preparation; each step yields the fraction done so far (0 to 1). One step runs per frame.</summary>
+    public Func<IEnumerable<float>>? Prepare { get; }
+}
+
+/// <summary>An asynchronous scene load: progress runs 0 to 0.9 while preparing or held back; done only after activation.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(SceneDefinition scene) => Scene = scene;
+
+    internal SceneDefinition Scene { get; }
+    internal IEnumerator<float>? Steps { get; set; }
+    internal bool Prepared { get; set; }
+
+    public string SceneName => Scene.Name;
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+
+    /// <summary>While false, a prepared load waits at 0.9 and the current scene stays.</summary>
+    public bool AllowActivation { get; set; } = true;
+}
+
+public sealed class SceneManager
+{
+    private readonly GameHost host;
+    private readonly Dictionary<string, SceneDefinition> scenes = new(StringComparer.Ordinal);
+    private readonly List<GameObject> roots = new();
+    private readonly List<GameObject> persistent = new();
+    private readonly List<SceneLoadOperation> loading = new();
+    private SceneDefinition? pending;
+
+    internal SceneManager(GameHost host) => this.host = host;
+
+    public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>Counts scene activations, so holders can tell a scene change happened.</summary>
+    public int LoadCount { get; private set; }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+    public IReadOnlyList<GameObject> PersistentRoots => persistent;
+
+    public bool IsRegistered(string name) => scenes.ContainsKey(name);
+    public IEnumerable<string> RegisteredNames => scenes.Keys;
+
+    /// <summary>Fired after a scene's objects are built (for hosts that add their own objects to every scene).</summary>
+    public event Action<string>? SceneBuilt;
+
+    public void Register(SceneDefinition scene) => scenes[scene.Name] = scene;
+
+    public void Register(string name, Action<GameHost> build, Func<IEnumerable<float>>? prepare = null) =>
+        Register(new SceneDefinition(name, build, prepare));
+
+    /// <summary>Replaces the current scene at the end of this frame. An unknown name logs an error and changes nothing.</summary>
+    public bool Load(string name)
+    {
+        if (!scenes.TryGetValue(name, out var def))
+        {
+            host.Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build.");
+            return false;
+        }
+        pending = def;
+        return true;
+    }
+
+    /// <summary>Starts preparing a scene; it replaces the current one once prepared and allowed. Null for an unknown name.</summary>
+    public SceneLoadOperation? LoadAsync(string name)
+    {
+        if (!scenes.TryGetValue(name, out var def))
+        {
+            host.Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build.");
+            return null;
+        }
+        var op = new SceneLoadOperation(def);
+        loading.Add(op);
+        return op;
+    }
+
+    /// <summary>Builds a scene at once, outside the frame loop (host start-up).</summary>
+    internal void LoadImmediately(string name)
+    {
+        if (!scenes.TryGetValue(name, out var def))
+        {
+            host.Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build.");
+            return;
+        }
+        Activate(def);
+    }
+
+    internal void AddRoot(GameObject obj)
+    {
+        if (obj.Persistent) persistent.Add(obj);
+        else roots.Add(obj);
+    }
+
+    internal void RemoveRoot(GameObject obj)
+    {
+        if (!roots.Remove(obj)) persistent.Remove(obj);
+    }
+
+    internal int RootIndexOf(GameObject obj)
+    {
+        int i = roots.IndexOf(obj);
+        return i >= 0 ? i : persistent.IndexOf(obj);
+    }
+
+    internal void MakePersistent(GameObject obj)
+    {
+        if (obj.Persistent) return;
+        roots.Remove(obj);
+        MarkPersistent(obj);
+        persistent.Add(obj);
+    }
+
+    private static void MarkPersistent(GameObject obj)
+    {
+        obj.Persistent = true;
+        for (int i = 0; i < obj.Transform.ChildCount; i++) MarkPersistent(obj.Transform.GetChild(i).GameObject);
+    }
+
+    /// <summary>End of frame: advance asynchronous loads by one preparation step, then apply a scene change if one is due.</summary>
+    internal void EndOfFrame()
+    {
+        for (int i = 0; i < loading.Count; i++)
+        {
+            var op = loading[i];
+            if (!op.Prepared) PrepareStep(op);
+            if (op.Prepared && op.AllowActivation && pending is null)
+            {
+                loading.RemoveAt(i);
+                pending = op.Scene;
+                op.Progress = 1f;
+                op.IsDone = true;
+                break;
+            }
+        }
+        if (pending is not null)
+        {
+            var def = pending;
+            pending = null;
+            Activate(def);
+        }
+    }
+
+    private static void PrepareStep(SceneLoadOperation op)
+    {
+        if (op.Scene.Prepare is null)
+        {
+            op.Prepared = true;
+            op.Progress = 0.9f;
+            return;
+        }
+        op.Steps ??= op.Scene.Prepare().GetEnumerator();
+        if (op.Steps.MoveNext()) op.Progress = 0.9f * Math.Clamp(op.Steps.Current, 0f, 1f);
+        else
+        {
+            op.Prepared = true;
+            op.Progress = 0.9f;
+            op.Steps.Dispose();
+        }
+    }
+
+    private void Activate(SceneDefinition def)
+    {
+        // A plain load prepares everything at once; an asynchronous one has done it frame by frame already.
+        if (def.Prepare is not null)
+            foreach (float _ in def.Prepare()) { }
+
+        for (int i = roots.Count - 1; i >= 0; i--)
+            if (i < roots.Count) roots[i].DestroyNow();
+        roots.Clear();
+        host.OnSceneUnloaded();
+
+        ActiveSceneName = def.Name;
+        LoadCount++;
+        host.SuspendCreation();
+        try
+        {
+            def.Build(host);
+            SceneBuilt?.Invoke(def.Name);
+        }
+        catch (Exception e)
+        {
+            host.Log.Error($"Building scene '{def.Name}' failed: {e}");
+        }
+        finally { host.ResumeCreation(); }
+    }
+}

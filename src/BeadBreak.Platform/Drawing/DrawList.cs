@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace BeadBreak.Platform;
+
+public enum DrawShape : byte { Sprite, Rectangle, RoundedRectangle, Circle, Text }
+
+public enum TextAlign : byte { Center, Left, Right }
+
+/// <summary>
+/// One thing to draw. World commands are in world units (y up); UI commands in canvas units (origin bottom left, y up).
+/// Plain data, so building the list each frame allocates nothing.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawShape Shape;
+    public Sprite? Sprite;
+    public Rgba Color;
+    public Vector2 Center;
+    public Vector2 Size;
+    public float Rotation;
+    public float CornerRadius;
+    public string? Text;
+    public float FontSize;
+    public Rgba OutlineColor;
+    public float Outline;
+    public TextAlign Align;
+
+    /// <summary>Fraction of an image shown, cut from the left (UI progress bars).</summary>
+    public float Fill;
+}
+
+/// <summary>A growing array of draw commands that is reused frame after frame.</summary>
+public sealed class DrawList
+{
+    private DrawCommand[] items = new DrawCommand[256];
+
+    public int Count { get; private set; }
+    public ReadOnlySpan<DrawCommand> Items => items.AsSpan(0, Count);
+    public ref DrawCommand this[int i] => ref items[i];
+
+    public void Clear() => Count = 0;
+
+    public ref DrawCommand Add()
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        ref var c = ref items[Count++];
+        c = default;
+        c.Fill = 1f;
+        return ref c;
+    }
+
+    public void AddSprite(Sprite sprite, Vector2 center, Vector2 size, float rotation, Rgba color)
+    {
+        ref var c = ref Add();
+        c.Shape = DrawShape.Sprite;
+        c.Sprite = sprite;
+        c.Center = center;
+        c.Size = size;
+        c.Rotation = rotation;
+        c.Color = color;
+    }
+
+    public void AddShape(DrawShape shape, Vector2 center, Vector2 size, float rotation, Rgba color, float cornerRadius = 0f)
+    {
+        ref var c = ref Add();
+        c.Shape = shape;
+        c.Center = center;
+        c.Size = size;
+        c.Rotation = rotation;
+        c.Color = color;
+        c.CornerRadius = cornerRadius;
+    }
+
+    public void AddText(string text, Vector2 center, float fontSize, Rgba color, Rgba outlineColor = default, float outline = 0f, TextAlign align = TextAlign.Center, float width = 0f)
+    {
+        ref var c = ref Add();
+        c.Shape = DrawShape.Text;
+        c.Text = text;
+        c.Center = center;
+        c.FontSize = fontSize;
+        c.Color = color;
+        c.OutlineColor = outlineColor;
+        c.Outline = outline;
+        c.Align = align;
+        c.Size = new Vector2(width, fontSize);
+    }
+}

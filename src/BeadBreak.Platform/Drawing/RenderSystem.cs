@@ -1,0 +1,151 @@
+using System.Numerics;
+
+namespace BeadBreak.Platform;
+
+/// <summary>
+/// Keeps what is drawn: world renderers in sort order, cameras, UI canvases, and positions interpolated between fixed steps.
+/// After each frame the host asks it for the frame's draw lists; the headless host never does.
+/// </summary>
+public sealed class RenderSystem : EngineSystem
+{
+    private readonly List<Renderer> renderers = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Interpolated> interpolated = new();
+    private bool unsorted;
+
+    private sealed class Interpolated
+    {
+        public Transform Transform = null!;
+        public Vector3 Previous, Current;
+        public bool Valid;
+    }
+
+    public DrawList World { get; } = new();
+    public DrawList Ui { get; } = new();
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in cameras)
+                if (c.IsLive) return c;
+            return null;
+        }
+    }
+
+    public IReadOnlyList<Renderer> Renderers => renderers;
+
+    internal void Add(Renderer r)
+    {
+        renderers.Add(r);
+        unsorted = true;
+    }
+
+    internal void Remove(Renderer r) => renderers.Remove(r);
+    internal void MarkUnsorted() => unsorted = true;
+    internal void AddCamera(Camera c) => cameras.Add(c);
+    internal void RemoveCamera(Camera c) => cameras.Remove(c);
+    internal void AddCanvas(Canvas c) => canvases.Add(c);
+    internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
+
+    /// <summary>
+    /// Draws <paramref name="transform"/> between its last two fixed-step positions, so what moves only on fixed steps
+    /// glides at the display's rate instead of juddering. Call <see cref="SnapInterpolation"/> after a teleport.
+    /// </summary>
+    public void Interpolate(Transform transform)
+    {
+        foreach (var i in interpolated)
+            if (i.Transform == transform) return;
+        var p = transform.Position;
+        interpolated.Add(new Interpolated { Transform = transform, Previous = p, Current = p, Valid = true });
+    }
+
+    public void StopInterpolating(Transform transform) => interpolated.RemoveAll(i => i.Transform == transform);
+
+    public void SnapInterpolation(Transform transform)
+    {
+        foreach (var i in interpolated)
+            if (i.Transform == transform) i.Previous = i.Current = transform.Position;
+    }
+
+    /// <summary>The interpolated position of a transform registered with <see cref="Interpolate"/>, its own position otherwise.</summary>
+    public Vector3 PositionOf(Transform transform)
+    {
+        for (int k = 0; k < interpolated.Count; k++)
+        {
+            var i = interpolated[k];
+            if (i.Transform != transform) continue;
+            var actual = transform.Position;
+            // Moved outside the fixed steps (placed, teleported): show it where it is.
+            if (actual != i.Current) return actual;
+            return Vector3.Lerp(i.Previous, i.Current, Host.Time.FixedInterpolation);
+        }
+        return transform.Position;
+    }
+
+    protected internal override void AfterFixedStep()
+    {
+        for (int k = interpolated.Count - 1; k >= 0; k--)
+        {
+            var i = interpolated[k];
+            if (!i.Transform.GameObject.Exists) { interpolated.RemoveAt(k); continue; }
+            var p = i.Transform.Position;
+            i.Previous = i.Current;
+            i.Current = p;
+        }
+    }
+
+    protected internal override void SceneUnloaded()
+    {
+        interpolated.RemoveAll(static i => !i.Transform.GameObject.Exists);
+    }
+
+    /// <summary>Fills <see cref="World"/> and <see cref="Ui"/> for the frame just run.</summary>
+    public void BuildDrawLists()
+    {
+        if (unsorted) SortRenderers();
+        World.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.IsLive) r.Draw(World);
+        }
+        Ui.Clear();
+        var size = CanvasSize;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.IsLive) UiElement.DrawTree(c.GameObject, new UiRect(Vector2.Zero, size), Ui);
+        }
+    }
+
+    private void SortRenderers()
+    {
+        unsorted = false;
+        // Stable insertion sort: the list is nearly sorted, and ties keep the order of making.
+        for (int i = 1; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            int j = i - 1;
+            while (j >= 0 && Before(r, renderers[j])) { renderers[j + 1] = renderers[j]; j--; }
+            renderers[j + 1] = r;
+        }
+    }
+
+    private static bool Before(Renderer a, Renderer b) => a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a.Serial < b.Serial);
+
+    /// <summary>The UI's reference size; the canvas keeps it in the smaller direction and grows in the other.</summary>
+    public static readonly Vector2 ReferenceSize = new(1080f, 1920f);
+
+    /// <summary>Pixels per canvas unit on the current viewport.</summary>
+    public float CanvasScale => MathF.Min(Host.Screen.Width / ReferenceSize.X, Host.Screen.Height / ReferenceSize.Y);
+
+    /// <summary>The canvas in canvas units: 1080 x 1920 on a 9:16 viewport, taller or wider on other shapes.</summary>
+    public Vector2 CanvasSize => new(Host.Screen.Width / CanvasScale, Host.Screen.Height / CanvasScale);
+
+    /// <summary>A viewport pixel (top left origin) in canvas units (bottom left origin).</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen) => new(screen.X / CanvasScale, (Host.Screen.Height - screen.Y) / CanvasScale);
+
+    internal IReadOnlyList<Canvas> Canvases => canvases;
+}

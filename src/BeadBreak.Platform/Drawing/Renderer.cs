@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace BeadBreak.Platform;
+
+/// <summary>Something drawn in the world. Renderers are drawn by <see cref="SortOrder"/>, then in the order they were made.</summary>
+public abstract class Renderer : Component
+{
+    private int sortOrder;
+
+    public int SortOrder
+    {
+        get => sortOrder;
+        set
+        {
+            if (sortOrder == value) return;
+            sortOrder = value;
+            Host.GetSystem<RenderSystem>().MarkUnsorted();
+        }
+    }
+
+    public Rgba Color { get; set; } = Rgba.White;
+
+    protected internal override void OnCreate() => Host.GetSystem<RenderSystem>().Add(this);
+    protected internal override void OnDestroyed() => Host.GetSystem<RenderSystem>().Remove(this);
+
+    /// <summary>The world position to draw at; the render system may replace it by an interpolated one.</summary>
+    protected Vector3 DrawPosition => Host.GetSystem<RenderSystem>().PositionOf(Transform);
+
+    public abstract void Draw(DrawList list);
+}
+
+/// <summary>A sprite or a flat shape of a given size in world units, centred on the object.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? Sprite { get; set; }
+    public DrawShape Shape { get; set; } = DrawShape.Sprite;
+
+    /// <summary>World size; zero means the sprite's own size.</summary>
+    public Vector2 Size { get; set; }
+    public float CornerRadius { get; set; }
+
+    public override void Draw(DrawList list)
+    {
+        var p = DrawPosition;
+        var scale = Transform.LossyScale;
+        Vector2 size = Size;
+        if (size == Vector2.Zero && Sprite is not null) size = new Vector2(Sprite.Width, Sprite.Height) / Sprite.PixelsPerUnit;
+        size *= new Vector2(scale.X, scale.Y);
+        if (Shape == DrawShape.Sprite)
+        {
+            if (Sprite is not null) list.AddSprite(Sprite, new Vector2(p.X, p.Y), size, Transform.Rotation, Color);
+        }
+        else list.AddShape(Shape, new Vector2(p.X, p.Y), size, Transform.Rotation, Color, CornerRadius);
+    }
+}
+
+/// <summary>Text in the world (block numbers, the snake's length), centred on the object; font size in world units.</summary>
+public sealed class TextRenderer : Renderer
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 0.5f;
+    public Rgba OutlineColor { get; set; } = new(0f, 0f, 0f, 0.85f);
+    public float Outline { get; set; } = 0.06f;
+
+    /// <summary>Widest the text may be (world units); longer text shrinks. Zero for no limit.</summary>
+    public float MaxWidth { get; set; }
+
+    public override void Draw(DrawList list)
+    {
+        if (Text.Length == 0) return;
+        var p = DrawPosition;
+        float s = Transform.LossyScale.Y;
+        list.AddText(Text, new Vector2(p.X, p.Y), FontSize * s, Color, OutlineColor, Outline * s, TextAlign.Center, MaxWidth * s);
+    }
+}

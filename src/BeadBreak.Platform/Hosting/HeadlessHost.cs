@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace BeadBreak.Platform;
+
+/// <summary>
+/// The real frame loop with a fixed clock and scripted input, no window and no sound. Tests and benchmarks drive it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly bool ownsDataDirectory;
+    private InputFrame input;
+    private bool backNextFrame;
+
+    public HeadlessHost(string? dataDirectory = null, ulong seed = 1, int width = 1080, int height = 1920, float frameDelta = 1f / 60f)
+    {
+        if (dataDirectory is null)
+        {
+            dataDirectory = Path.Combine(Path.GetTempPath(), "beadbreak-test-" + Guid.NewGuid().ToString("N"));
+            ownsDataDirectory = true;
+        }
+        Directory.CreateDirectory(dataDirectory);
+        Host = new GameHost(dataDirectory, seed) { ExceptionPolicy = ExceptionPolicy.Throw };
+        Host.Log.EchoToConsole = false;
+        Host.SetScreenSize(width, height);
+        FrameDelta = frameDelta;
+    }
+
+    public GameHost Host { get; }
+    public float FrameDelta { get; set; }
+    public string DataDirectory => Host.DataDirectory;
+
+    /// <summary>Runs <paramref name="build"/> with this host current (making test objects outside a scene).</summary>
+    public T Build<T>(Func<T> build)
+    {
+        using var _ = Host.Enter();
+        return build();
+    }
+
+    public void Build(Action build)
+    {
+        using var _ = Host.Enter();
+        build();
+    }
+
+    public void Start(string scene) => Host.Start(scene);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) StepOnce(FrameDelta);
+    }
+
+    public void StepWith(float delta) => StepOnce(delta);
+
+    private void StepOnce(float delta)
+    {
+        var frame = input;
+        frame.BackPressed = backNextFrame;
+        backNextFrame = false;
+        Host.SetInput(frame);
+        Host.RunFrame(delta);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; fails loudly after <paramref name="maxFrames"/>.</summary>
+    public int RunUntil(Func<bool> condition, int maxFrames = 6000, string? what = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            using (Host.Enter())
+                if (condition()) return i;
+            Step();
+        }
+        using (Host.Enter())
+            if (condition()) return maxFrames;
+        throw new TimeoutException($"Condition {what ?? "(unnamed)"} did not hold within {maxFrames} frames.");
+    }
+
+    // ---- scripted input, in viewport pixels (top left origin) ----
+
+    public void PointerDown(Vector2 at) => input = new InputFrame(true, at);
+    public void PointerMove(Vector2 at) => input = input with { PointerPosition = at };
+    public void PointerUp() => input = input with { PointerHeld = false };
+
+    /// <summary>The back key goes down in the next frame only.</summary>
+    public void PressBack() => backNextFrame = true;
+
+    public void SetFocus(bool focused) => Host.NotifyFocus(focused);
+
+    public void Quit() => Host.NotifyQuit();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (ownsDataDirectory)
+        {
+            try { Directory.Delete(DataDirectory, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+}

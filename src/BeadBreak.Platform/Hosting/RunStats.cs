@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace BeadBreak.Platform;
+
+/// <summary>
+/// Figures of one run, printed as one JSON line at exit. Allocation is counted on the main thread
+/// after a warm-up, so it measures what a steady frame allocates.
+/// </summary>
+public sealed class RunStats
+{
+    public const int WarmupFrames = 120;
+
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+    private long framesRun;
+    private long allocAtWarmup = -1;
+    private long framesAtWarmup;
+    private long allocNow;
+    private readonly List<double> updateMs = new();
+    private readonly List<double> drawMs = new();
+    private readonly List<double> headStep = new();
+
+    public long Frames => framesRun;
+
+    /// <summary>Call after each frame (before drawing, so drawing's own strings are not counted as game allocations).</summary>
+    public void FrameDone()
+    {
+        framesRun++;
+        if (framesRun == WarmupFrames)
+        {
+            allocAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+            framesAtWarmup = framesRun;
+        }
+        allocNow = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void AddTimings(double update, double draw)
+    {
+        if (framesRun <= WarmupFrames) return;
+        updateMs.Add(update);
+        drawMs.Add(draw);
+    }
+
+    /// <summary>On-screen movement of a tracked point in one rendered frame (pixels), for the smoothness figure.</summary>
+    public void AddScreenStep(double pixels)
+    {
+        if (framesRun > WarmupFrames) headStep.Add(pixels);
+    }
+
+    public double AllocatedBytesPerFrame =>
+        allocAtWarmup < 0 || framesRun <= framesAtWarmup ? 0 : (allocNow - allocAtWarmup) / (double)(framesRun - framesAtWarmup);
+
+    public void Write(Utf8JsonWriter w, GameHost host)
+    {
+        double ms = wall.Elapsed.TotalMilliseconds;
+        w.WriteNumber("frames", framesRun);
+        w.WriteNumber("fixedSteps", host.Time.FixedStepCount);
+        w.WriteNumber("wallMs", Math.Round(ms, 1));
+        w.WriteNumber("fps", ms > 0 ? Math.Round(framesRun * 1000.0 / ms, 1) : 0);
+        w.WriteNumber("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 2));
+        w.WriteNumber("seed", host.Random.Seed);
+        w.WriteString("scene", host.Scenes.ActiveSceneName);
+        w.WriteNumber("warnings", host.Log.WarningCount);
+        w.WriteNumber("errors", host.Log.ErrorCount);
+        if (updateMs.Count > 0)
+        {
+            w.WriteNumber("updateMsMedian", Percentile(updateMs, 0.5));
+            w.WriteNumber("updateMsP99", Percentile(updateMs, 0.99));
+            w.WriteNumber("drawMsMedian", Percentile(drawMs, 0.5));
+            w.WriteNumber("drawMsP99", Percentile(drawMs, 0.99));
+        }
+        if (headStep.Count > 1)
+        {
+            double mean = 0;
+            foreach (double d in headStep) mean += d;
+            mean /= headStep.Count;
+            double var = 0;
+            foreach (double d in headStep) var += (d - mean) * (d - mean);
+            w.WriteNumber("headStepPxMean", Math.Round(mean, 3));
+            w.WriteNumber("headStepPxStdDev", Math.Round(Math.Sqrt(var / headStep.Count), 3));
+        }
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        int i = (int)Math.Min(sorted.Length - 1, Math.Floor(p * sorted.Length));
+        return Math.Round(sorted[i], 3);
+    }
+
+    /// <summary>The whole stats line: the run's figures, then each contributor's.</summary>
+    public string ToJson(GameHost host)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            Write(w, host);
+            using (host.Enter())
+                foreach (var c in host.StatsContributors) c.WriteStats(w);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+}
