@@ -6,9 +6,9 @@ public static class DisplayCheck
     public const string NoDisplayMessage =
         "BeadBreak: no display found (DISPLAY and WAYLAND_DISPLAY are not set); run it on a desktop or pass --headless";
 
-    public static bool HasDisplay(Func<string, string?> environment)
+    public static bool HasDisplay(Func<string, string?> environment, DesktopOs os)
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        if (os != DesktopOs.Linux) return true;
         return !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
     }
 }

@@ -12,7 +12,7 @@ public static class Program
 
     public static int Main(string[] args) => Run(args, Environment.GetEnvironmentVariable, Console.Out, Console.Error);
 
-    public static int Run(IReadOnlyList<string> args, Func<string, string?> environment, TextWriter stdout, TextWriter stderr)
+    public static int Run(IReadOnlyList<string> args, Func<string, string?> environment, TextWriter stdout, TextWriter stderr, DesktopOs? os = null)
     {
         var options = LaunchOptions.TryParse(args, out string? error);
         if (options is null)
@@ -21,7 +21,7 @@ public static class Program
             stderr.WriteLine(LaunchOptions.Usage);
             return 2;
         }
-        if (!options.Headless && !DisplayCheck.HasDisplay(environment))
+        if (!options.Headless && !DisplayCheck.HasDisplay(environment, os ?? DesktopUrlOpener.Current))
         {
             stderr.WriteLine(DisplayCheck.NoDisplayMessage);
             return 3;

@@ -18,12 +18,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly Dictionary<int, Texture2D> textures = new();
     private readonly FontBank fonts;
     private Texture2D disc;
-    private Viewport viewport;
 
-    // World to window pixels for this frame.
-    private Vector2 worldOrigin;
-    private float pixelsPerUnit;
-    private float canvasScale;
+    private DrawMapping world;
+    private DrawMapping canvas;
 
     public RaylibRenderer(FontBank fonts)
     {
@@ -80,7 +77,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Draws the frame; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(RenderSystem render, in Viewport view)
     {
-        viewport = view;
         var camera = render.MainCamera;
         Raylib.ClearBackground(BarColor);
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
@@ -89,39 +85,24 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         if (camera is not null)
         {
-            var eye = camera.ViewPosition;
-            pixelsPerUnit = view.Height / (2f * MathF.Max(0.0001f, camera.OrthographicSize));
-            // Window pixel of world (0, 0).
-            worldOrigin = new Vector2(view.X + view.Width * 0.5f - eye.X * pixelsPerUnit, view.Y + view.Height * 0.5f + eye.Y * pixelsPerUnit);
-            var world = render.World.Items;
-            for (int i = 0; i < world.Length; i++) DrawWorld(world[i]);
+            world = DrawMapping.ForWorld(view, camera.ViewPosition, camera.OrthographicSize);
+            var items = render.World.Items;
+            for (int i = 0; i < items.Length; i++) DrawIn(items[i], world);
         }
 
-        canvasScale = render.CanvasScale;
+        canvas = DrawMapping.ForCanvas(view, render.CanvasScale);
         var ui = render.Ui.Items;
-        for (int i = 0; i < ui.Length; i++) DrawUi(ui[i]);
+        for (int i = 0; i < ui.Length; i++) DrawIn(ui[i], canvas);
         Raylib.EndScissorMode();
     }
 
-    private Vector2 WorldToWindow(Vector2 p) => new(worldOrigin.X + p.X * pixelsPerUnit, worldOrigin.Y - p.Y * pixelsPerUnit);
-
-    private Vector2 CanvasToWindow(Vector2 p) => new(viewport.X + p.X * canvasScale, viewport.Y + viewport.Height - p.Y * canvasScale);
-
-    private void DrawWorld(in DrawCommand c)
-    {
-        var center = WorldToWindow(c.Center);
-        DrawIn(c, center, c.Size * pixelsPerUnit, c.CornerRadius * pixelsPerUnit, pixelsPerUnit);
-    }
-
-    private void DrawUi(in DrawCommand c)
-    {
-        var center = CanvasToWindow(c.Center);
-        DrawIn(c, center, c.Size * canvasScale, c.CornerRadius * canvasScale, canvasScale);
-    }
-
     /// <summary>One command in window pixels (y down). The game's rotation turns counter-clockwise with y up, which is clockwise negated here.</summary>
-    private void DrawIn(in DrawCommand c, Vector2 center, Vector2 size, float radius, float unitScale)
+    private void DrawIn(in DrawCommand c, in DrawMapping map)
     {
+        var center = map.ToWindow(c.Center);
+        float unitScale = map.Scale;
+        var size = c.Size * unitScale;
+        float radius = c.CornerRadius * unitScale;
         var color = ToColor(c.Color);
         if (c.Shape == DrawShape.Text)
         {
@@ -133,13 +114,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float fill = Math.Clamp(c.Fill, 0f, 1f);
         if (fill <= 0f) return;
         float rotation = -c.Rotation;
-        if (fill < 1f)
-        {
-            // Keep the left part: the rectangle shrinks towards its left edge (rotated with the shape).
-            float cut = size.X * (1f - fill);
-            center -= Rotate(new Vector2(cut * 0.5f, 0f), rotation);
-            size.X -= cut;
-        }
+        if (fill < 1f) (center, size) = DrawMapping.KeepLeft(center, size, rotation, fill);
 
         switch (c.Shape)
         {
@@ -157,16 +132,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 DrawRounded(center, size, radius, rotation, color);
                 break;
             case DrawShape.Circle:
-                Raylib.DrawTexturePro(disc, new Rectangle(0, 0, DiscSize, DiscSize), new Rectangle(center.X, center.Y, size.X, size.Y), size * 0.5f, rotation, color);
+                Raylib.DrawTexturePro(disc, new Rectangle(0, 0, DiscSize * fill, DiscSize), new Rectangle(center.X, center.Y, size.X, size.Y), size * 0.5f, rotation, color);
                 break;
         }
-    }
-
-    private static Vector2 Rotate(Vector2 v, float degrees)
-    {
-        float a = degrees * (MathF.PI / 180f);
-        float cos = MathF.Cos(a), sin = MathF.Sin(a);
-        return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
     }
 
     /// <summary>
@@ -197,13 +165,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private static void Piece(Vector2 center, Vector2 offset, Vector2 size, float rotation, Color color)
     {
         if (size.X <= 0f || size.Y <= 0f) return;
-        var at = center + (rotation == 0f ? offset : Rotate(offset, rotation));
+        var at = center + DrawMapping.Rotate(offset, rotation);
         Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, size.X, size.Y), size * 0.5f, rotation, color);
     }
 
     private void Corner(Vector2 center, Vector2 offset, float r, Rectangle source, float rotation, Color color)
     {
-        var at = center + (rotation == 0f ? offset : Rotate(offset, rotation));
+        var at = center + DrawMapping.Rotate(offset, rotation);
         Raylib.DrawTexturePro(disc, source, new Rectangle(at.X, at.Y, r, r), new Vector2(r * 0.5f), rotation, color);
     }
 
@@ -213,23 +181,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float px = c.FontSize * unitScale;
         if (px < 1f) return;
         var measured = fonts.Measure(text, px);
-        float maxWidth = c.Size.X * unitScale;
-        if (maxWidth > 0f && measured.X > maxWidth)
-        {
-            // Shrink to fit rather than clip (three-digit numbers in a block).
-            float k = maxWidth / measured.X;
-            px *= k;
-            measured *= k;
-            if (px < 1f) return;
-        }
-        float left = c.Align switch
-        {
-            TextAlign.Left => anchor.X,
-            TextAlign.Right => anchor.X - measured.X,
-            _ => anchor.X - measured.X * 0.5f,
-        };
-        // Whole pixels keep the glyphs crisp.
-        var topLeft = new Vector2(MathF.Round(left), MathF.Round(anchor.Y - measured.Y * 0.5f));
+        // Shrink to fit rather than clip (three-digit numbers in a block).
+        float fitted = TextLayout.FitSize(px, measured.X, c.Size.X * unitScale);
+        if (fitted < 1f) return;
+        measured *= fitted / px;
+        px = fitted;
+        var topLeft = TextLayout.TopLeft(anchor, measured, c.Align);
         fonts.Draw(text, topLeft, px, ToColor(c.Color), ToColor(c.OutlineColor), c.Outline * unitScale);
     }
 
