@@ -1,3 +1,4 @@
+using BeadBreak.Core;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Field;
@@ -15,9 +16,9 @@ public sealed class BlockColorManager : Component
 
     public static BlockColorManager? Instance => GameHost.Current.GetSingleton<BlockColorManager>();
 
-    protected override void OnCreate() => SingleInstance.Register(this);
+    protected override void OnCreate() => Singleton.TryRegister(this);
 
-    protected override void OnDestroyed() => SingleInstance.Clear(this);
+    protected override void OnDestroyed() => Singleton.Release(this);
 
     public Rgba GetBlockColor(int blockValue)
     {

@@ -1,3 +1,4 @@
+using BeadBreak.Core;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Field;
@@ -24,9 +25,9 @@ public sealed class SpawnManager : Component
 
     public static SpawnManager? Instance => GameHost.Current.GetSingleton<SpawnManager>();
 
-    protected override void OnCreate() => SingleInstance.Register(this);
+    protected override void OnCreate() => Singleton.TryRegister(this);
 
-    protected override void OnDestroyed() => SingleInstance.Clear(this);
+    protected override void OnDestroyed() => Singleton.Release(this);
 
     public sealed class StartingPhase
     {

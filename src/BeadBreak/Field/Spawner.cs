@@ -1,4 +1,5 @@
 using System.Numerics;
+using BeadBreak.Core;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Field;
@@ -7,7 +8,7 @@ namespace BeadBreak.Field;
 /// Fills the field one row of cells at a time as the spawn window's top climbs past each row's lower edge.
 /// A run opens with empty rows holding a few ball items, then a barrage, a short empty phase, then the regular pattern.
 /// </summary>
-public sealed class Spawner : Component
+public sealed class Spawner : Component, ISpawnWindow
 {
     public float beginLineBottom = 9.6f;
     public int blockLineRemainingBeforeNextBarrage;
@@ -35,17 +36,18 @@ public sealed class Spawner : Component
     /// <summary>Lower edge of the spawn window; items whose top falls below it are recycled.</summary>
     public float Bottom => Transform.Position.Y + windowBottomOffset;
 
-    /// <summary>Rows generated since the host started (for the stats line).</summary>
-    public int RowsGenerated { get; private set; }
-
     /// <summary>Where rows go; the land's factories unless a test gives another.</summary>
     public ISpawnSink Sink
     {
-        get => sink ?? throw new InvalidOperationException("The spawner has nowhere to put its rows.");
+        get => sink ??= new FactorySpawnSink();
         set => sink = value;
     }
 
-    protected override void OnCreate() => SingleInstance.Register(this);
+    // No release on destroy: a later spawner takes over through the destroyed-object test.
+    protected override void OnCreate()
+    {
+        if (Singleton.TryRegister(this)) Host.SetSingleton<ISpawnWindow>(this);
+    }
 
     protected override void OnFirstFrame() => OnLoadGame(true);
 
@@ -114,7 +116,7 @@ public sealed class Spawner : Component
         var tuning = Tuning;
         var random = Host.Random;
         var output = Sink;
-        RowsGenerated++;
+        FieldCounters.Of(Host).Rows++;
 
         lineRemainingBeforeNextBlockLine--;
         bool blockLine = false, barrage = false;

@@ -1,6 +1,6 @@
 using BeadBreak.Snake;
 
-namespace BeadBreak.Tests.Camera;
+namespace BeadBreak.Tests.Cameras;
 
 public class SmoothDampTests
 {
