@@ -46,7 +46,7 @@ public sealed class GameTime
         set => timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
-    internal float Accumulator { get; private set; }
+    internal double Accumulator { get; private set; }
 
     internal void BeginFrame(float unscaledDelta)
     {
@@ -63,14 +63,14 @@ public sealed class GameTime
     internal bool TryTakeFixedStep()
     {
         // A hair of tolerance so 0.02 + 0.02 + ... in float arithmetic does not drop a step.
-        if (Accumulator + 1e-6f < FixedStep) return false;
+        if (Accumulator + 1e-6 < FixedStep) return false;
         Accumulator -= FixedStep;
-        if (Accumulator < 0f) Accumulator = 0f;
+        if (Accumulator < 0.0) Accumulator = 0.0;
         FixedTime += FixedStep;
         FixedStepCount++;
         FixedStepsThisFrame++;
         return true;
     }
 
-    internal void EndFixedSteps() => FixedInterpolation = Math.Clamp(Accumulator / FixedStep, 0f, 1f);
+    internal void EndFixedSteps() => FixedInterpolation = (float)Math.Clamp(Accumulator / FixedStep, 0.0, 1.0);
 }
