@@ -12,6 +12,12 @@ public sealed class GameTime
     /// <summary>The most scaled time one frame may add to the fixed-step accumulator, so a stall cannot spiral.</summary>
     public const float MaxFrameAdvance = 1f / 3f;
 
+    /// <summary>
+    /// Slack when comparing a due time with the clock: delays are floats and the clock sums float frame lengths, so a wait
+    /// of 0.3 s at 0.1 s frames would otherwise end a frame late by a rounding.
+    /// </summary>
+    public const double DueTolerance = 1e-5;
+
     private float timeScale = 1f;
 
     /// <summary>Scaled seconds of the current frame (0 while the time scale is 0).</summary>

@@ -69,12 +69,20 @@ internal static class MessageDispatch
         });
         Receiver? parameterless = null;
         foreach (var r in receivers)
-        {
             if (r.Parameter is null)
             {
-                parameterless ??= r;
-                continue;
+                parameterless = r;
+                break;
             }
+        // Without an argument the parameterless receiver is the natural one; one taking a reference gets null otherwise.
+        if (argument is null && parameterless is not null)
+        {
+            target.Host.Guard(target, parameterless.Method, null);
+            return;
+        }
+        foreach (var r in receivers)
+        {
+            if (r.Parameter is null) continue;
             var pt = r.Parameter;
             if (argument is null ? !pt.IsValueType || Nullable.GetUnderlyingType(pt) is not null : pt.IsInstanceOfType(argument))
             {

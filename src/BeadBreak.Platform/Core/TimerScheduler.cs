@@ -76,7 +76,7 @@ public sealed class TimerScheduler
 
     internal void RunDue(GameHost host)
     {
-        double now = time.Time;
+        double now = time.Time + GameTime.DueTolerance;
         // Entries scheduled or re-armed while running wait for the next frame, so a zero delay means "next frame"
         // and a repeat runs at most once a frame. They are stepped over, not waited on: due entries behind them still run.
         long limit = seq;
@@ -101,7 +101,7 @@ public sealed class TimerScheduler
             bool repeat = e.Interval > 0f;
             if (repeat)
             {
-                e.Due = e.Interval <= float.Epsilon ? now + 1e-9 : e.Due + e.Interval;
+                e.Due = e.Interval <= float.Epsilon ? time.Time + GameTime.DueTolerance * 2 : e.Due + e.Interval;
                 e.Seq = seq++;
                 Insert(e);
             }
