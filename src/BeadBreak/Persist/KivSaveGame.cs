@@ -1,0 +1,115 @@
+using BeadBreak.Platform;
+
+namespace BeadBreak.Persist;
+
+/// <summary>
+/// The game's only persistent state: named integers and booleans, read from the save file once when the
+/// app starts and written back whole when the app loses focus or quits. Lives on the app object.
+/// </summary>
+public sealed class KivSaveGame : Component
+{
+    private const string IntKey = "kivintdict";
+    private const string BoolKey = "kivbooldict";
+    private const string BestScorePrefix = "BestScore";
+
+    private Dictionary<string, bool> boolDatas = new(StringComparer.Ordinal);
+    private Dictionary<string, int> intDatas = new(StringComparer.Ordinal);
+
+    /// <summary>The single store of the running host; the app object makes it before any scene object exists.</summary>
+    public static KivSaveGame Instance =>
+        GameHost.Current.GetSingleton<KivSaveGame>() ?? throw new InvalidOperationException("The save store does not exist yet: AppObject.Ensure makes it.");
+
+    public static KivSaveGame? InstanceOrNull => GameHost.CurrentOrNull?.GetSingleton<KivSaveGame>();
+
+    public Dictionary<string, bool> BoolDatas => boolDatas;
+    public Dictionary<string, int> IntDatas => intDatas;
+
+    /// <summary>The land being played. Not saved: null until a land is chosen, "" after leaving a run for the menu.</summary>
+    public string? CurrentLevelName { get; set; }
+
+    protected override void OnCreate()
+    {
+        if (Host.GetSingleton<KivSaveGame>() is null) Host.SetSingleton(this);
+        LoadKivDatas();
+        AddIntDefault("DuitMulu", 10);
+        AddIntDefault("EquipmentPower", 0);
+        AddIntDefault("ContinueScore", 0);
+        AddIntDefault("ContinueCoin", 0);
+        AddBoolDefault("ContinueGame", false);
+        AddIntDefault("SnakeVertSpeed", 0);
+        AddBoolDefault("SfxOn", true);
+        AddBoolDefault("MusicOn", true);
+        AddBoolDefault("PlaySignIn", true);
+        AddIntDefault("TotalSnakesOwn", 0);
+        AddIntDefault("Snake Habitation 0", 1);
+    }
+
+    private void AddIntDefault(string key, int value) => intDatas.TryAdd(key, value);
+    private void AddBoolDefault(string key, bool value) => boolDatas.TryAdd(key, value);
+
+    public void BoolDatasSet(string kunci, bool data) => boolDatas[kunci] = data;
+
+    public void IntDatasSet(string kunci, int data) => intDatas[kunci] = data;
+
+    public int GetBestScore(string id) => intDatas.TryGetValue(BestScorePrefix + id, out int best) ? best : 0;
+
+    /// <summary>Registers a land about to be played: its best-score entry exists from here on.</summary>
+    public void InitSpecialGameLevelDatas(string levelName)
+    {
+        if (levelName is "Main" or "Opening") return;
+        intDatas.TryAdd(BestScorePrefix + levelName, 0);
+        CurrentLevelName = levelName;
+    }
+
+    /// <summary>Clears a pending continue, so that it never outlives the app run.</summary>
+    public void HapusDataNggaPenting()
+    {
+        IntDatasSet("ContinueScore", 0);
+        BoolDatasSet("ContinueGame", false);
+        IntDatasSet("SnakeVertSpeed", 0);
+        IntDatasSet("ContinueCoin", 0);
+    }
+
+    public void SaveKivDatas()
+    {
+        var file = Host.GetSystem<SaveFile>();
+        file.Save(BoolKey, boolDatas);
+        file.Save(IntKey, intDatas);
+    }
+
+    public void LoadKivDatas()
+    {
+        var file = Host.GetSystem<SaveFile>();
+        intDatas = file.LoadIntDictionary(IntKey, new Dictionary<string, int>(StringComparer.Ordinal));
+        boolDatas = file.LoadBoolDictionary(BoolKey, new Dictionary<string, bool>(StringComparer.Ordinal));
+    }
+
+    protected override void OnFocusChanged(bool focused)
+    {
+        if (focused) return;
+        SaveOnLeaving();
+    }
+
+    protected override void OnQuit()
+    {
+        SaveOnLeaving();
+        // The process ends right after quit: the save must be on disk first.
+        if (IsInstance && !Host.GetSystem<SaveFile>().WaitForWrites(TimeSpan.FromSeconds(10)))
+            Host.Log.Warning("The save file was still being written when the game quit.");
+    }
+
+    private bool IsInstance => ReferenceEquals(Host.GetSingleton<KivSaveGame>(), this);
+
+    private void SaveOnLeaving()
+    {
+        // A second store holds a stale copy; letting it write would undo the first one's changes.
+        if (!IsInstance) return;
+        HapusDataNggaPenting();
+        SaveKivDatas();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (IsInstance) Host.SetSingleton<KivSaveGame>(null);
+    }
+}
