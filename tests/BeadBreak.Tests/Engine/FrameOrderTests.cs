@@ -80,3 +80,67 @@ public class FrameOrderTests
         }, Trace.Of(h.Host).Frame(2));
     }
 }
+
+/// <summary>Fails in every way a component can.</summary>
+public sealed class Faulty : Component
+{
+    public int Frames;
+
+    protected internal override void OnFrame()
+    {
+        Frames++;
+        if (Frames == 2) throw new InvalidOperationException("frame failed");
+    }
+
+    private void Boom() => throw new InvalidOperationException("timer failed");
+
+    public IEnumerator BadStep()
+    {
+        yield return null;
+        throw new InvalidOperationException("routine failed");
+    }
+
+    public IEnumerator BadCondition()
+    {
+        yield return Wait.Until(() => Frames >= 3 ? throw new InvalidOperationException("condition failed") : false);
+    }
+}
+
+public class FailureTests
+{
+    [Fact]
+    public void Under_the_log_policy_a_failing_step_is_logged_and_everything_else_goes_on()
+    {
+        using var h = new HeadlessHost();
+        h.Host.ExceptionPolicy = ExceptionPolicy.Log;
+        Faulty f = null!;
+        Probe p = null!;
+        h.Build(() =>
+        {
+            f = new GameObject("faulty").AddComponent<Faulty>();
+            p = new GameObject("fine").AddComponent<Probe>();
+        });
+        p.Id = "P";
+        f.Schedule("Boom", 0.05f);
+        f.StartRoutine(f.BadStep());
+        f.StartRoutine(f.BadCondition());
+        h.Host.Dispatcher.Post(() => throw new InvalidOperationException("posted failed"));
+        h.Step(10);
+        Assert.Equal(10, f.Frames);
+        Assert.Equal(10, Trace.Of(h.Host).Count("P.frame"));
+        Assert.Equal(0, h.Host.Routines.Count);
+        var log = h.Host.Log;
+        foreach (var what in new[] { "frame failed", "timer failed", "routine failed", "condition failed", "posted failed" })
+            Assert.Contains(log.Entries(), e => e.Level == LogLevel.Error && e.Message.Contains(what, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_headless_host_rethrows_a_failing_step_so_tests_see_it()
+    {
+        using var h = new HeadlessHost();
+        var f = h.Build(() => new GameObject("faulty").AddComponent<Faulty>());
+        h.Step();
+        var e = Assert.Throws<InvalidOperationException>(() => h.Step());
+        Assert.Equal("frame failed", e.Message);
+    }
+}
