@@ -36,8 +36,7 @@ public sealed class Ball : PoolInstance
     public void Hit(SpawnItem block)
     {
         RunLinks.AddScore(1);
-        var fx = BallFxFactory.Instance?.CreateBallFx();
-        if (fx is not null) fx.Transform.Position = Transform.Position;
+        BallFxFactory.Instance?.CreateBallFx().PlayAt(Transform.Position);
         ballSnake?.Hit(this, block);
         DestroyPoolInstance();
     }
