@@ -198,7 +198,7 @@ public sealed class BallSnake : Component
         if (balls.Count == 0)
         {
             CancelScheduled(IncreaseSpeedMethod);
-            RunLinks.SnakeLost(this);
+            ISnakeRun.Current?.SnakeLost(this);
             return true;
         }
 
