@@ -4,6 +4,9 @@ using Raylib_cs;
 
 namespace BeadBreak.Desktop;
 
+// The game has a namespace BeadBreak.Sound; here Sound means raylib's.
+using Sound = Raylib_cs.Sound;
+
 /// <summary>
 /// Plays the game's clips on the sound card. Each clip is uploaded once; a few aliases of it share its samples
 /// so the same sound can overlap itself. Voice handles carry a serial, so stopping a sound that has since been
