@@ -1,24 +1,55 @@
+using System.Diagnostics;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    /// <summary>Longest step the clock takes in one frame: after a stall (a dragged window) the game slows instead of jumping.</summary>
+    public const float MaxFrameDelta = 0.1f;
+
+    public const double TargetFps = 60.0;
+
+    public static int Main(string[] args) => Run(args, Environment.GetEnvironmentVariable, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, Func<string, string?> environment, TextWriter stdout, TextWriter stderr, DesktopOs? os = null)
     {
         var options = LaunchOptions.TryParse(args, out string? error);
         if (options is null)
         {
-            Console.Error.WriteLine($"BeadBreak: {error}");
-            Console.Error.WriteLine(LaunchOptions.Usage);
+            stderr.WriteLine($"BeadBreak: {error}");
+            stderr.WriteLine(LaunchOptions.Usage);
             return 2;
         }
-        string dataDir = options.DataDirectory ?? LaunchOptions.DefaultDataDirectory();
+        if (!options.Headless && !DisplayCheck.HasDisplay(environment, os ?? DesktopUrlOpener.Current))
+        {
+            stderr.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 3;
+        }
+
+        string dataDir = Path.GetFullPath(options.DataDirectory ?? LaunchOptions.DefaultDataDirectory());
         Directory.CreateDirectory(dataDir);
-        var host = new GameHost(Path.GetFullPath(dataDir), options.Seed);
+        var host = new GameHost(dataDir, options.Seed);
         host.Log.OpenFile(Path.Combine(dataDir, "beadbreak.log"));
         string scene = BeadBreak.GameApp.Configure(host, options);
-        host.Start(scene);
+        int code;
+        RunStats stats;
+        if (options.Headless)
+        {
+            host.Start(scene);
+            stats = RunHeadless(host, options);
+            code = 0;
+        }
+        else code = RunWindow(host, options, scene, stderr, out stats);
+
+        if (options.Stats) stdout.WriteLine(stats.ToJson(host));
+        host.Log.Flush();
+        host.Dispose();
+        return code;
+    }
+
+    private static RunStats RunHeadless(GameHost host, LaunchOptions options)
+    {
         var stats = new RunStats();
         long frames = options.Frames ?? long.MaxValue;
         for (long i = 0; i < frames && !host.App.QuitRequested; i++)
@@ -27,9 +58,66 @@ public static class Program
             stats.FrameDone();
         }
         host.NotifyQuit();
-        if (options.Stats) Console.Out.WriteLine(stats.ToJson(host));
-        host.Log.Flush();
-        host.Dispose();
-        return 0;
+        return stats;
+    }
+
+    private static int RunWindow(GameHost host, LaunchOptions options, string scene, TextWriter stderr, out RunStats stats)
+    {
+        int code = 0;
+        using var window = DesktopWindow.Open(options.Width, options.Height, host.Log);
+        var audio = RaylibAudioOutput.Open(host.Log.Info);
+        host.GetSystem<AudioSystem>().Output = audio;
+        host.App.UrlOpener = new DesktopUrlOpener();
+        var render = host.GetSystem<RenderSystem>();
+
+        // The scene is built once the window exists, so its first frame sees the real viewport.
+        window.Poll(host);
+        host.Start(scene);
+
+        stats = new RunStats();
+        var limiter = new FrameLimiter(TargetFps);
+        var clock = Stopwatch.StartNew();
+        long frames = options.Frames ?? long.MaxValue;
+        double lastFrameStart = -1;
+        bool shotTaken = false;
+        for (long i = 0; i < frames; i++)
+        {
+            if (window.CloseRequested) break;
+            double start = clock.Elapsed.TotalSeconds;
+            float delta = lastFrameStart < 0 ? (float)(1.0 / TargetFps) : Math.Clamp((float)(start - lastFrameStart), 0f, MaxFrameDelta);
+            lastFrameStart = start;
+
+            if (i > 0) window.Poll(host);
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrame(delta);
+            long t1 = Stopwatch.GetTimestamp();
+            stats.FrameDone();
+            audio?.Update();
+
+            bool last = i == frames - 1 || host.App.QuitRequested;
+            var shot = window.Draw(render, last && options.Screenshot is not null);
+            long t2 = Stopwatch.GetTimestamp();
+            stats.AddTimings(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+            if (shot is { } image)
+            {
+                shotTaken = true;
+                if (!DesktopWindow.SavePng(image, options.Screenshot!))
+                {
+                    stderr.WriteLine($"BeadBreak: could not write the screenshot {options.Screenshot}");
+                    code = 1;
+                }
+            }
+            if (host.App.QuitRequested) break;
+            limiter.Wait();
+        }
+        if (options.Screenshot is not null && !shotTaken)
+        {
+            stderr.WriteLine("BeadBreak: the window closed before the last frame; no screenshot taken");
+            code = 1;
+        }
+        host.NotifyQuit();
+        host.GetSystem<AudioSystem>().Output = null;
+        audio?.Dispose();
+        return code;
     }
 }

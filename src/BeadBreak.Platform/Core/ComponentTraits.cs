@@ -16,20 +16,17 @@ internal sealed class ComponentTraits
 
     public static ComponentTraits Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTraits
     {
-        FixedStep = Overrides(t, nameof(Component.OnFixedStep)),
-        Frame = Overrides(t, nameof(Component.OnFrame)),
-        AfterFrame = Overrides(t, nameof(Component.OnAfterFrame)),
-        Focus = Overrides(t, nameof(Component.OnFocusChanged)),
-        Quit = Overrides(t, nameof(Component.OnQuit)),
+        FixedStep = Overrides(t, nameof(Component.OnFixedStep), Type.EmptyTypes),
+        Frame = Overrides(t, nameof(Component.OnFrame), Type.EmptyTypes),
+        AfterFrame = Overrides(t, nameof(Component.OnAfterFrame), Type.EmptyTypes),
+        Focus = Overrides(t, nameof(Component.OnFocusChanged), [typeof(bool)]),
+        Quit = Overrides(t, nameof(Component.OnQuit), Type.EmptyTypes),
     });
 
-    private static bool Overrides(Type t, string name)
+    // The most derived override of the hook; a method that merely shares the name (another overload, "new") does not count.
+    private static bool Overrides(Type t, string name, Type[] parameters)
     {
-        for (var type = t; type is not null && type != typeof(Component); type = type.BaseType)
-        {
-            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (m is not null) return true;
-        }
-        return false;
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
+        return m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 }

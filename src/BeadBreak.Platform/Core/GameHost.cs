@@ -16,17 +16,20 @@ public enum ExceptionPolicy
 /// Everything static in the game (single instances, the random generator, the clock) is reached through
 /// <see cref="Current"/>, which each host sets while it runs, so several hosts never see each other.
 ///
-/// One frame, in this order:
-///  1. work posted from other threads, then focus changes;
-///  2. components added during the last frame join the update lists; systems' early work (UI pointer events); systems' early work (UI pointer events);
-///  3. fixed steps, as many as the accumulated scaled time holds (0.02 s each): components, then systems (physics),
-///     then systems' after-step work (capturing the states drawing interpolates between);
+/// One frame (<see cref="RunFrame"/>), in this order:
+///  1. work posted from other threads before the frame began, in the order posted; then focus changes;
+///  2. components added during the last frame join the update lists; systems' early work (UI pointer events);
+///  3. fixed steps, as many as the accumulated scaled time holds (0.02 s each; one frame adds at most 1/3 s, none at
+///     time scale 0): per step the components' fixed steps, then the systems' (physics), then the systems'
+///     after-step work (capturing the states drawing interpolates between);
 ///  4. first-frame steps of components that became live in an earlier frame;
 ///  5. frame updates, then systems' frame work (tweens);
 ///  6. due invocations by name, then timed routines;
 ///  7. after-frame updates, then systems' after-frame work;
-///  8. asynchronous scene loads advance; destroys take effect; a pending scene change replaces the scene.
+///  8. asynchronous scene loads advance one step; requested destroys take effect; a pending scene change replaces the scene.
 /// Drawing follows, by the host, after the frame.
+/// A component added during a frame runs its creation step (and enable) at once when its object is active,
+/// and its first-frame step and updates from the next frame on.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -50,6 +53,7 @@ public sealed class GameHost : IDisposable
     private bool removedSinceCompact;
     private long serial;
     private bool inFrame;
+    private int componentCount;
 
     public GameHost(string dataDirectory, ulong? seed = null)
     {
@@ -88,8 +92,8 @@ public sealed class GameHost : IDisposable
     /// <summary>Contributors to the stats line, in the order added.</summary>
     public List<IStatsContributor> StatsContributors { get; } = new();
 
-    /// <summary>Live component count (for the stats and tests).</summary>
-    public int ComponentCount => fixedList.Count + frameList.Count + afterList.Count;
+    /// <summary>Components that exist (added and not yet destroyed), for the stats and tests.</summary>
+    public int ComponentCount => componentCount;
 
     /// <summary>Makes this host the current one until the scope ends.</summary>
     public HostScope Enter()
@@ -173,7 +177,7 @@ public sealed class GameHost : IDisposable
         inFrame = true;
         Time.BeginFrame(unscaledDelta);
 
-        Dispatcher.Drain(Log);
+        Dispatcher.Drain(this);
         if (focusEvents.Count > 0) DeliverFocus();
         MergeAdded();
         for (int i = 0; i < systems.Count; i++) systems[i].EarlyFrame();
@@ -215,17 +219,25 @@ public sealed class GameHost : IDisposable
 
     private void DeliverFocus()
     {
-        foreach (bool focused in focusEvents)
+        for (int e = 0; e < focusEvents.Count; e++)
         {
+            bool focused = focusEvents[e];
             if (App.IsFocused == focused) continue;
             App.IsFocused = focused;
-            for (int i = 0; i < eventList.Count; i++)
-            {
-                var c = eventList[i];
-                if (c.Traits.Focus && c.IsLive) Guard(c, focused ? static x => x.OnFocusChanged(true) : static x => x.OnFocusChanged(false));
-            }
+            // Components added in the last frame have not joined the lists yet but hear it too.
+            DeliverFocusTo(eventList, focused);
+            DeliverFocusTo(added, focused);
         }
         focusEvents.Clear();
+    }
+
+    private void DeliverFocusTo(List<Component> list, bool focused)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Traits.Focus && c.IsLive) Guard(c, focused ? static x => x.OnFocusChanged(true) : static x => x.OnFocusChanged(false));
+        }
     }
 
     /// <summary>Tells every live component that the application quits. The host calls this once, before it ends.</summary>
@@ -282,8 +294,9 @@ public sealed class GameHost : IDisposable
 
     private void EndOfFrame()
     {
-        Scenes.EndOfFrame();
+        Scenes.AdvanceLoads();
         ProcessDestroys();
+        Scenes.ApplyPendingChange();
         if (removedSinceCompact) Compact();
     }
 
@@ -326,6 +339,7 @@ public sealed class GameHost : IDisposable
 
     internal void RegisterComponent(Component c)
     {
+        componentCount++;
         added.Add(c);
         if (c.GameObject.ActiveInHierarchy) RequestCreation(c);
     }
@@ -344,17 +358,26 @@ public sealed class GameHost : IDisposable
         creationSuspended++;
         try
         {
-            // Creation steps may add components of their own; those join the queue and run in this same pass.
-            for (int i = 0; i < creationQueue.Count; i++)
+            // Every creation step of the batch before any enable, so OnEnabled can rely on its neighbours' OnCreate.
+            // Components added by either step join the queue and run in this same pass.
+            int done = 0;
+            while (done < creationQueue.Count)
             {
-                var c = creationQueue[i];
-                if (c.IsRemoved || !c.GameObject.ActiveInHierarchy) continue;
-                c.RunCreate();
-                c.RefreshLive();
+                int end = done;
+                for (; end < creationQueue.Count; end++)
+                {
+                    var c = creationQueue[end];
+                    if (!c.IsRemoved && c.GameObject.ActiveInHierarchy) c.RunCreate();
+                }
+                for (int i = done; i < end; i++) creationQueue[i].RefreshLive();
+                done = end;
             }
-            creationQueue.Clear();
         }
-        finally { creationSuspended--; }
+        finally
+        {
+            creationQueue.Clear();
+            creationSuspended--;
+        }
     }
 
     internal void RequestCreation(Component c)
@@ -373,7 +396,11 @@ public sealed class GameHost : IDisposable
 
     internal void QueueDestroy(Component c) => componentDestroyQueue.Add(c);
 
-    internal void MarkComponentRemoved(Component c) => removedSinceCompact = true;
+    internal void MarkComponentRemoved(Component c)
+    {
+        componentCount--;
+        removedSinceCompact = true;
+    }
 
     /// <summary>Destroys everything now (end of a run or of a test).</summary>
     public void Dispose()
@@ -416,6 +443,16 @@ public sealed class GameHost : IDisposable
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+        }
+    }
+
+    /// <summary>Runs a callback that belongs to no component (a tween's completion), under the exception policy.</summary>
+    internal void GuardCallback(Action call)
+    {
+        try { call(); }
+        catch (Exception e) when (ExceptionPolicy == ExceptionPolicy.Log)
+        {
+            Log.Error($"Callback failed: {e}");
         }
     }
 

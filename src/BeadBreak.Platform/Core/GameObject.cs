@@ -54,6 +54,7 @@ public sealed class GameObject
     public Action<GameObject>? Builder { get; private set; }
 
     internal long Serial { get; }
+    internal bool IsRootListed { get; set; }
     internal IReadOnlyList<Component> ComponentList => components;
 
     public int ComponentCount => components.Count;
@@ -131,33 +132,24 @@ public sealed class GameObject
         bool now = parentActive && activeSelf;
         if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
+        // Index loops throughout: enable and disable steps may add components or children.
         if (now)
         {
-            // Creation steps of the whole subtree run before any enable, like a scene load.
+            // Creation steps of the whole subtree run before any of its enables, like a scene load.
             Host.SuspendCreation();
             try
             {
-                foreach (var c in components) Host.RequestCreation(c);
+                for (int i = 0; i < components.Count; i++) Host.RequestCreation(components[i]);
+                for (int i = 0; i < components.Count; i++) components[i].RefreshLive();
+                for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.RefreshActiveInHierarchy(true);
             }
-            finally
-            {
-                PropagateActive(true);
-                Host.ResumeCreation();
-            }
+            finally { Host.ResumeCreation(); }
         }
         else
         {
-            foreach (var c in components) c.SetLive(false);
-            PropagateActive(false);
+            for (int i = 0; i < components.Count; i++) components[i].SetLive(false);
+            for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.RefreshActiveInHierarchy(false);
         }
-    }
-
-    private void PropagateActive(bool parentActive)
-    {
-        for (int i = 0; i < Transform.ChildCount; i++)
-            Transform.GetChild(i).GameObject.RefreshActiveInHierarchy(parentActive);
-        if (parentActive)
-            foreach (var c in components) c.RefreshLive();
     }
 
     /// <summary>Asks for this object and everything under it to be destroyed at the end of the frame.</summary>
@@ -183,9 +175,9 @@ public sealed class GameObject
         for (int i = Transform.ChildCount - 1; i >= 0; i--)
             Transform.GetChild(i).GameObject.DestroyNow();
         if (ActiveInHierarchy)
-            foreach (var c in components) c.SetLive(false);
+            for (int i = 0; i < components.Count; i++) components[i].SetLive(false);
         ActiveInHierarchy = false;
-        foreach (var c in components) c.DestroyNow();
+        for (int i = 0; i < components.Count; i++) components[i].DestroyNow();
         if (Transform.Parent is null) Host.Scenes.RemoveRoot(this);
         Transform.DetachFromParentForDestroy();
         Exists = false;
@@ -208,7 +200,13 @@ public sealed class GameObject
     /// Copies a template: a new object built by the template's builder, with the template's name, tag,
     /// local placement and own active flag. The copy of an inactive template starts inactive.
     /// </summary>
-    public static GameObject Instantiate(GameObject template, Transform? parent = null)
+    public static GameObject Instantiate(GameObject template, Transform? parent = null) => InstantiateCore(template, parent, false, default, 0f);
+
+    /// <summary>A copy placed at a world position and rotation before any of its steps run.</summary>
+    public static GameObject Instantiate(GameObject template, Vector3 position, float rotation, Transform? parent) =>
+        InstantiateCore(template, parent, true, position, rotation);
+
+    private static GameObject InstantiateCore(GameObject template, Transform? parent, bool place, Vector3 position, float rotation)
     {
         if (template.Builder is null) throw new InvalidOperationException($"{template.Name} is not a template: it has no builder.");
         var host = template.Host;
@@ -221,6 +219,11 @@ public sealed class GameObject
         copy.Transform.LocalPosition = template.Transform.LocalPosition;
         copy.Transform.LocalRotation = template.Transform.LocalRotation;
         copy.Transform.LocalScale = template.Transform.LocalScale;
+        if (place)
+        {
+            copy.Transform.Position = position;
+            copy.Transform.Rotation = rotation;
+        }
         host.SuspendCreation();
         try
         {
@@ -228,14 +231,6 @@ public sealed class GameObject
             copy.SetActive(template.ActiveSelf);
         }
         finally { host.ResumeCreation(); }
-        return copy;
-    }
-
-    public static GameObject Instantiate(GameObject template, Vector3 position, float rotation, Transform? parent)
-    {
-        var copy = Instantiate(template, parent);
-        copy.Transform.Position = position;
-        copy.Transform.Rotation = rotation;
         return copy;
     }
 

@@ -51,14 +51,29 @@ public sealed class GameRandom
     /// <summary>A float in [0, 1] with both ends possible: one of 2^24 + 1 evenly spaced values.</summary>
     public float Value()
     {
-        uint v;
-        do v = NextUInt() >> 7; // 25 bits
-        while (v > OneStep);
-        return v / (float)OneStep;
+        float v;
+        while (!TryUnit(NextUInt(), out v)) { }
+        return v;
     }
 
-    /// <summary>A float in [a, b], both ends possible.</summary>
-    public float Range(float a, float b) => a + (b - a) * Value();
+    /// <summary>Maps 32 random bits to one of the 2^24 + 1 values of [0, 1], or refuses them (about half do) to keep it uniform.</summary>
+    internal static bool TryUnit(uint bits, out float value)
+    {
+        uint v = bits >> 7; // 25 bits
+        value = v / (float)OneStep;
+        return v <= OneStep;
+    }
+
+    /// <summary>A float in [a, b], both ends possible (also with b below a).</summary>
+    public float Range(float a, float b) => Lerp(a, b, Value());
+
+    // Exact at both ends (t = 0 gives a, t = 1 gives b), where a + (b - a) * t can miss b by a rounding.
+    internal static float Lerp(float a, float b, float t)
+    {
+        float v = a * (1f - t) + b * t;
+        float lo = MathF.Min(a, b), hi = MathF.Max(a, b);
+        return v < lo ? lo : v > hi ? hi : v;
+    }
 
     /// <summary>An integer in [a, b): b is excluded and a is returned when a equals b. With b below a the draw is in (b, a].</summary>
     public int Range(int a, int b)

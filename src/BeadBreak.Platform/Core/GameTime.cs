@@ -12,6 +12,12 @@ public sealed class GameTime
     /// <summary>The most scaled time one frame may add to the fixed-step accumulator, so a stall cannot spiral.</summary>
     public const float MaxFrameAdvance = 1f / 3f;
 
+    /// <summary>
+    /// Slack when comparing a due time with the clock: delays are floats and the clock sums float frame lengths, so a wait
+    /// of 0.3 s at 0.1 s frames would otherwise end a frame late by a rounding.
+    /// </summary>
+    public const double DueTolerance = 1e-5;
+
     private float timeScale = 1f;
 
     /// <summary>Scaled seconds of the current frame (0 while the time scale is 0).</summary>
@@ -46,7 +52,7 @@ public sealed class GameTime
         set => timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
-    internal float Accumulator { get; private set; }
+    internal double Accumulator { get; private set; }
 
     internal void BeginFrame(float unscaledDelta)
     {
@@ -63,14 +69,14 @@ public sealed class GameTime
     internal bool TryTakeFixedStep()
     {
         // A hair of tolerance so 0.02 + 0.02 + ... in float arithmetic does not drop a step.
-        if (Accumulator + 1e-6f < FixedStep) return false;
+        if (Accumulator + 1e-6 < FixedStep) return false;
         Accumulator -= FixedStep;
-        if (Accumulator < 0f) Accumulator = 0f;
+        if (Accumulator < 0.0) Accumulator = 0.0;
         FixedTime += FixedStep;
         FixedStepCount++;
         FixedStepsThisFrame++;
         return true;
     }
 
-    internal void EndFixedSteps() => FixedInterpolation = Math.Clamp(Accumulator / FixedStep, 0f, 1f);
+    internal void EndFixedSteps() => FixedInterpolation = (float)Math.Clamp(Accumulator / FixedStep, 0.0, 1.0);
 }

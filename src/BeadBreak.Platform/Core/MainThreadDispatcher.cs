@@ -22,15 +22,19 @@ public sealed class MainThreadDispatcher
     }
 
     /// <summary>Runs what was posted before the drain began; work posted while draining waits for the next frame.</summary>
-    internal void Drain(Log log)
+    internal void Drain(GameHost host)
     {
-        int count = queue.Count;
         RanLastFrame = 0;
+        if (queue.IsEmpty) return;
+        int count = queue.Count;
         for (int i = 0; i < count && queue.TryDequeue(out var work); i++)
         {
             RanLastFrame++;
             try { work(); }
-            catch (Exception e) { log.Error($"Posted work failed: {e}"); }
+            catch (Exception e) when (host.ExceptionPolicy == ExceptionPolicy.Log)
+            {
+                host.Log.Error($"Posted work failed: {e}");
+            }
         }
     }
 }

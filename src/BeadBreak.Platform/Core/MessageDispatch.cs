@@ -9,7 +9,7 @@ internal static class MessageDispatch
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Parameterless = new();
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Receivers = new();
+    private static readonly ConcurrentDictionary<(Type, string), Receiver[]> Receivers = new();
 
     private static MethodInfo? FindParameterless(Type type, string name) =>
         Parameterless.GetOrAdd((type, name), static key =>
@@ -47,30 +47,62 @@ internal static class MessageDispatch
         return (IEnumerator)m.Invoke(target, null)!;
     }
 
-    /// <summary>Calls every method <paramref name="name"/> of the target that takes nothing or the argument.</summary>
+    private sealed class Receiver(MethodInfo method)
+    {
+        public readonly MethodInfo Method = method;
+        public readonly Type? Parameter = method.GetParameters() is { Length: 1 } ps ? ps[0].ParameterType : null;
+    }
+
+    /// <summary>
+    /// Calls the method <paramref name="name"/> of the target: the one that takes the argument if there is one, else the
+    /// parameterless one. Nothing happens when the target has neither (a receiver is optional).
+    /// </summary>
     public static void Send(Component target, string name, object? argument)
     {
-        var methods = Receivers.GetOrAdd((target.GetType(), name), static key =>
+        var receivers = Receivers.GetOrAdd((target.GetType(), name), static key =>
         {
-            var found = new List<MethodInfo>();
+            var found = new List<Receiver>();
             foreach (var m in key.Item1.GetMethods(Flags))
-                if (m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition) found.Add(m);
+                if (m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition && !m.IsAbstract) found.Add(new Receiver(m));
+            // One order whatever reflection returns: methods with a parameter first, most derived declaring type first.
+            found.Sort(static (x, y) =>
+            {
+                int c = (y.Parameter is null ? 0 : 1).CompareTo(x.Parameter is null ? 0 : 1);
+                if (c != 0) return c;
+                return Depth(y.Method.DeclaringType).CompareTo(Depth(x.Method.DeclaringType));
+            });
             return found.ToArray();
         });
-        foreach (var m in methods)
-        {
-            var ps = m.GetParameters();
-            if (ps.Length == 0)
+        Receiver? parameterless = null;
+        foreach (var r in receivers)
+            if (r.Parameter is null)
             {
-                target.Host.Guard(target, m, null);
-                return;
+                parameterless = r;
+                break;
             }
-            var pt = ps[0].ParameterType;
+        // Without an argument the parameterless receiver is the natural one; one taking a reference gets null otherwise.
+        if (argument is null && parameterless is not null)
+        {
+            target.Host.Guard(target, parameterless.Method, null);
+            return;
+        }
+        foreach (var r in receivers)
+        {
+            if (r.Parameter is null) continue;
+            var pt = r.Parameter;
             if (argument is null ? !pt.IsValueType || Nullable.GetUnderlyingType(pt) is not null : pt.IsInstanceOfType(argument))
             {
-                target.Host.Guard(target, m, new[] { argument });
+                target.Host.Guard(target, r.Method, new[] { argument });
                 return;
             }
         }
+        if (parameterless is not null) target.Host.Guard(target, parameterless.Method, null);
+    }
+
+    private static int Depth(Type? t)
+    {
+        int d = 0;
+        for (; t is not null; t = t.BaseType) d++;
+        return d;
     }
 }

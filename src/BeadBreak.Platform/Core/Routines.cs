@@ -53,8 +53,8 @@ public sealed class Routine
         if (!IsRunning || lastStepFrame == time.FrameCount) return;
         switch (waiting)
         {
-            case WaitSeconds when time.Time < waitUntil: return;
-            case WaitUnscaledSeconds when time.UnscaledTime < waitUntil: return;
+            case WaitSeconds when time.Time + GameTime.DueTolerance < waitUntil: return;
+            case WaitUnscaledSeconds when time.UnscaledTime + GameTime.DueTolerance < waitUntil: return;
             case WaitUntil w when !w.Condition(): return;
             case Routine r when r.IsRunning: return;
         }

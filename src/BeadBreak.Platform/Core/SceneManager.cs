@@ -42,6 +42,7 @@ public sealed class SceneManager
     private readonly List<GameObject> persistent = new();
     private readonly List<SceneLoadOperation> loading = new();
     private SceneDefinition? pending;
+    private bool pendingPrepared;
 
     internal SceneManager(GameHost host) => this.host = host;
 
@@ -73,6 +74,7 @@ public sealed class SceneManager
             return false;
         }
         pending = def;
+        pendingPrepared = false;
         return true;
     }
 
@@ -102,12 +104,17 @@ public sealed class SceneManager
 
     internal void AddRoot(GameObject obj)
     {
+        if (obj.IsRootListed) return;
+        obj.IsRootListed = true;
         if (obj.Persistent) persistent.Add(obj);
         else roots.Add(obj);
     }
 
     internal void RemoveRoot(GameObject obj)
     {
+        // Children never enter the root lists; skipping the search keeps making children cheap.
+        if (!obj.IsRootListed) return;
+        obj.IsRootListed = false;
         if (!roots.Remove(obj)) persistent.Remove(obj);
     }
 
@@ -131,8 +138,8 @@ public sealed class SceneManager
         for (int i = 0; i < obj.Transform.ChildCount; i++) MarkPersistent(obj.Transform.GetChild(i).GameObject);
     }
 
-    /// <summary>End of frame: advance asynchronous loads by one preparation step, then apply a scene change if one is due.</summary>
-    internal void EndOfFrame()
+    /// <summary>End of frame, first: each asynchronous load takes one preparation step; a prepared, allowed one becomes the pending change.</summary>
+    internal void AdvanceLoads()
     {
         for (int i = 0; i < loading.Count; i++)
         {
@@ -142,17 +149,23 @@ public sealed class SceneManager
             {
                 loading.RemoveAt(i);
                 pending = op.Scene;
+                pendingPrepared = true;
                 op.Progress = 1f;
                 op.IsDone = true;
                 break;
             }
         }
-        if (pending is not null)
-        {
-            var def = pending;
-            pending = null;
-            Activate(def);
-        }
+    }
+
+    /// <summary>End of frame, after the destroys: a pending scene change replaces the scene.</summary>
+    internal void ApplyPendingChange()
+    {
+        if (pending is null) return;
+        var def = pending;
+        bool prepared = pendingPrepared;
+        pending = null;
+        pendingPrepared = false;
+        Activate(def, prepared);
     }
 
     private static void PrepareStep(SceneLoadOperation op)
@@ -173,14 +186,17 @@ public sealed class SceneManager
         }
     }
 
-    private void Activate(SceneDefinition def)
+    private void Activate(SceneDefinition def, bool prepared = false)
     {
         // A plain load prepares everything at once; an asynchronous one has done it frame by frame already.
-        if (def.Prepare is not null)
+        if (!prepared && def.Prepare is not null)
             foreach (float _ in def.Prepare()) { }
 
-        for (int i = roots.Count - 1; i >= 0; i--)
-            if (i < roots.Count) roots[i].DestroyNow();
+        // Destroy steps may make objects of their own; those go too (a few passes, so a pathological one cannot hang the load).
+        for (int pass = 0; pass < 4 && roots.Count > 0; pass++)
+            for (int i = roots.Count - 1; i >= 0; i--)
+                if (i < roots.Count) roots[i].DestroyNow();
+        for (int i = 0; i < roots.Count; i++) roots[i].IsRootListed = false;
         roots.Clear();
         host.OnSceneUnloaded();
 
@@ -192,7 +208,7 @@ public sealed class SceneManager
             def.Build(host);
             SceneBuilt?.Invoke(def.Name);
         }
-        catch (Exception e)
+        catch (Exception e) when (host.ExceptionPolicy == ExceptionPolicy.Log)
         {
             host.Log.Error($"Building scene '{def.Name}' failed: {e}");
         }

@@ -32,7 +32,7 @@ public sealed class TimerScheduler
         e.Owner = owner;
         e.Name = name;
         e.Action = action;
-        e.Due = time.Time + Math.Max(0f, delay);
+        e.Due = time.Time + (float.IsFinite(delay) && delay > 0f ? delay : 0f);
         e.Interval = interval;
         e.Seq = seq++;
         e.Cancelled = false;
@@ -76,26 +76,32 @@ public sealed class TimerScheduler
 
     internal void RunDue(GameHost host)
     {
-        double now = time.Time;
-        long frame = time.FrameCount;
-        // Entries scheduled while running wait for the next frame, so a zero delay means "next frame".
+        double now = time.Time + GameTime.DueTolerance;
+        // Entries scheduled or re-armed while running wait for the next frame, so a zero delay means "next frame"
+        // and a repeat runs at most once a frame. They are stepped over, not waited on: due entries behind them still run.
         long limit = seq;
+        int i = 0;
         int guard = 0;
-        while (entries.Count > 0)
+        while (i < entries.Count)
         {
-            var e = entries[0];
+            var e = entries[i];
             if (e.Cancelled)
             {
-                entries.RemoveAt(0);
+                entries.RemoveAt(i);
                 Recycle(e);
                 continue;
             }
-            if (e.Due > now || e.Seq >= limit || ++guard > 10_000) break;
-            entries.RemoveAt(0);
+            if (e.Due > now || ++guard > 10_000) break;
+            if (e.Seq >= limit)
+            {
+                i++;
+                continue;
+            }
+            entries.RemoveAt(i);
             bool repeat = e.Interval > 0f;
             if (repeat)
             {
-                e.Due = e.Interval <= float.Epsilon ? now + 1e-9 : e.Due + e.Interval;
+                e.Due = e.Interval <= float.Epsilon ? time.Time + GameTime.DueTolerance * 2 : e.Due + e.Interval;
                 e.Seq = seq++;
                 Insert(e);
             }
@@ -103,7 +109,6 @@ public sealed class TimerScheduler
             else e.Cancelled = true;
             if (!repeat) Recycle(e);
         }
-        _ = frame;
     }
 
     private void Recycle(Entry e)

@@ -15,6 +15,9 @@ public sealed class Transform
 
     internal Transform(GameObject owner) => GameObject = owner;
 
+    /// <summary>Fixed-step smoothing state, when the render system interpolates this transform.</summary>
+    internal RenderSystem.Interpolated? Interpolation { get; set; }
+
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
     public int ChildCount => children.Count;
@@ -84,6 +87,7 @@ public sealed class Transform
     public void SetParent(Transform? parent, bool keepWorldPosition = true)
     {
         if (parent == Parent) return;
+        if (parent is not null && parent.GameObject.Host != GameObject.Host) throw new InvalidOperationException("Parent belongs to another host.");
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent {GameObject.Name} under its own descendant.");
 

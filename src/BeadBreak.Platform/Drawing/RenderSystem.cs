@@ -14,7 +14,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<Interpolated> interpolated = new();
     private bool unsorted;
 
-    private sealed class Interpolated
+    internal sealed class Interpolated
     {
         public Transform Transform = null!;
         public Vector3 Previous, Current;
@@ -55,33 +55,35 @@ public sealed class RenderSystem : EngineSystem
     /// </summary>
     public void Interpolate(Transform transform)
     {
-        foreach (var i in interpolated)
-            if (i.Transform == transform) return;
+        if (transform.Interpolation is not null) return;
         var p = transform.Position;
-        interpolated.Add(new Interpolated { Transform = transform, Previous = p, Current = p, Valid = true });
+        var i = new Interpolated { Transform = transform, Previous = p, Current = p, Valid = true };
+        transform.Interpolation = i;
+        interpolated.Add(i);
     }
 
-    public void StopInterpolating(Transform transform) => interpolated.RemoveAll(i => i.Transform == transform);
+    public void StopInterpolating(Transform transform)
+    {
+        var i = transform.Interpolation;
+        if (i is null) return;
+        transform.Interpolation = null;
+        interpolated.Remove(i);
+    }
 
     public void SnapInterpolation(Transform transform)
     {
-        foreach (var i in interpolated)
-            if (i.Transform == transform) i.Previous = i.Current = transform.Position;
+        var i = transform.Interpolation;
+        if (i is not null) i.Previous = i.Current = transform.Position;
     }
 
     /// <summary>The interpolated position of a transform registered with <see cref="Interpolate"/>, its own position otherwise.</summary>
     public Vector3 PositionOf(Transform transform)
     {
-        for (int k = 0; k < interpolated.Count; k++)
-        {
-            var i = interpolated[k];
-            if (i.Transform != transform) continue;
-            var actual = transform.Position;
-            // Moved outside the fixed steps (placed, teleported): show it where it is.
-            if (actual != i.Current) return actual;
-            return Vector3.Lerp(i.Previous, i.Current, Host.Time.FixedInterpolation);
-        }
-        return transform.Position;
+        var actual = transform.Position;
+        var i = transform.Interpolation;
+        // Moved outside the fixed steps (placed, teleported): show it where it is.
+        if (i is null || actual != i.Current) return actual;
+        return Vector3.Lerp(i.Previous, i.Current, Host.Time.FixedInterpolation);
     }
 
     protected internal override void AfterFixedStep()
@@ -89,7 +91,12 @@ public sealed class RenderSystem : EngineSystem
         for (int k = interpolated.Count - 1; k >= 0; k--)
         {
             var i = interpolated[k];
-            if (!i.Transform.GameObject.Exists) { interpolated.RemoveAt(k); continue; }
+            if (!i.Transform.GameObject.Exists)
+            {
+                i.Transform.Interpolation = null;
+                interpolated.RemoveAt(k);
+                continue;
+            }
             var p = i.Transform.Position;
             i.Previous = i.Current;
             i.Current = p;
@@ -98,7 +105,13 @@ public sealed class RenderSystem : EngineSystem
 
     protected internal override void SceneUnloaded()
     {
-        interpolated.RemoveAll(static i => !i.Transform.GameObject.Exists);
+        for (int k = interpolated.Count - 1; k >= 0; k--)
+        {
+            var i = interpolated[k];
+            if (i.Transform.GameObject.Exists) continue;
+            i.Transform.Interpolation = null;
+            interpolated.RemoveAt(k);
+        }
     }
 
     /// <summary>Fills <see cref="World"/> and <see cref="Ui"/> for the frame just run.</summary>

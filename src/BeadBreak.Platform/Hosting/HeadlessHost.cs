@@ -42,6 +42,18 @@ public sealed class HeadlessHost : IDisposable
         build();
     }
 
+    /// <summary>
+    /// Runs <paramref name="build"/> the way a scene is built: creation steps (and enables) of everything it adds run
+    /// after it returns, so values set right after AddComponent are there when OnCreate runs.
+    /// </summary>
+    public void BuildAsScene(Action build)
+    {
+        using var _ = Host.Enter();
+        Host.SuspendCreation();
+        try { build(); }
+        finally { Host.ResumeCreation(); }
+    }
+
     public void Start(string scene) => Host.Start(scene);
 
     public void Step(int frames = 1)

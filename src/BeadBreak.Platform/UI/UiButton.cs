@@ -10,8 +10,19 @@ public sealed class UiButton : Component
 {
     private readonly List<Action> clicked = new();
     private bool interactable = true;
+    private UiImage? target;
 
-    public UiImage? Target { get; set; }
+    /// <summary>The image tinted by the button's state; the image on the same object unless set.</summary>
+    public UiImage? Target
+    {
+        get => target;
+        set
+        {
+            if (target is not null && target.TintedBy == this) target.TintedBy = null;
+            target = value;
+            if (value is not null) value.TintedBy = this;
+        }
+    }
     public Rgba NormalTint { get; set; } = Rgba.White;
     public Rgba PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Rgba DisabledTint { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
@@ -41,7 +52,11 @@ public sealed class UiButton : Component
 
     public Rgba CurrentTint => !interactable ? DisabledTint : IsPressed ? PressedTint : NormalTint;
 
-    protected internal override void OnCreate() => Host.GetSystem<UiInputSystem>();
+    protected internal override void OnCreate()
+    {
+        Host.GetSystem<UiInputSystem>();
+        Target ??= GameObject.GetComponent<UiImage>();
+    }
 
     /// <summary>The rectangle of the element on the same object (the button's hit area).</summary>
     public UiRect WorldRect => GameObject.GetComponent<UiElement>()?.WorldRect ?? default;
@@ -51,7 +66,6 @@ public sealed class UiButton : Component
 public sealed class UiInputSystem : EngineSystem
 {
     private UiButton? pressed;
-    private readonly List<UiButton> hits = new();
 
     /// <summary>The pointer went down on a UI element this frame (game code may ignore such presses).</summary>
     public bool PointerOverUi { get; private set; }
@@ -79,7 +93,12 @@ public sealed class UiInputSystem : EngineSystem
         }
     }
 
-    private UiButton? HitTest(RenderSystem render, Vector2 at)
+    protected internal override void SceneUnloaded()
+    {
+        if (pressed is not null && !pressed.Exists) pressed = null;
+    }
+
+    private static UiButton? HitTest(RenderSystem render, Vector2 at)
     {
         UiButton? top = null;
         var canvases = render.Canvases;
@@ -88,31 +107,35 @@ public sealed class UiInputSystem : EngineSystem
         {
             var c = canvases[i];
             if (!c.IsLive) continue;
-            hits.Clear();
-            var found = Walk(c.GameObject, new UiRect(Vector2.Zero, size), at, null);
-            if (found is not null) top = found;
+            var found = Walk(c.GameObject, new UiRect(Vector2.Zero, size), Vector2.One, at, null, out bool blocked);
+            if (found is not null || blocked) top = found;
         }
         return top is { Interactable: true } ? top : null;
     }
 
-    // The last element in hierarchy order under the point is the one drawn on top.
-    private static UiButton? Walk(GameObject obj, UiRect parentRect, Vector2 at, UiButton? best)
+    // The last element in hierarchy order under the point is the one drawn on top; the layout is the drawing's.
+    private static UiButton? Walk(GameObject obj, UiRect rect, Vector2 scale, Vector2 at, UiButton? best, out bool blocked)
     {
+        blocked = false;
         if (!obj.ActiveInHierarchy) return best;
-        var rect = parentRect;
         var element = obj.GetComponent<UiElement>();
-        if (element is not null && element.IsLive)
+        if (element is not null)
         {
-            rect = element.RectIn(parentRect);
-            if (rect.Contains(at))
+            element.Place(ref rect, ref scale);
+            if (element.IsLive && rect.Contains(at))
             {
                 var button = obj.GetComponent<UiButton>();
-                if (button is not null && button.IsLive) best = button;
-                else if (element.BlocksPointer) best = null;
+                if (button is not null && button.IsLive) { best = button; blocked = false; }
+                else if (element.BlocksPointer) { best = null; blocked = true; }
             }
         }
         var t = obj.Transform;
-        for (int i = 0; i < t.ChildCount; i++) best = Walk(t.GetChild(i).GameObject, rect, at, best);
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            best = Walk(t.GetChild(i).GameObject, rect, scale, at, best, out bool childBlocked);
+            if (best is not null) blocked = false;
+            else if (childBlocked) blocked = true;
+        }
         return best;
     }
 }

@@ -40,44 +40,75 @@ public class UiElement : Component
     /// <summary>Blocks pointer events to elements under it.</summary>
     public bool BlocksPointer { get; set; }
 
-    public UiRect RectIn(UiRect parent)
+    public UiRect RectIn(UiRect parent) => RectIn(parent, Vector2.One);
+
+    /// <summary>
+    /// The rectangle inside <paramref name="parent"/> when the parent is drawn at <paramref name="parentScale"/>:
+    /// a scaled parent scales its children's offsets and sizes with it.
+    /// </summary>
+    public UiRect RectIn(UiRect parent, Vector2 parentScale)
     {
-        var scale = Transform.LocalScale;
-        Vector2 size = Stretch ? parent.Size + Size : Size;
-        size *= new Vector2(scale.X, scale.Y);
+        var ls = Transform.LocalScale;
+        var own = new Vector2(ls.X, ls.Y);
+        var scale = parentScale * own;
+        Vector2 size = Stretch ? parent.Size * own + Size * scale : Size * scale;
         var lp = Transform.LocalPosition;
-        Vector2 center = parent.Min + parent.Size * Anchor + new Vector2(lp.X, lp.Y);
+        Vector2 center = parent.Min + parent.Size * Anchor + new Vector2(lp.X, lp.Y) * parentScale;
         return new UiRect(center - size * 0.5f, size);
     }
 
-    /// <summary>This element's rectangle on the canvas, from its parents' rectangles.</summary>
+    /// <summary>This element's rectangle on the canvas, from its parents' rectangles (as drawn).</summary>
     public UiRect WorldRect
     {
         get
         {
-            var parentElement = Transform.Parent?.GameObject.GetComponent<UiElement>();
-            UiRect parent = parentElement is not null
-                ? parentElement.WorldRect
-                : new UiRect(Vector2.Zero, Host.GetSystem<RenderSystem>().CanvasSize);
-            return RectIn(parent);
+            Resolve(GameObject, out var rect, out _);
+            return rect;
         }
+    }
+
+    /// <summary>The scale this element is drawn at (its own times its parents'), for sizes that are not rectangles (fonts).</summary>
+    protected Vector2 DrawScale { get; private set; } = Vector2.One;
+
+    // Layout of an object as the canvas walk sees it: every element up the chain places its children, drawn or not.
+    internal static void Resolve(GameObject obj, out UiRect rect, out Vector2 scale)
+    {
+        var parent = obj.Transform.Parent;
+        if (parent is null)
+        {
+            rect = new UiRect(Vector2.Zero, obj.Host.GetSystem<RenderSystem>().CanvasSize);
+            scale = Vector2.One;
+        }
+        else Resolve(parent.GameObject, out rect, out scale);
+        var element = obj.GetComponent<UiElement>();
+        if (element is not null) element.Place(ref rect, ref scale);
+    }
+
+    internal void Place(ref UiRect rect, ref Vector2 scale)
+    {
+        rect = RectIn(rect, scale);
+        var ls = Transform.LocalScale;
+        scale *= new Vector2(ls.X, ls.Y);
+        DrawScale = scale;
     }
 
     protected virtual void Draw(DrawList list, in UiRect rect, float alpha) { }
 
-    internal static void DrawTree(GameObject obj, UiRect parentRect, DrawList list, float alpha = 1f)
+    internal static void DrawTree(GameObject obj, UiRect parentRect, DrawList list, float alpha = 1f) =>
+        DrawTree(obj, parentRect, Vector2.One, list, alpha);
+
+    internal static void DrawTree(GameObject obj, UiRect rect, Vector2 scale, DrawList list, float alpha)
     {
         if (!obj.ActiveInHierarchy) return;
-        var rect = parentRect;
         var element = obj.GetComponent<UiElement>();
-        if (element is not null && element.IsLive)
+        if (element is not null)
         {
-            rect = element.RectIn(parentRect);
+            element.Place(ref rect, ref scale);
             alpha *= element.Alpha;
-            if (alpha > 0.001f) element.Draw(list, rect, alpha);
+            if (element.IsLive && alpha > 0.001f) element.Draw(list, rect, alpha);
         }
         var t = obj.Transform;
-        for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i).GameObject, rect, list, alpha);
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i).GameObject, rect, scale, list, alpha);
     }
 }
 
@@ -92,12 +123,17 @@ public class UiImage : UiElement
     /// <summary>Draws nothing itself (a hit area or a group).</summary>
     public bool Invisible { get; set; }
 
+    /// <summary>The button whose state tints this image.</summary>
+    internal UiButton? TintedBy { get; set; }
+
     protected override void Draw(DrawList list, in UiRect rect, float alpha)
     {
         if (Invisible) return;
         float fill = Math.Clamp(FillAmount, 0f, 1f);
         if (fill <= 0f) return;
-        var color = Color.WithAlpha(Color.A * alpha);
+        var color = Color;
+        if (TintedBy is { IsLive: true } button) color *= button.CurrentTint;
+        color = color.WithAlpha(color.A * alpha);
         ref var c = ref list.Add();
         c.Center = rect.Center;
         c.Size = rect.Size;
@@ -140,7 +176,8 @@ public class UiText : UiElement
             TextAlign.Right => new Vector2(rect.Max.X, rect.Center.Y),
             _ => rect.Center,
         };
-        float scale = Transform.LocalScale.Y;
-        list.AddText(Text, at, FontSize * scale, Color.WithAlpha(Color.A * alpha), OutlineColor.WithAlpha(OutlineColor.A * alpha), Outline * scale, Align, rect.Size.X);
+        float scale = DrawScale.Y;
+        // The outline fades with the text's own alpha, so a faded-out label leaves no outline behind.
+        list.AddText(Text, at, FontSize * scale, Color.WithAlpha(Color.A * alpha), OutlineColor.WithAlpha(OutlineColor.A * Color.A * alpha), Outline * scale, Align, rect.Size.X);
     }
 }

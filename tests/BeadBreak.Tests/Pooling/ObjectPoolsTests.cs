@@ -239,3 +239,69 @@ public class ObjectPoolsTests
         });
     }
 }
+
+public class PooledSoundTests
+{
+    private sealed class FakeOutput : IAudioOutput
+    {
+        public readonly List<string> Calls = new();
+        private int next;
+        public int Play(AudioClip clip, float volume, float pitch, bool loop) { Calls.Add($"play {clip.Name} {pitch}"); return ++next; }
+        public void Stop(int voice) => Calls.Add($"stop {voice}");
+        public void SetVolume(int voice, float volume) { }
+    }
+
+    [Fact]
+    public void ASoundPlaysWhenTakenAndReturnsItselfWhenItsClipEnds()
+    {
+        using var h = new HeadlessHost(seed: 1) { FrameDelta = 0.05f };
+        var output = new FakeOutput();
+        h.Host.GetSystem<AudioSystem>().Output = output;
+        var clip = new AudioClip("tick", new float[4410]); // 0.1 s
+        var pools = h.Host.GetSystem<ObjectPools>();
+        var template = h.Build(() => PooledSound.CreateTemplate("Tick", clip));
+        var a = h.Build(() => pools.Spawn("sfx", template, Vector3.Zero, 0f));
+        Assert.Equal(new[] { "play tick 1" }, output.Calls);
+        Assert.True(a.GetComponent<AudioSource>()!.IsPlaying);
+        h.Step(1);
+        Assert.True(pools.IsSpawned(a));
+        int frames = h.RunUntil(() => !pools.IsSpawned(a), 10, "sound returned");
+        Assert.InRange(frames, 0, 2);
+
+        // Paused game: the clip still ends on the engine's own clock.
+        h.Host.Time.TimeScale = 0f;
+        var b = h.Build(() => pools.Spawn("sfx", template, Vector3.Zero, 0f));
+        Assert.Same(a, b);
+        h.RunUntil(() => !pools.IsSpawned(b), 5, "sound returned while paused");
+    }
+
+    [Fact]
+    public void ASoundReturnedEarlyStopsAndCanBeRestartedWithAnotherPitch()
+    {
+        using var h = new HeadlessHost(seed: 1) { FrameDelta = 0.05f };
+        var output = new FakeOutput();
+        h.Host.GetSystem<AudioSystem>().Output = output;
+        var clip = new AudioClip("crack", new float[44100]);
+        var higher = new AudioClip("crack high", new float[22050]);
+        var pools = h.Host.GetSystem<ObjectPools>();
+        var template = h.Build(() => PooledSound.CreateTemplate("Crack", clip));
+        var a = h.Build(() =>
+        {
+            var o = pools.Spawn("sfx", template, Vector3.Zero, 0f);
+            o.GetComponent<PooledSound>()!.Play(higher, 2f);
+            return o;
+        });
+        // 0.5 s at double pitch lasts 0.25 s.
+        h.Step(4);
+        Assert.True(pools.IsSpawned(a));
+        h.Step(2);
+        Assert.False(pools.IsSpawned(a));
+        Assert.Equal("play crack high 2", output.Calls[2]);
+
+        var b = h.Build(() => pools.Spawn("sfx", template, Vector3.Zero, 0f));
+        output.Calls.Clear();
+        h.Build(() => pools.DespawnAll("sfx"));
+        Assert.Equal(new[] { "stop 3" }, output.Calls);
+        Assert.False(b.GetComponent<AudioSource>()!.IsPlaying);
+    }
+}

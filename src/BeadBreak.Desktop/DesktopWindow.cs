@@ -1,0 +1,102 @@
+using System.Numerics;
+using BeadBreak.Platform;
+using Raylib_cs;
+
+namespace BeadBreak.Desktop;
+
+/// <summary>
+/// The one owner of the window library: opens the window, reads the player's input into the engine's plain input,
+/// and draws each frame through the renderer. Nothing in the game calls the library.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    public const string Title = "Bead & Break";
+
+    private readonly PointerMapper pointer = new();
+    private readonly FontBank fonts;
+    private readonly RaylibRenderer renderer;
+    private bool focused = true;
+    private bool closed;
+
+    private DesktopWindow(FontBank fonts)
+    {
+        this.fonts = fonts;
+        renderer = new RaylibRenderer(fonts);
+    }
+
+    public Viewport Viewport { get; private set; }
+
+    /// <summary>Opens the window; the caller has checked that there is a display.</summary>
+    public static DesktopWindow Open(int width, int height, Log log)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, Title);
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 240);
+        var fonts = FontBank.Load(FontLocator.Find(), log.Info);
+        return new DesktopWindow(fonts);
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Reads this frame's window size, focus and input into <paramref name="host"/>.</summary>
+    public void Poll(GameHost host)
+    {
+        Viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        host.SetScreenSize(Viewport.Width, Viewport.Height);
+
+        bool nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            host.NotifyFocus(nowFocused);
+        }
+
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Vector2 at = Raylib.GetMousePosition();
+        if (!held && Raylib.GetTouchPointCount() > 0)
+        {
+            held = true;
+            at = Raylib.GetTouchPosition(0);
+        }
+        var (gameHeld, position) = pointer.Map(held, at, Viewport);
+        host.SetInput(new InputFrame(gameHeld, position, Raylib.IsKeyPressed(KeyboardKey.Escape)));
+    }
+
+    /// <summary>Draws the frame just run. With <paramref name="capture"/> the finished picture is read back before it is shown.</summary>
+    public Image? Draw(RenderSystem render, bool capture)
+    {
+        render.BuildDrawLists();
+        Raylib.BeginDrawing();
+        renderer.Draw(render, Viewport);
+        Image? shot = null;
+        if (capture)
+        {
+            Rlgl.DrawRenderBatchActive();
+            shot = Raylib.LoadImageFromScreen();
+        }
+        Raylib.EndDrawing();
+        return shot;
+    }
+
+    /// <summary>Writes a captured frame as PNG; false if the library could not.</summary>
+    public static bool SavePng(Image image, string path)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        renderer.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+}

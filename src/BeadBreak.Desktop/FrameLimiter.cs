@@ -1,0 +1,48 @@
+using System.Diagnostics;
+
+namespace BeadBreak.Desktop;
+
+/// <summary>
+/// Holds the loop to a target rate by sleeping most of the wait and spinning only the last moments,
+/// so an idle game costs little processor time. A frame that ran late moves the schedule instead of
+/// making the following frames rush to catch up.
+/// </summary>
+public sealed class FrameLimiter
+{
+    /// <summary>Sleep wakes up to about a millisecond late; the rest of the wait spins.</summary>
+    public const double SpinMs = 1.5;
+
+    private readonly long period;
+    private long next;
+
+    public FrameLimiter(double framesPerSecond)
+    {
+        period = (long)Math.Round(Stopwatch.Frequency / framesPerSecond);
+        next = Stopwatch.GetTimestamp() + period;
+    }
+
+    public double PeriodMs => period * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Where the schedule goes after a frame that ended at <paramref name="now"/>, given the deadline it had.</summary>
+    public static long NextDeadline(long deadline, long now, long period)
+    {
+        // More than a whole frame late: start afresh from now rather than bursting frames.
+        if (now - deadline > period) return now + period;
+        return deadline + period;
+    }
+
+    /// <summary>Waits until the current frame's deadline, then schedules the next one.</summary>
+    public void Wait()
+    {
+        long deadline = next;
+        while (true)
+        {
+            long now = Stopwatch.GetTimestamp();
+            double leftMs = (deadline - now) * 1000.0 / Stopwatch.Frequency;
+            if (leftMs <= 0) break;
+            if (leftMs > SpinMs) Thread.Sleep(TimeSpan.FromMilliseconds(leftMs - SpinMs));
+            else Thread.SpinWait(64);
+        }
+        next = NextDeadline(deadline, Stopwatch.GetTimestamp(), period);
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace BeadBreak.Platform;
+
+/// <summary>
+/// A shape in the play plane (x, y; depth is ignored). Solid colliders stop moving spheres; triggers only report entries.
+/// A collider takes part while it is enabled and its object is active. Without a <see cref="Rigidbody"/> on its object it is static.
+/// </summary>
+public abstract class Collider : Component
+{
+    private Rigidbody? body;
+
+    /// <summary>Reports entries instead of stopping anything.</summary>
+    public bool IsTrigger { get; set; }
+
+    /// <summary>Offset of the shape from the object, in the object's local units.</summary>
+    public Vector3 Center { get; set; }
+
+    /// <summary>The body on the same object, if any.</summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            if (body is null || !body.Exists) body = GetComponent<Rigidbody>();
+            return body;
+        }
+    }
+
+    /// <summary>Enabled and on an active object.</summary>
+    public bool Participates => IsActiveAndEnabled;
+
+    internal long Order => Serial;
+
+    /// <summary>The shape's centre in the world.</summary>
+    public Vector2 WorldCenter
+    {
+        get
+        {
+            var p = Transform.TransformPoint(Center);
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
+    /// <summary>World-space bounds (axis aligned).</summary>
+    internal abstract void GetBounds(out Vector2 min, out Vector2 max);
+
+    /// <summary>
+    /// How a circle at <paramref name="c"/> with radius <paramref name="r"/> meets this shape: the closest point of the shape,
+    /// the unit normal pointing from the shape towards the circle and the separation (negative when they overlap).
+    /// </summary>
+    internal abstract void Closest(Vector2 c, float r, out Vector2 point, out Vector2 normal, out float separation);
+
+    protected internal override void OnCreate() => Host.GetSystem<PhysicsSystem>().Add(this);
+    protected internal override void OnDestroyed() => Host.GetSystem<PhysicsSystem>().Remove(this);
+}

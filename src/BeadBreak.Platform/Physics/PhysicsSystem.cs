@@ -1,0 +1,263 @@
+using System.Numerics;
+
+namespace BeadBreak.Platform;
+
+/// <summary>
+/// Kinematic collision on each fixed step, after the components' own fixed steps: bodies move by their velocity, their sphere
+/// colliders stop against solid colliders and slide along them, then contacts and trigger entries are delivered to
+/// <see cref="IContactReceiver"/> and <see cref="ITriggerReceiver"/> components on the objects involved, in creation order.
+/// Moving bodies collide through their (first solid) sphere collider; everything else is an obstacle or a trigger.
+/// Nothing here allocates once the lists have grown to the field's size.
+/// </summary>
+public sealed class PhysicsSystem : EngineSystem
+{
+    /// <summary>Colliders closer than this count as touching, so a sphere resting on a face keeps its contact.</summary>
+    public const float ContactOffset = 0.01f;
+
+    /// <summary>Resolution passes per sub-step: enough for a sphere wedged in a corner of two boxes.</summary>
+    private const int ResolvePasses = 4;
+
+    private readonly List<Collider> colliders = new();
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<Collider> candidates = new();
+    private readonly List<Collider> ownColliders = new();
+    private readonly List<Pending> pending = new();
+    private List<Pair> touching = new();
+    private List<Pair> touchingNext = new();
+    private List<Pair> inside = new();
+    private List<Pair> insideNext = new();
+    private readonly List<IContactReceiver> contactReceivers = new();
+    private readonly List<ITriggerReceiver> triggerReceivers = new();
+    private readonly ContactPoint[] pointBuffer = new ContactPoint[1];
+
+    private readonly record struct Pair(Collider A, Collider B);
+
+    private readonly record struct Pending(Collider A, Collider B, Vector2 Normal, Vector2 Point, float Separation, bool First);
+
+    public IReadOnlyList<Collider> Colliders => colliders;
+
+    internal void Add(Collider c) => InsertByOrder(colliders, c, static x => x.Order);
+
+    internal void Remove(Collider c)
+    {
+        colliders.Remove(c);
+        Forget(touching, c);
+        Forget(inside, c);
+    }
+
+    internal void Add(Rigidbody b) => InsertByOrder(bodies, b, static x => x.Order);
+
+    internal void Remove(Rigidbody b) => bodies.Remove(b);
+
+    private static void InsertByOrder<T>(List<T> list, T item, Func<T, long> order)
+    {
+        int i = list.Count;
+        long o = order(item);
+        while (i > 0 && order(list[i - 1]) > o) i--;
+        list.Insert(i, item);
+    }
+
+    private static void Forget(List<Pair> pairs, Collider c)
+    {
+        for (int i = pairs.Count - 1; i >= 0; i--)
+            if (pairs[i].A == c || pairs[i].B == c) pairs.RemoveAt(i);
+    }
+
+    protected internal override void FixedStep()
+    {
+        float dt = Host.Time.FixedDeltaTime;
+        pending.Clear();
+        touchingNext.Clear();
+        insideNext.Clear();
+
+        for (int bi = 0; bi < bodies.Count; bi++)
+        {
+            var body = bodies[bi];
+            if (!body.IsActiveAndEnabled) continue;
+            body.SyncFromObject();
+            ownColliders.Clear();
+            body.GameObject.GetComponents(ownColliders);
+            SphereCollider? mover = null;
+            for (int i = 0; i < ownColliders.Count; i++)
+                if (ownColliders[i] is SphereCollider s && s.Participates && !s.IsTrigger) { mover = s; break; }
+
+            var v = body.Velocity;
+            if (mover is null)
+            {
+                body.Position += v * dt;
+                body.WriteToObject();
+            }
+            else Move(body, mover, new Vector2(v.X, v.Y) * dt);
+
+            for (int i = 0; i < ownColliders.Count; i++)
+            {
+                var own = ownColliders[i];
+                if (own.Participates && own is SphereCollider sphere) Gather(body, sphere, sphere == mover);
+            }
+        }
+
+        (touching, touchingNext) = (touchingNext, touching);
+        (inside, insideNext) = (insideNext, inside);
+        DeliverContacts();
+        DeliverTriggers();
+    }
+
+    private void Move(Rigidbody body, SphereCollider sphere, Vector2 delta)
+    {
+        float r = sphere.WorldRadius;
+        var start = sphere.WorldCenter;
+        var bodyPos = body.Position;
+        var offset = start - new Vector2(bodyPos.X, bodyPos.Y);
+
+        // Only what the swept circle can reach this step.
+        var min = Vector2.Min(start, start + delta) - new Vector2(r + ContactOffset * 2f);
+        var max = Vector2.Max(start, start + delta) + new Vector2(r + ContactOffset * 2f);
+        candidates.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.IsTrigger || !c.Participates || c.GameObject == sphere.GameObject) continue;
+            c.GetBounds(out var cmin, out var cmax);
+            if (cmax.X < min.X || cmin.X > max.X || cmax.Y < min.Y || cmin.Y > max.Y) continue;
+            candidates.Add(c);
+        }
+
+        // Sub-steps shorter than half the radius: the centre can never pass a face in one of them.
+        float length = delta.Length();
+        float maxStep = MathF.Max(0.01f, MathF.Min(r * 0.5f, 0.25f));
+        int steps = Math.Max(1, (int)MathF.Ceiling(length / maxStep));
+        var step = delta / steps;
+        var c0 = start;
+        for (int s = 0; s < steps; s++)
+        {
+            c0 += step;
+            for (int pass = 0; pass < ResolvePasses; pass++)
+            {
+                bool pushed = false;
+                for (int i = 0; i < candidates.Count; i++)
+                {
+                    candidates[i].Closest(c0, r, out _, out var n, out float sep);
+                    if (sep >= 0f) continue;
+                    c0 -= n * sep;
+                    // Slide: what is left of the motion loses its part into the face.
+                    float into = Vector2.Dot(step, n);
+                    if (into < 0f) step -= n * into;
+                    pushed = true;
+                }
+                if (!pushed) break;
+            }
+        }
+
+        var end = c0 - offset;
+        body.Position = new Vector3(end.X, end.Y, bodyPos.Z);
+        body.WriteToObject();
+    }
+
+    private void Gather(Rigidbody body, SphereCollider sphere, bool solid)
+    {
+        var c0 = sphere.WorldCenter;
+        float r = sphere.WorldRadius;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var other = colliders[i];
+            if (!other.Participates || other.GameObject == sphere.GameObject) continue;
+            // Two bodies meet once, from the one made first.
+            var otherBody = other.AttachedRigidbody;
+            if (otherBody is not null && otherBody.IsActiveAndEnabled && otherBody.Order < body.Order) continue;
+
+            other.GetBounds(out var cmin, out var cmax);
+            if (cmax.X < c0.X - r - ContactOffset || cmin.X > c0.X + r + ContactOffset ||
+                cmax.Y < c0.Y - r - ContactOffset || cmin.Y > c0.Y + r + ContactOffset) continue;
+            other.Closest(c0, r, out var point, out var n, out float sep);
+
+            if (other.IsTrigger || sphere.IsTrigger)
+            {
+                if (sep < 0f) insideNext.Add(new Pair(other, sphere));
+                continue;
+            }
+            if (!solid || sep > ContactOffset) continue;
+            var pair = new Pair(sphere, other);
+            touchingNext.Add(pair);
+            pending.Add(new Pending(sphere, other, n, point, sep, !touching.Contains(pair)));
+        }
+    }
+
+    private void DeliverContacts()
+    {
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var p = pending[i];
+            var n = new Vector3(p.Normal, 0f);
+            var point = new Vector3(p.Point, 0f);
+            pointBuffer[0] = new ContactPoint(point, n, p.Separation);
+            Send(p.A.GameObject, new Contact(p.A, p.B, n, p.First, pointBuffer, 1));
+            pointBuffer[0] = new ContactPoint(point, -n, p.Separation);
+            Send(p.B.GameObject, new Contact(p.B, p.A, -n, p.First, pointBuffer, 1));
+        }
+    }
+
+    private void Send(GameObject target, in Contact contact)
+    {
+        if (!target.Exists || !target.ActiveInHierarchy) return;
+        contactReceivers.Clear();
+        target.GetComponents(contactReceivers);
+        for (int i = 0; i < contactReceivers.Count; i++)
+        {
+            var r = contactReceivers[i];
+            if (r is Component c && !c.IsActiveAndEnabled) continue;
+            try { r.OnContact(in contact); }
+            catch (Exception e) when (Host.ExceptionPolicy == ExceptionPolicy.Log)
+            {
+                Host.ReportException((r as Component)!, e);
+            }
+        }
+    }
+
+    private void DeliverTriggers()
+    {
+        // inside holds this step's overlaps, insideNext the previous step's.
+        for (int i = 0; i < inside.Count; i++)
+        {
+            var p = inside[i];
+            if (insideNext.Contains(p)) continue;
+            SendTrigger(p.A.GameObject, p.B, enter: true);
+            SendTrigger(p.B.GameObject, p.A, enter: true);
+        }
+        for (int i = 0; i < insideNext.Count; i++)
+        {
+            var p = insideNext[i];
+            if (inside.Contains(p)) continue;
+            SendTrigger(p.A.GameObject, p.B, enter: false);
+            SendTrigger(p.B.GameObject, p.A, enter: false);
+        }
+    }
+
+    private void SendTrigger(GameObject target, Collider other, bool enter)
+    {
+        if (!target.Exists || !target.ActiveInHierarchy) return;
+        triggerReceivers.Clear();
+        target.GetComponents(triggerReceivers);
+        for (int i = 0; i < triggerReceivers.Count; i++)
+        {
+            var r = triggerReceivers[i];
+            if (r is Component c && !c.IsActiveAndEnabled) continue;
+            try
+            {
+                if (enter) r.OnTriggerEnter(other);
+                else r.OnTriggerExit(other);
+            }
+            catch (Exception e) when (Host.ExceptionPolicy == ExceptionPolicy.Log)
+            {
+                Host.ReportException((r as Component)!, e);
+            }
+        }
+    }
+
+    protected internal override void SceneUnloaded()
+    {
+        colliders.RemoveAll(static c => !c.Exists);
+        bodies.RemoveAll(static b => !b.Exists);
+        touching.Clear();
+        inside.Clear();
+    }
+}

@@ -1,0 +1,7 @@
+namespace BeadBreak.Core;
+
+/// <summary>The part of the spawner that world items need: the lower edge of the spawn window.</summary>
+public interface ISpawnWindow
+{
+    float Bottom { get; }
+}

@@ -1,0 +1,44 @@
+using BeadBreak.Core;
+using BeadBreak.Platform;
+
+namespace BeadBreak.Snake;
+
+/// <summary>One ball of the snake. Only the head's mover and collider are on; the body is laid along the trail.</summary>
+public sealed class Ball : PoolInstance
+{
+    public BallSnake? ballSnake;
+    public BallMovement movementController = null!;
+    public SphereCollider sphereCollider = null!;
+    public SpriteRenderer activeImage = null!;
+
+    public BallSnake? BallSnake
+    {
+        get => ballSnake;
+        set => ballSnake = value;
+    }
+
+    /// <summary>False while a hit pause runs; otherwise whether this ball is the head.</summary>
+    public bool CanHit
+    {
+        get
+        {
+            var pacing = BallMovementManager.Instance;
+            if (pacing is not null && pacing.isHitting) return false;
+            return ballSnake is not null && ballSnake.CanHit(this);
+        }
+    }
+
+    public float Radius => sphereCollider.Radius;
+
+    public SpriteRenderer getBallImage() => activeImage;
+
+    /// <summary>Spends this ball on a block: a point, a burst where it was, the next ball takes over, and back to the pool.</summary>
+    public void Hit(SpawnItem block)
+    {
+        RunLinks.AddScore(1);
+        var fx = BallFxFactory.Instance?.CreateBallFx();
+        if (fx is not null) fx.Transform.Position = Transform.Position;
+        ballSnake?.Hit(this, block);
+        DestroyPoolInstance();
+    }
+}

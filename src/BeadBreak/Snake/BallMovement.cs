@@ -1,0 +1,126 @@
+using System.Numerics;
+using BeadBreak.Platform;
+
+namespace BeadBreak.Snake;
+
+/// <summary>
+/// Drives a ball's body on each fixed step: up at the snake's speed and sideways from the player's drag, facing where it goes.
+/// The drag is measured once per fixed step, whichever mover runs first, and only the switched-on mover (the head) moves by it.
+/// </summary>
+public sealed class BallMovement : Component
+{
+    public Rigidbody m_Rigidbody = null!;
+    public bool bActive;
+
+    /// <summary>Sideways speed per world unit the pointer moved since the previous fixed step.</summary>
+    public float DragSpeed = 50f;
+
+    public SphereCollider SphereCollider = null!;
+    public int MinHorizontalSpeed = -15;
+    public int MaxHorizontalSpeed = 15;
+
+    /// <summary>The pointer pair shared by every mover of a host, with the drag measured in the current fixed step.</summary>
+    private sealed class PointerTrack
+    {
+        public Vector2 Previous;
+        public Vector2 Current;
+        public long MeasuredStep = -1;
+        public int Horizontal;
+    }
+
+    public static Vector2 mousePreviousPos
+    {
+        get => Track.Previous;
+        set => Track.Previous = value;
+    }
+
+    public static Vector2 mouseCurrentPos
+    {
+        get => Track.Current;
+        set => Track.Current = value;
+    }
+
+    private static PointerTrack Track => GameHost.Current.Statics<PointerTrack>();
+
+    /// <summary>Switching the mover switches the ball's collider with it.</summary>
+    public bool Active
+    {
+        get => bActive;
+        set
+        {
+            bActive = value;
+            SphereCollider.Enabled = value;
+        }
+    }
+
+    /// <summary>Where the ball's object stands; writing moves only the object.</summary>
+    public Vector3 Position_Visual
+    {
+        get => Transform.Position;
+        set => Transform.Position = value;
+    }
+
+    /// <summary>Where the body stands; writing moves the body and then the object to the same point.</summary>
+    public Vector3 Position_Physical
+    {
+        get => m_Rigidbody.Position;
+        set
+        {
+            m_Rigidbody.Position = value;
+            Transform.Position = value;
+        }
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (RunLinks.IsGamePaused)
+        {
+            m_Rigidbody.Velocity = Vector3.Zero;
+            return;
+        }
+        int v = BallSnake.Instance?.CurrentVSpeed ?? 0;
+        int drag = DragThisStep();
+        int h = bActive ? drag : 0;
+        m_Rigidbody.Velocity = new Vector3(h, bActive ? v : 0, 0f);
+        m_Rigidbody.Rotation = MathF.Atan2(v, h) * 57.29578f - 90f;
+    }
+
+    private int DragThisStep()
+    {
+        var track = Track;
+        long step = Host.Time.FixedStepCount;
+        if (track.MeasuredStep != step)
+        {
+            track.MeasuredStep = step;
+            track.Horizontal = MeasureDrag(track);
+        }
+        return track.Horizontal;
+    }
+
+    private int MeasureDrag(PointerTrack track)
+    {
+        var input = Host.Input;
+        var camera = Camera.Main;
+        if (camera is null) return 0;
+        if (input.PointerPressed)
+        {
+            track.Previous = PointerWorld(camera, input);
+            return 0;
+        }
+        if (!input.PointerHeld) return 0;
+
+        track.Current = PointerWorld(camera, input);
+        float delta = track.Previous.X - track.Current.X;
+        float sign = delta >= 0f ? 1f : -1f;
+        int h = (int)(-(sign * MathF.Abs(delta) * DragSpeed));
+        h = Math.Clamp(h, MinHorizontalSpeed, MaxHorizontalSpeed);
+        track.Previous = track.Current;
+        return h;
+    }
+
+    private static Vector2 PointerWorld(Camera camera, InputState input)
+    {
+        var p = camera.ScreenToWorld(input.PointerPosition);
+        return new Vector2(p.X, p.Y);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Text.Json;
+using BeadBreak.Desktop;
+using BeadBreak.Platform;
+
+namespace BeadBreak.Tests.Desktop;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "beadbreak-cli-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+    }
+
+    private static string? NoDisplay(string name) => null;
+
+    private static (int Code, string Out, string Err) Run(Func<string, string?> environment, params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(args, environment, stdout, stderr, DesktopOs.Linux);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-5")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--size", "540")]
+    [InlineData("--size", "20x20")]
+    [InlineData("--size", "540x960x2")]
+    [InlineData("--scene")]
+    [InlineData("--data-dir")]
+    [InlineData("--tuning-url", "ftp://example.com/t.json")]
+    [InlineData("--headless", "--screenshot", "a.png")]
+    public void A_bad_command_line_prints_one_error_line_and_the_usage_and_exits_2(params string[] args)
+    {
+        var (code, output, err) = Run(NoDisplay, args);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        var lines = err.TrimEnd().Split('\n');
+        Assert.StartsWith("BeadBreak: ", lines[0]);
+        Assert.Equal(LaunchOptions.Usage.Replace("\r", ""), string.Join('\n', lines.Skip(1)).Replace("\r", ""));
+        Assert.False(Directory.Exists(dataDir));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "5", "--seed", "42", "--size", "800x600", "--stats" }, 5L, 42UL, 800, 600, true)]
+    [InlineData(new string[0], null, null, 540, 960, false)]
+    public void Good_options_are_read(string[] args, long? frames, ulong? seed, int width, int height, bool stats)
+    {
+        var o = LaunchOptions.TryParse(args, out string? error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(frames, o.Frames);
+        Assert.Equal(seed, o.Seed);
+        Assert.Equal((width, height), (o.Width, o.Height));
+        Assert.Equal(stats, o.Stats);
+    }
+
+    [Fact]
+    public void A_window_without_a_display_says_so_in_one_line_and_exits_3_before_touching_anything()
+    {
+        var (code, output, err) = Run(NoDisplay, "--frames", "1", "--data-dir", dataDir);
+        Assert.Equal(3, code);
+        Assert.Equal("", output);
+        Assert.Equal(DisplayCheck.NoDisplayMessage, err.TrimEnd());
+        Assert.False(Directory.Exists(dataDir));
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("", "", false)]
+    [InlineData(":99", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    public void A_display_is_either_x11_or_wayland(string? display, string? wayland, bool expected)
+    {
+        string? Env(string name) => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null };
+        Assert.Equal(expected, DisplayCheck.HasDisplay(Env, DesktopOs.Linux));
+        // Windows and macOS always have their own desktop.
+        Assert.True(DisplayCheck.HasDisplay(Env, DesktopOs.Windows));
+        Assert.True(DisplayCheck.HasDisplay(Env, DesktopOs.MacOs));
+    }
+
+    [Fact]
+    public void Headless_run_ends_with_the_stats_line_allocates_nothing_per_frame_and_logs_into_the_data_folder()
+    {
+        var (code, output, _) = Run(NoDisplay, "--headless", "--frames", "400", "--stats", "--seed", "7", "--data-dir", dataDir);
+        Assert.Equal(0, code);
+        string last = output.TrimEnd().Split('\n')[^1];
+        using var json = JsonDocument.Parse(last);
+        var root = json.RootElement;
+        Assert.Equal(400, root.GetProperty("frames").GetInt64());
+        Assert.Equal(7UL, root.GetProperty("seed").GetUInt64());
+        Assert.Equal(BeadBreak.GameApp.DefaultScene, root.GetProperty("scene").GetString());
+        Assert.True(root.GetProperty("fixedSteps").GetInt64() > 300);
+        Assert.Equal(0.0, root.GetProperty("allocatedBytesPerFrame").GetDouble());
+        Assert.Equal(0, root.GetProperty("errors").GetInt32());
+        Assert.True(File.Exists(Path.Combine(dataDir, "beadbreak.log")));
+    }
+}

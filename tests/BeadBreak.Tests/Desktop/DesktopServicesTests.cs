@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using BeadBreak.Desktop;
+
+namespace BeadBreak.Tests.Desktop;
+
+public class DesktopServicesTests
+{
+    [Theory]
+    [InlineData(DesktopOs.Linux, "xdg-open", new string[0])]
+    [InlineData(DesktopOs.MacOs, "open", new string[0])]
+    [InlineData(DesktopOs.Windows, "rundll32.exe", new[] { "url.dll,FileProtocolHandler" })]
+    public void The_address_is_one_argument_of_the_systems_opener_without_a_shell(DesktopOs os, string program, string[] before)
+    {
+        // Characters a shell would act on stay inside the one argument.
+        var address = new Uri("https://example.com/a b?q=1&r=$(touch x);echo 'hi'|cat");
+        var info = DesktopUrlOpener.BuildStartInfo(address, os);
+        Assert.False(info.UseShellExecute);
+        Assert.Equal(program, info.FileName);
+        Assert.Equal("", info.Arguments);
+        Assert.Equal(before.Append(address.AbsoluteUri), info.ArgumentList);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://example.com/")]
+    [InlineData("mailto:someone@example.com")]
+    public void Only_http_and_https_addresses_are_handed_over(string address)
+    {
+        Assert.Throws<ArgumentException>(() => DesktopUrlOpener.BuildStartInfo(new Uri(address), DesktopOs.Linux));
+    }
+
+    [Fact]
+    public void A_relative_address_is_refused()
+    {
+        Assert.Throws<ArgumentException>(() => DesktopUrlOpener.BuildStartInfo(new Uri("/privacy", UriKind.Relative), DesktopOs.Linux));
+    }
+
+    [Theory]
+    [InlineData("/usr/share/fonts/DejaVuSans-Bold.ttf\n", "/usr/share/fonts/DejaVuSans-Bold.ttf")]
+    [InlineData("  /fonts/A.OTF  \n", "/fonts/A.OTF")]
+    [InlineData("/fonts/missing.ttf\n/fonts/B.ttf\n", "/fonts/B.ttf")]
+    [InlineData("/fonts/fixed.pcf.gz\n", null)]
+    [InlineData("", null)]
+    public void The_font_is_the_first_existing_truetype_file_fontconfig_names(string output, string? expected)
+    {
+        bool Exists(string path) => path != "/fonts/missing.ttf";
+        Assert.Equal(expected, FontLocator.PickFile(output, Exists));
+    }
+
+    [Theory]
+    [InlineData(100L, 100L, 200L)]  // on time
+    [InlineData(100L, 150L, 200L)]  // a little late: keep the cadence
+    [InlineData(100L, 201L, 301L)]  // more than a frame late: start again from now, no burst
+    [InlineData(100L, 40L, 200L)]   // early (the wait was cut short)
+    public void The_limiter_keeps_its_cadence_but_never_bursts_after_a_stall(long deadline, long now, long expected)
+    {
+        Assert.Equal(expected, FrameLimiter.NextDeadline(deadline, now, 100L));
+    }
+
+    [Fact]
+    public void The_limiter_holds_the_loop_to_its_rate()
+    {
+        var limiter = new FrameLimiter(100.0);
+        var wall = Stopwatch.StartNew();
+        limiter.Wait();
+        for (int i = 0; i < 10; i++) limiter.Wait();
+        wall.Stop();
+        // Eleven deadlines 10 ms apart, the first one 10 ms after making the limiter; a loaded machine may only be late.
+        Assert.InRange(wall.Elapsed.TotalMilliseconds, 100.0, 1000.0);
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using BeadBreak.Desktop;
+
+namespace BeadBreak.Tests.Desktop;
+
+public class ViewportTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]     // the default portrait window
+    [InlineData(720, 960, 0, 0, 720, 960)]     // exactly 3:4 still fills the window
+    [InlineData(721, 960, 0, 0, 720, 960)]     // one pixel wider is centred (half a pixel each side rounds down)
+    [InlineData(1280, 720, 370, 0, 540, 720)]  // landscape: bars left and right
+    [InlineData(1281, 720, 370, 0, 540, 720)]  // an odd spare pixel goes to the right bar
+    [InlineData(1000, 1000, 125, 0, 750, 1000)]
+    [InlineData(300, 1000, 0, 0, 300, 1000)]   // a tall strip stays whole
+    [InlineData(0, 0, 0, 0, 1, 1)]             // minimised window
+    public void Fit_fills_a_narrow_window_and_pillarboxes_a_wide_one(int w, int h, int x, int y, int vw, int vh)
+    {
+        var v = Viewport.Fit(w, h);
+        Assert.Equal(new Viewport(x, y, vw, vh), v);
+        Assert.True(v.Width <= Math.Max(1, h) * Viewport.MaxAspect + 0.5f);
+    }
+
+    [Fact]
+    public void Pointer_press_inside_is_mapped_to_viewport_pixels()
+    {
+        var v = Viewport.Fit(1280, 720);
+        var m = new PointerMapper();
+        var (held, at) = m.Map(true, new Vector2(370 + 100, 50), v);
+        Assert.True(held);
+        Assert.Equal(new Vector2(100, 50), at);
+    }
+
+    [Fact]
+    public void Press_on_a_bar_is_ignored_until_released_even_when_dragged_inside()
+    {
+        var v = Viewport.Fit(1280, 720);
+        var m = new PointerMapper();
+        Assert.False(m.Map(true, new Vector2(20, 300), v).Held);
+        Assert.False(m.Map(true, new Vector2(600, 300), v).Held);
+        Assert.False(m.Map(false, new Vector2(600, 300), v).Held);
+        var (held, at) = m.Map(true, new Vector2(600, 300), v);
+        Assert.True(held);
+        Assert.Equal(new Vector2(230, 300), at);
+    }
+
+    [Fact]
+    public void Drag_past_the_edge_stays_held_and_is_clamped_and_release_reports_the_last_point()
+    {
+        var v = Viewport.Fit(1280, 720);
+        var m = new PointerMapper();
+        m.Map(true, new Vector2(800, 700), v);
+        var (held, at) = m.Map(true, new Vector2(1200, 900), v);
+        Assert.True(held);
+        Assert.Equal(new Vector2(539, 719), at);
+        (held, at) = m.Map(false, new Vector2(1250, 950), v);
+        Assert.False(held);
+        Assert.Equal(new Vector2(539, 719), at);
+    }
+
+    [Fact]
+    public void Hover_outside_the_viewport_keeps_the_last_position_inside()
+    {
+        var v = Viewport.Fit(1280, 720);
+        var m = new PointerMapper();
+        m.Map(false, new Vector2(400, 10), v);
+        var (held, at) = m.Map(false, new Vector2(5, 5), v);
+        Assert.False(held);
+        Assert.Equal(new Vector2(30, 10), at);
+    }
+}

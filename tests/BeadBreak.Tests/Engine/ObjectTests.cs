@@ -1,0 +1,132 @@
+using System.Numerics;
+using BeadBreak.Platform;
+
+namespace BeadBreak.Tests.Engine;
+
+/// <summary>Receives broadcasts; the argument, if any, is noted.</summary>
+public sealed class Listener : Component
+{
+    public readonly List<string> Heard = new();
+
+    private void Clear() => Heard.Add("Clear");
+    private void Setup(string what) => Heard.Add("Setup:" + what);
+    private void Setup() => Heard.Add("Setup");
+}
+
+public class TemplateTests
+{
+    private static GameObject MakeTemplate(HeadlessHost h) => h.Build(() => GameObject.CreateTemplate("Bead", obj =>
+    {
+        obj.Tag = "Bead";
+        obj.AddComponent<Probe>().Id = "bead";
+        obj.AddComponent<Idle>().Value = 7;
+        var child = new GameObject("Label", obj.Transform);
+        child.AddComponent<Idle>().Value = 3;
+    }));
+
+    [Fact]
+    public void A_template_stays_inactive_and_its_copies_start_inactive()
+    {
+        using var h = new HeadlessHost();
+        var template = MakeTemplate(h);
+        h.Step();
+        Assert.False(template.ActiveSelf);
+        Assert.False(template.ActiveInHierarchy);
+        Assert.Empty(Trace.Of(h.Host).Lines); // no step of a template's components runs
+
+        var copy = h.Build(() => GameObject.Instantiate(template));
+        Assert.False(copy.ActiveSelf);
+        Assert.Equal("Bead", copy.Tag);
+        Assert.Equal(3, copy.Transform.GetChild(0).GameObject.GetComponent<Idle>()!.Value);
+        h.Step();
+        Assert.Empty(Trace.Of(h.Host).Lines);
+
+        h.Build(() => copy.SetActive(true));
+        h.Step();
+        Assert.Equal(new[] { "2:bead.create", "2:bead.enable", "3:bead.first", "3:bead.frame", "3:bead.after" }, Trace.Of(h.Host).Lines);
+    }
+
+    [Fact]
+    public void Copies_are_independent_of_each_other_and_of_the_template()
+    {
+        using var h = new HeadlessHost();
+        var template = MakeTemplate(h);
+        var a = h.Build(() => GameObject.Instantiate(template));
+        var b = h.Build(() => GameObject.Instantiate(template, new Vector3(1f, 2f, 0f), 90f, null));
+
+        a.GetComponent<Idle>()!.Value = 100;
+        a.Transform.GetChild(0).GameObject.GetComponent<Idle>()!.Value = 200;
+        a.Transform.LocalPosition = new Vector3(5f, 5f, 0f);
+        a.Name = "renamed";
+        b.SetActive(true);
+
+        Assert.Equal(7, b.GetComponent<Idle>()!.Value);
+        Assert.Equal(3, b.Transform.GetChild(0).GameObject.GetComponent<Idle>()!.Value);
+        Assert.Equal(7, template.GetComponent<Idle>()!.Value);
+        Assert.Equal(3, template.Transform.GetChild(0).GameObject.GetComponent<Idle>()!.Value);
+        Assert.NotSame(a.Transform.GetChild(0), b.Transform.GetChild(0));
+        Assert.Equal(new Vector3(1f, 2f, 0f), b.Transform.Position);
+        Assert.Equal(90f, b.Transform.Rotation);
+        Assert.Equal(Vector3.Zero, template.Transform.Position);
+        Assert.False(a.ActiveSelf);
+        Assert.False(template.ActiveSelf);
+        Assert.Equal("Bead", b.Name);
+
+        // A copy is itself a template and copies of it are fresh too.
+        var c = h.Build(() => GameObject.Instantiate(a));
+        Assert.Equal(7, c.GetComponent<Idle>()!.Value);
+        Assert.Equal(new Vector3(5f, 5f, 0f), c.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Copying_an_object_that_is_not_a_template_is_refused()
+    {
+        using var h = new HeadlessHost();
+        var plain = h.Build(() => new GameObject("plain"));
+        Assert.Throws<InvalidOperationException>(() => h.Build(() => GameObject.Instantiate(plain)));
+    }
+}
+
+public class BroadcastTests
+{
+    [Fact]
+    public void A_broadcast_reaches_the_object_and_its_active_descendants_only_and_receivers_are_optional()
+    {
+        using var h = new HeadlessHost();
+        Listener root = null!, child = null!, grandchild = null!, hiddenChild = null!, underHidden = null!;
+        GameObject rootObj = null!;
+        h.Build(() =>
+        {
+            rootObj = new GameObject("root");
+            root = rootObj.AddComponent<Listener>();
+            rootObj.AddComponent<Idle>(); // no receiver: nothing happens
+            var c = new GameObject("child", rootObj.Transform);
+            child = c.AddComponent<Listener>();
+            grandchild = new GameObject("grandchild", c.Transform).AddComponent<Listener>();
+            var hidden = new GameObject("hidden", rootObj.Transform);
+            hiddenChild = hidden.AddComponent<Listener>();
+            underHidden = new GameObject("under hidden", hidden.Transform).AddComponent<Listener>();
+            hidden.SetActive(false);
+        });
+
+        h.Build(() =>
+        {
+            rootObj.BroadcastMessage("Clear");
+            rootObj.BroadcastMessage("Setup", "land");
+            rootObj.BroadcastMessage("Setup");
+            rootObj.BroadcastMessage("Setup", 42); // no receiver takes an int: the parameterless one does
+            rootObj.BroadcastMessage("Nobody listens");
+        });
+
+        var expected = new[] { "Clear", "Setup:land", "Setup", "Setup" };
+        Assert.Equal(expected, root.Heard);
+        Assert.Equal(expected, child.Heard);
+        Assert.Equal(expected, grandchild.Heard);
+        Assert.Empty(hiddenChild.Heard);
+        Assert.Empty(underHidden.Heard);
+
+        // Sent to an inactive object, nothing below it hears either.
+        h.Build(() => hiddenChild.GameObject.BroadcastMessage("Clear"));
+        Assert.Empty(underHidden.Heard);
+    }
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using BeadBreak.Platform;
+
+namespace BeadBreak.Tests.Physics;
+
+public class CollisionTests
+{
+    private sealed class Recorder : Component, IContactReceiver, ITriggerReceiver
+    {
+        public readonly List<(Collider Other, Vector3 Normal, Vector3 PointNormal, bool First, int Points, long Step)> Contacts = new();
+        public readonly List<(Collider Other, bool Enter)> Triggers = new();
+        public List<string>? SharedLog;
+
+        public void OnContact(in Contact contact)
+        {
+            Contacts.Add((contact.Other, contact.Normal, contact.Points[0].Normal, contact.IsFirst, contact.Points.Length, Host.Time.FixedStepCount));
+            SharedLog?.Add(GameObject.Name);
+        }
+
+        public void OnTriggerEnter(Collider other) => Triggers.Add((other, true));
+        public void OnTriggerExit(Collider other) => Triggers.Add((other, false));
+    }
+
+    private static (Rigidbody Body, SphereCollider Sphere, Recorder Rec) Ball(Vector2 at, float radius = 0.4f)
+    {
+        var obj = new GameObject("Ball");
+        obj.Transform.Position = new Vector3(at, 0f);
+        var body = obj.AddComponent<Rigidbody>();
+        var sphere = obj.AddComponent<SphereCollider>();
+        sphere.Radius = radius;
+        return (body, sphere, obj.AddComponent<Recorder>());
+    }
+
+    private static (BoxCollider Box, Recorder Rec) Box(string name, Vector2 at, Vector2 size, bool trigger = false)
+    {
+        var obj = new GameObject(name);
+        obj.Transform.Position = new Vector3(at, 0f);
+        var box = obj.AddComponent<BoxCollider>();
+        box.Size = new Vector3(size, 1f);
+        box.IsTrigger = trigger;
+        return (box, obj.AddComponent<Recorder>());
+    }
+
+    private static void FixedSteps(HeadlessHost h, int n)
+    {
+        for (int i = 0; i < n; i++) h.StepWith(GameTime.FixedStep);
+    }
+
+    [Theory]
+    [InlineData(5f)] // pushing up into the face
+    [InlineData(0f)] // resting against it
+    public void Sphere_under_a_box_stays_put_and_both_hear_the_contact_every_step(float upSpeed)
+    {
+        using var h = new HeadlessHost();
+        var (body, sphere, ballRec, boxRec) = h.Build(() =>
+        {
+            var b = Ball(new Vector2(0f, 1.1f));
+            var (_, rec) = Box("Block", new Vector2(0f, 2f), new Vector2(2f, 1f));
+            b.Body.Velocity = new Vector3(0f, upSpeed, 0f);
+            return (b.Body, b.Sphere, b.Rec, rec);
+        });
+        h.StepWith(GameTime.FixedStep); // objects go live
+        boxRec.Contacts.Clear();
+        ballRec.Contacts.Clear();
+
+        FixedSteps(h, 10);
+
+        Assert.Equal(1.1f, body.Position.Y, 3);
+        Assert.Equal(0f, body.Position.X, 5);
+        Assert.Equal(10, boxRec.Contacts.Count);
+        Assert.Equal(10, ballRec.Contacts.Count);
+        Assert.All(boxRec.Contacts, c =>
+        {
+            Assert.Same(sphere, c.Other);
+            Assert.Equal(Vector3.UnitY, c.Normal);
+            Assert.Equal(Vector3.UnitY, c.PointNormal);
+            Assert.Equal(1, c.Points);
+        });
+        Assert.All(ballRec.Contacts, c => Assert.Equal(-Vector3.UnitY, c.Normal));
+        // One per step, in consecutive steps.
+        for (int i = 1; i < boxRec.Contacts.Count; i++) Assert.Equal(boxRec.Contacts[i - 1].Step + 1, boxRec.Contacts[i].Step);
+    }
+
+    [Fact]
+    public void First_touch_is_marked_once_and_again_after_leaving()
+    {
+        using var h = new HeadlessHost();
+        var (body, boxRec) = h.Build(() =>
+        {
+            var b = Ball(new Vector2(0f, 0f));
+            var (_, rec) = Box("Block", new Vector2(0f, 2f), new Vector2(2f, 1f));
+            b.Body.Velocity = new Vector3(0f, 5f, 0f);
+            return (b.Body, rec);
+        });
+        h.RunUntil(() => boxRec.Contacts.Count >= 5, 200);
+        Assert.True(boxRec.Contacts[0].First);
+        Assert.All(boxRec.Contacts.Skip(1), c => Assert.False(c.First));
+
+        body.Velocity = new Vector3(0f, -5f, 0f);
+        FixedSteps(h, 5);
+        body.Velocity = new Vector3(0f, 5f, 0f);
+        int before = boxRec.Contacts.Count;
+        h.RunUntil(() => boxRec.Contacts.Count > before, 200);
+        Assert.True(boxRec.Contacts[before].First);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.4f)]
+    [InlineData(0.05f, 0.1f)] // a thin bar and a small ball: one step (0.3) would jump it
+    public void Fast_sideways_sphere_stops_at_a_wall_and_slides_along_it(float thickness, float radius)
+    {
+        using var h = new HeadlessHost();
+        var body = h.Build(() =>
+        {
+            var b = Ball(new Vector2(0f, 0f), radius);
+            Box("Wall", new Vector2(5.4f + thickness / 2f, 0f), new Vector2(thickness, 100f));
+            b.Body.Velocity = new Vector3(15f, 5f, 0f);
+            return b.Body;
+        });
+        h.StepWith(GameTime.FixedStep);
+        float y0 = body.Position.Y;
+
+        for (int i = 0; i < 50; i++)
+        {
+            FixedSteps(h, 1);
+            Assert.True(body.Position.X <= 5.4f - radius + 1e-3f, $"passed into the wall: x = {body.Position.X}");
+        }
+
+        Assert.Equal(5.4f - radius, body.Position.X, 3);
+        // Sliding keeps the climb: 50 steps of 0.1 units.
+        Assert.Equal(y0 + 5f, body.Position.Y, 2);
+    }
+
+    [Fact]
+    public void Sphere_wedged_under_two_boxes_is_held_and_they_hear_it_in_creation_order()
+    {
+        using var h = new HeadlessHost();
+        var log = new List<string>();
+        var body = h.Build(() =>
+        {
+            var b = Ball(new Vector2(1f, 0f));
+            // Made right first so creation order differs from left-to-right.
+            Box("Right", new Vector2(2f, 2f), new Vector2(2f, 2f)).Rec.SharedLog = log;
+            Box("Left", new Vector2(0f, 2f), new Vector2(2f, 2f)).Rec.SharedLog = log;
+            b.Body.Velocity = new Vector3(0f, 8f, 0f);
+            return b.Body;
+        });
+        h.RunUntil(() => log.Count >= 6, 200);
+
+        Assert.Equal(0.6f, body.Position.Y, 3);
+        Assert.Equal(1f, body.Position.X, 3);
+        for (int i = 0; i + 1 < log.Count; i += 2) Assert.Equal(new[] { "Right", "Left" }, new[] { log[i], log[i + 1] });
+    }
+
+    [Fact]
+    public void Trigger_reports_each_entry_once_and_the_exit()
+    {
+        using var h = new HeadlessHost();
+        var (body, sphere, ballRec, trigRec) = h.Build(() =>
+        {
+            var b = Ball(new Vector2(0f, 0f));
+            var (_, rec) = Box("Item", new Vector2(0f, 3f), new Vector2(1f, 1f), trigger: true);
+            b.Body.Velocity = new Vector3(0f, 5f, 0f);
+            return (b.Body, b.Sphere, b.Rec, rec);
+        });
+
+        FixedSteps(h, 60); // 6 units: through the trigger and out
+        Assert.True(body.Position.Y > 5f, "a trigger must not stop the sphere");
+        Assert.Equal(new[] { (sphere as Collider, true), (sphere, false) }, trigRec.Triggers);
+        Assert.Equal(2, ballRec.Triggers.Count);
+        Assert.Empty(trigRec.Contacts);
+
+        body.Velocity = new Vector3(0f, -5f, 0f);
+        FixedSteps(h, 60);
+        Assert.Equal(4, trigRec.Triggers.Count);
+        Assert.True(trigRec.Triggers[2].Enter);
+    }
+
+    [Fact]
+    public void Switched_off_colliders_neither_stop_nor_report()
+    {
+        using var h = new HeadlessHost();
+        var (body, sphere, box, boxRec) = h.Build(() =>
+        {
+            var b = Ball(new Vector2(0f, 0f));
+            var (bx, rec) = Box("Block", new Vector2(0f, 2f), new Vector2(2f, 1f));
+            b.Body.Velocity = new Vector3(0f, 5f, 0f);
+            return (b.Body, b.Sphere, bx, rec);
+        });
+        box.Enabled = false;
+        FixedSteps(h, 30);
+        Assert.True(body.Position.Y > 2.5f);
+        Assert.Empty(boxRec.Contacts);
+
+        box.Enabled = true;
+        sphere.Enabled = false;
+        body.Position = new Vector3(0f, 0f, 0f);
+        FixedSteps(h, 30);
+        Assert.True(body.Position.Y > 2.5f);
+        Assert.Empty(boxRec.Contacts);
+    }
+
+    [Fact]
+    public void Body_moved_by_its_object_carries_on_from_there()
+    {
+        using var h = new HeadlessHost();
+        var body = h.Build(() =>
+        {
+            var b = Ball(new Vector2(0f, 0f));
+            b.Body.Velocity = new Vector3(0f, 5f, 0f);
+            return b.Body;
+        });
+        FixedSteps(h, 3);
+        body.Transform.Position = new Vector3(3f, 10f, 0f);
+        FixedSteps(h, 1);
+        Assert.Equal(new Vector3(3f, 10.1f, 0f), body.Position);
+        Assert.Equal(body.Position, body.Transform.Position);
+    }
+}
