@@ -177,6 +177,7 @@ public class UiText : UiElement
             _ => rect.Center,
         };
         float scale = DrawScale.Y;
-        list.AddText(Text, at, FontSize * scale, Color.WithAlpha(Color.A * alpha), OutlineColor.WithAlpha(OutlineColor.A * alpha), Outline * scale, Align, rect.Size.X);
+        // The outline fades with the text's own alpha, so a faded-out label leaves no outline behind.
+        list.AddText(Text, at, FontSize * scale, Color.WithAlpha(Color.A * alpha), OutlineColor.WithAlpha(OutlineColor.A * Color.A * alpha), Outline * scale, Align, rect.Size.X);
     }
 }
