@@ -79,7 +79,7 @@ public sealed unsafe class DesktopWindow : IDisposable
             at = Raylib.GetTouchPosition(0);
         }
         var (gameHeld, position) = pointer.Map(held, at, Viewport);
-        host.SetInput(new InputFrame(gameHeld, position, Raylib.IsKeyPressed(KeyboardKey.Escape)));
+        host.SetInput(InputSourceSlot.Resolve(host, new InputFrame(gameHeld, position, Raylib.IsKeyPressed(KeyboardKey.Escape))));
     }
 
     /// <summary>Draws the frame just run. With <paramref name="capture"/> the finished picture is read back before it is shown.</summary>

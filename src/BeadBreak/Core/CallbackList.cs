@@ -6,7 +6,8 @@ namespace BeadBreak.Core;
 /// </summary>
 public sealed class CallbackList
 {
-    private readonly List<Action> items = new();
+    // Room for a couple of callbacks from the start: an item's first attach happens during play.
+    private readonly List<Action> items = new(2);
     private Action[] running = new Action[2];
 
     public int Count => items.Count;
