@@ -17,6 +17,7 @@ public static class GameApp
     public static string Configure(GameHost host, LaunchOptions options)
     {
         DemoScene.Register(host);
+        LandScenes.Register(host);
         ConfigureServices(host, options);
         // Made before the first scene is built, so its objects can read the save store at their creation.
         AppObject.Ensure(host);
