@@ -1,6 +1,7 @@
 using System.Numerics;
 using BeadBreak.Art;
 using BeadBreak.Core;
+using BeadBreak.Field;
 using BeadBreak.Platform;
 using BeadBreak.Snake;
 
@@ -70,13 +71,13 @@ public static class LandScenes
 
         // The field's templates come with the blocks, bars and items; until then these pools start empty.
         var blockFactory = new GameObject("BlockFactory").AddComponent<BlockFactory>();
-        blockFactory.model = PlaceholderItem("Block", templates.Transform);
+        blockFactory.model = PlaceholderItem<Block>("Block", templates.Transform);
         blockFactory.blocksRoot = blocks;
         var barFactory = new GameObject("BarFactory").AddComponent<BarFactory>();
-        barFactory.model = PlaceholderItem("Bar", templates.Transform);
+        barFactory.model = PlaceholderItem<Bar>("Bar", templates.Transform);
         barFactory.barsRoot = bars;
         var itemFactory = new GameObject("BallItemFactory").AddComponent<BallItemFactory>();
-        itemFactory.model = PlaceholderItem("BallItem", templates.Transform);
+        itemFactory.model = PlaceholderItem<BallItem>("BallItem", templates.Transform);
         itemFactory.ballItemsRoot = items;
 
         var managers = new GameObject("SnakeManagers");
@@ -107,8 +108,8 @@ public static class LandScenes
         }
     }
 
-    private static SpawnItem PlaceholderItem(string name, Transform parent) =>
-        GameObject.CreateTemplate(name, o => o.AddComponent<SpawnItem>(), parent).GetComponent<SpawnItem>()!;
+    private static T PlaceholderItem<T>(string name, Transform parent) where T : SpawnItem, new() =>
+        GameObject.CreateTemplate(name, o => o.AddComponent<T>(), parent).GetComponent<T>()!;
 
     /// <summary>
     /// Gives the snake its start speed on the first frame so it climbs. The game controller's run start does this
