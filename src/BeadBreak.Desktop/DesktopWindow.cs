@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using BeadBreak.Platform;
 using Raylib_cs;
 
@@ -8,7 +10,7 @@ namespace BeadBreak.Desktop;
 /// The one owner of the window library: opens the window, reads the player's input into the engine's plain input,
 /// and draws each frame through the renderer. Nothing in the game calls the library.
 /// </summary>
-public sealed class DesktopWindow : IDisposable
+public sealed unsafe class DesktopWindow : IDisposable
 {
     public const string Title = "Bead & Break";
 
@@ -29,6 +31,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Opens the window; the caller has checked that there is a display.</summary>
     public static DesktopWindow Open(int width, int height, Log log)
     {
+        Raylib.SetTraceLogCallback(&OnLibraryLog);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, Title);
@@ -37,6 +40,20 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetWindowMinSize(180, 240);
         var fonts = FontBank.Load(FontLocator.Find(), log.Info);
         return new DesktopWindow(fonts);
+    }
+
+    /// <summary>
+    /// The library's own messages join the game's log instead of standard output (which ends with the stats line).
+    /// Its warnings are expected on machines without sound and stay informational; its errors are errors.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnLibraryLog(int level, sbyte* format, sbyte* args)
+    {
+        string text = "raylib: " + Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
+        var target = GameHost.CurrentOrNull?.Log;
+        if (target is null) Console.Error.WriteLine(text);
+        else if (level >= (int)TraceLogLevel.Error) target.Error(text);
+        else target.Info(text);
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();

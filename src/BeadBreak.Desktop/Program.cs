@@ -75,6 +75,8 @@ public static class Program
         host.Start(scene);
 
         stats = new RunStats();
+        // Timings are only kept for the stats line; a run without an end gets room for ten minutes.
+        if (options.Stats) stats.ReserveTimings((int)Math.Min(options.Frames ?? 36_000, 1_000_000));
         var limiter = new FrameLimiter(TargetFps);
         var clock = Stopwatch.StartNew();
         long frames = options.Frames ?? long.MaxValue;
@@ -97,7 +99,7 @@ public static class Program
             bool last = i == frames - 1 || host.App.QuitRequested;
             var shot = window.Draw(render, last && options.Screenshot is not null);
             long t2 = Stopwatch.GetTimestamp();
-            stats.AddTimings(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+            if (options.Stats) stats.AddTimings(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
             if (shot is { } image)
             {
                 shotTaken = true;

@@ -15,7 +15,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private const int DiscSize = 256;
 
-    private readonly Dictionary<int, Texture2D> textures = new();
+    /// <summary>A texture not drawn for this many frames is given back; it is made again if its sprite returns.</summary>
+    public const int UnusedFramesBeforeUnload = 600;
+
+    private struct Uploaded
+    {
+        public Texture2D Texture;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<int, Uploaded> textures = new();
+    private readonly List<int> stale = new();
+    private long frame;
     private readonly FontBank fonts;
     private Texture2D disc;
 
@@ -26,6 +37,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         this.fonts = fonts;
         disc = MakeDisc(DiscSize);
+        // Flat shapes sample the disc's solid middle, so shapes and discs share a texture and batch together.
+        Raylib.SetShapesTexture(disc, new Rectangle(DiscSize * 0.5f - 2f, DiscSize * 0.5f - 2f, 4f, 4f));
     }
 
     public int TextureCount => textures.Count;
@@ -55,7 +68,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private Texture2D TextureOf(Sprite sprite)
     {
-        if (textures.TryGetValue(sprite.Id, out var t)) return t;
+        ref var entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(textures, sprite.Id);
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref entry))
+        {
+            entry.LastUsed = frame;
+            return entry.Texture;
+        }
+        Texture2D t;
         fixed (byte* p = sprite.Pixels)
         {
             var image = new Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -68,7 +87,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         }
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        textures[sprite.Id] = t;
+        textures[sprite.Id] = new Uploaded { Texture = t, LastUsed = frame };
         return t;
     }
 
@@ -77,6 +96,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Draws the frame; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(RenderSystem render, in Viewport view)
     {
+        frame++;
+        if (frame % UnusedFramesBeforeUnload == 0) UnloadStale();
         var camera = render.MainCamera;
         Raylib.ClearBackground(BarColor);
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
@@ -190,10 +211,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
         fonts.Draw(text, topLeft, px, ToColor(c.Color), ToColor(c.OutlineColor), c.Outline * unitScale);
     }
 
+    private void UnloadStale()
+    {
+        stale.Clear();
+        foreach (var (id, entry) in textures)
+            if (frame - entry.LastUsed >= UnusedFramesBeforeUnload) stale.Add(id);
+        foreach (int id in stale)
+        {
+            Raylib.UnloadTexture(textures[id].Texture);
+            textures.Remove(id);
+        }
+    }
+
     public void Dispose()
     {
-        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t.Texture);
         textures.Clear();
+        Raylib.SetShapesTexture(default, default);
         Raylib.UnloadTexture(disc);
         disc = default;
     }

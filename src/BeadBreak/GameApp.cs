@@ -1,3 +1,4 @@
+using BeadBreak.Persist;
 using BeadBreak.Platform;
 using BeadBreak.Scenes;
 
@@ -9,12 +10,33 @@ public static class GameApp
     /// <summary>The scene a run starts in when the command line names none.</summary>
     public const string DefaultScene = DemoScene.Name;
 
+    /// <summary>The settings key of the tuning document's address.</summary>
+    public const string TuningUrlSetting = "tuningUrl";
+
     /// <summary>Registers the scenes and returns the scene to start in.</summary>
     public static string Configure(GameHost host, LaunchOptions options)
     {
         DemoScene.Register(host);
+        LandScenes.Register(host);
+        ConfigureServices(host, options);
         // Made before the first scene is built, so its objects can read the save store at their creation.
         AppObject.Ensure(host);
         return options.Scene ?? DefaultScene;
+    }
+
+    private static void ConfigureServices(GameHost host, LaunchOptions options)
+    {
+        var settings = GameSettings.For(host);
+        var remote = host.GetSystem<RemoteConfig>();
+        string? url = options.TuningUrl ?? settings.GetString(TuningUrlSetting);
+        if (url is not null && !RemoteConfig.IsSupportedAddress(url))
+        {
+            host.Log.Warning($"The setting \"{TuningUrlSetting}\" '{url}' is not an http, https or file address; no tuning will be fetched.");
+            url = null;
+        }
+        remote.TuningUrl = url;
+        // Started now so that the director, asking on its first frame, finds the answer (almost) ready.
+        _ = remote.CheckDependenciesAsync();
+        host.StatsContributors.Add(new TuningStats(remote));
     }
 }

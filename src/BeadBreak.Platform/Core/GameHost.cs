@@ -446,6 +446,16 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>Runs a callback that belongs to no component (a tween's completion), under the exception policy.</summary>
+    internal void GuardCallback(Action call)
+    {
+        try { call(); }
+        catch (Exception e) when (ExceptionPolicy == ExceptionPolicy.Log)
+        {
+            Log.Error($"Callback failed: {e}");
+        }
+    }
+
     internal void ReportException(Component c, Exception e)
     {
         if (ExceptionPolicy == ExceptionPolicy.Throw) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();

@@ -25,9 +25,15 @@ internal static class MessageDispatch
     public static Action CreateAction(Component target, string name)
     {
         var m = FindParameterless(target.GetType(), name);
-        if (m is null || m.ReturnType != typeof(void) && m.ReturnType != typeof(IEnumerator))
+        if (m is null || m.ReturnType != typeof(void) && m.ReturnType != typeof(IEnumerator) && !typeof(Task).IsAssignableFrom(m.ReturnType))
             throw new MissingMethodException($"{target.GetType().Name} has no parameterless method '{name}' to invoke by name.");
         if (m.ReturnType == typeof(void)) return (Action)Delegate.CreateDelegate(typeof(Action), target, m);
+        if (typeof(Task).IsAssignableFrom(m.ReturnType))
+        {
+            // An asynchronous method invoked by name is started; whoever made it handles its outcome.
+            var start = (Func<Task>)Delegate.CreateDelegate(typeof(Func<Task>), target, m);
+            return () => start();
+        }
         // An enumerator method invoked by name starts as a routine.
         var make = (Func<IEnumerator>)Delegate.CreateDelegate(typeof(Func<IEnumerator>), target, m);
         return () => target.StartRoutine(make(), name);

@@ -70,6 +70,6 @@ public sealed class TextRenderer : Renderer
         if (Text.Length == 0) return;
         var p = DrawPosition;
         float s = Transform.LossyScale.Y;
-        list.AddText(Text, new Vector2(p.X, p.Y), FontSize * s, Color, OutlineColor, Outline * s, TextAlign.Center, MaxWidth * s);
+        list.AddText(Text, new Vector2(p.X, p.Y), FontSize * s, Color, OutlineColor.WithAlpha(OutlineColor.A * Color.A), Outline * s, TextAlign.Center, MaxWidth * s);
     }
 }

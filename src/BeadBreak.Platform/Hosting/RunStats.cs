@@ -34,6 +34,13 @@ public sealed class RunStats
         allocNow = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>Makes room for the timings of <paramref name="frames"/> frames up front, so recording them allocates nothing.</summary>
+    public void ReserveTimings(int frames)
+    {
+        updateMs.Capacity = Math.Max(updateMs.Capacity, frames);
+        drawMs.Capacity = Math.Max(drawMs.Capacity, frames);
+    }
+
     public void AddTimings(double update, double draw)
     {
         if (framesRun <= WarmupFrames) return;

@@ -21,7 +21,8 @@ public sealed class Canvas : Component
 
 /// <summary>
 /// A rectangle element of the UI. Its object's local position is its offset (canvas units, y up) from its anchor point
-/// in the parent's rectangle; its local scale scales it about its centre. Elements draw in hierarchy order.
+/// in the parent's rectangle; its local scale scales it about its centre, and with it everything under it.
+/// Elements draw in hierarchy order.
 /// </summary>
 public class UiElement : Component
 {
@@ -177,6 +178,7 @@ public class UiText : UiElement
             _ => rect.Center,
         };
         float scale = DrawScale.Y;
-        list.AddText(Text, at, FontSize * scale, Color.WithAlpha(Color.A * alpha), OutlineColor.WithAlpha(OutlineColor.A * alpha), Outline * scale, Align, rect.Size.X);
+        // The outline fades with the text's own alpha, so a faded-out label leaves no outline behind.
+        list.AddText(Text, at, FontSize * scale, Color.WithAlpha(Color.A * alpha), OutlineColor.WithAlpha(OutlineColor.A * Color.A * alpha), Outline * scale, Align, rect.Size.X);
     }
 }

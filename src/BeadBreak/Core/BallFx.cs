@@ -1,9 +1,22 @@
+using System.Numerics;
+using BeadBreak.Platform;
+
 namespace BeadBreak.Core;
 
-/// <summary>The burst shown where a ball is spent; it parks itself once its effect has died out.</summary>
+/// <summary>The burst shown where a ball is spent; it parks itself once its particles have died out.</summary>
 public sealed class BallFx : PoolInstance
 {
-    public IBurstEffect? particleSystemComponent;
+    public ParticleBurst? particleSystemComponent;
+
+    /// <summary>Puts the burst at <paramref name="position"/> and starts it there: its particles live in world space.</summary>
+    public void PlayAt(Vector3 position)
+    {
+        Transform.Position = position;
+        var burst = particleSystemComponent;
+        if (burst is null) return;
+        burst.Clear();
+        burst.Emit(burst.BurstCount);
+    }
 
     protected override void OnAfterFrame()
     {

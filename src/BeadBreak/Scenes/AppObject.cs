@@ -29,7 +29,8 @@ public static class AppObject
         obj.AddComponent<KivSaveGame>();
         obj.AddComponent<KivAdsManager>();
         obj.AddComponent<KivTween>();
-        obj.DontDestroyOnLoad();
+        // Last, so that it finds the two components it hands out; it makes the object survive scene changes.
+        obj.AddComponent<KivDirector>();
         state.Object = obj;
         return obj;
     }

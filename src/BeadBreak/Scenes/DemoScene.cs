@@ -58,6 +58,9 @@ public static class DemoScene
         ball.Size = new Vector2(1.1f, 1.1f);
         ball.Color = Cyan;
         ball.SortOrder = 10;
+        var blip = wanderer.AddComponent<AudioSource>();
+        blip.Clip = art.Blip;
+        blip.Volume = 0.35f;
         wanderer.AddComponent<Wander>();
 
         var follower = new GameObject("Pointer follower");
@@ -177,6 +180,7 @@ public static class DemoScene
         public Sprite Ball = null!;
         public Sprite Glow = null!;
         public Sprite Sky = null!;
+        public AudioClip Blip = null!;
 
         public void Make()
         {
@@ -184,6 +188,24 @@ public static class DemoScene
             Ball = MakeBall(128);
             Glow = MakeGlow(128);
             Sky = MakeSky(16, 256);
+            Blip = MakeBlip(44100);
+        }
+
+        /// <summary>A soft rising blip: a sine sweep with a quick attack and a gentle tail, well below full scale.</summary>
+        private static AudioClip MakeBlip(int rate)
+        {
+            int n = rate * 14 / 100;
+            var samples = new float[n];
+            double phase = 0;
+            for (int i = 0; i < n; i++)
+            {
+                float t = i / (float)n;
+                double freq = 620 + 360 * t;
+                phase += 2 * Math.PI * freq / rate;
+                float envelope = MathF.Min(1f, t * 40f) * MathF.Pow(1f - t, 2.5f);
+                samples[i] = 0.5f * envelope * (float)(Math.Sin(phase) + 0.2 * Math.Sin(2 * phase));
+            }
+            return new AudioClip("Blip", samples, rate);
         }
 
         /// <summary>A white ball with a soft shadow below and a highlight above; the renderer tints it.</summary>
@@ -260,12 +282,14 @@ public static class DemoScene
         private Vector3 target;
         private int colorIndex;
         private SpriteRenderer? look;
+        private AudioSource? sound;
 
         public double LastPick { get; private set; }
 
         protected override void OnFirstFrame()
         {
             look = GetComponent<SpriteRenderer>();
+            sound = GetComponent<AudioSource>();
             ScheduleRepeating(nameof(PickTarget), 0f, Interval);
         }
 
@@ -276,6 +300,7 @@ public static class DemoScene
             colorIndex = (colorIndex + 1) % Colors.Length;
             if (look is not null) look.Color = Colors[colorIndex];
             LastPick = Host.Time.Time;
+            sound?.Play();
         }
 
         protected override void OnFrame()

@@ -33,11 +33,10 @@ public sealed class Ball : PoolInstance
     public SpriteRenderer getBallImage() => activeImage;
 
     /// <summary>Spends this ball on a block: a point, a burst where it was, the next ball takes over, and back to the pool.</summary>
-    public void Hit(SpawnItem block)
+    public void Hit(SpawnItem? block)
     {
-        RunLinks.AddScore(1);
-        var fx = BallFxFactory.Instance?.CreateBallFx();
-        if (fx is not null) fx.Transform.Position = Transform.Position;
+        ISnakeRun.Current?.AddScore(1);
+        BallFxFactory.Instance?.CreateBallFx().PlayAt(Transform.Position);
         ballSnake?.Hit(this, block);
         DestroyPoolInstance();
     }

@@ -73,7 +73,7 @@ public sealed class BallMovement : Component
 
     protected override void OnFixedStep()
     {
-        if (RunLinks.IsGamePaused)
+        if (ISnakeRun.Current is { IsGamePaused: true })
         {
             m_Rigidbody.Velocity = Vector3.Zero;
             return;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeadBreak.Core;
+using BeadBreak.Persist;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Snake;
@@ -11,6 +12,7 @@ namespace BeadBreak.Snake;
 public sealed class BallSnake : Component
 {
     public const string IncreaseSpeedMethod = nameof(IncreaseBallMovementSpeed);
+    public const string EquipIdKey = "currentEquipId";
 
     /// <summary>Index 0 is the head, the last index the tail.</summary>
     public readonly List<Ball> balls = new();
@@ -196,7 +198,7 @@ public sealed class BallSnake : Component
         if (balls.Count == 0)
         {
             CancelScheduled(IncreaseSpeedMethod);
-            RunLinks.SnakeLost(this);
+            ISnakeRun.Current?.SnakeLost(this);
             return true;
         }
 
@@ -228,6 +230,9 @@ public sealed class BallSnake : Component
         return (uint)id < (uint)snakeSkins.Length ? snakeSkins[id] : snakeSkins[0];
     }
 
-    /// <summary>The saved "currentEquipId"; the first skin until the save store is part of the game.</summary>
-    private static int EquippedSkinId() => 0;
+    private static int EquippedSkinId()
+    {
+        var save = KivSaveGame.InstanceOrNull;
+        return save is not null && save.IntDatas.TryGetValue(EquipIdKey, out int id) ? id : 0;
+    }
 }

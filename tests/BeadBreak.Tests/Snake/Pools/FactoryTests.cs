@@ -6,19 +6,14 @@ namespace BeadBreak.Tests.Snake.Pools;
 
 public class FactoryTests
 {
-    private sealed class Burst : Component, IBurstEffect
-    {
-        public bool Alive = true;
-        public bool IsAlive => Alive;
-    }
-
-    private static BallFxFactory MakeFactory(int size, Transform root, Vector3 templateLocal, bool timed = false)
+    private static BallFxFactory MakeFactory(int size, Transform root, Vector3 templateLocal)
     {
         var template = GameObject.CreateTemplate("Fx", o =>
         {
-            var fx = o.AddComponent<BallFx>();
-            if (timed) fx.particleSystemComponent = o.AddComponent<TimedBurst>();
-            else fx.particleSystemComponent = o.AddComponent<Burst>();
+            var burst = o.AddComponent<ParticleBurst>();
+            burst.LifetimeMin = 0.1f;
+            burst.LifetimeMax = 0.2f;
+            o.AddComponent<BallFx>().particleSystemComponent = burst;
         });
         template.Transform.LocalPosition = templateLocal;
         var obj = new GameObject("FxFactory");
@@ -79,26 +74,33 @@ public class FactoryTests
     }
 
     [Fact]
-    public void A_burst_parks_itself_on_the_first_frame_after_its_effect_died()
+    public void A_burst_starts_where_it_is_put_and_parks_itself_on_the_frame_its_particles_die()
     {
         using var h = new HeadlessHost();
-        var fx = h.Build(() => MakeFactory(1, new GameObject("Fxs").Transform, Vector3.Zero).CreateBallFx());
-        h.Step(5);
-        Assert.False(fx.destroyed);
-        ((Burst)fx.particleSystemComponent!).Alive = false;
-        h.Step();
-        Assert.True(fx.destroyed);
-        Assert.False(fx.GameObject.ActiveSelf);
-    }
+        var at = new Vector3(2f, 7f, 0f);
+        var fx = h.Build(() =>
+        {
+            var f = MakeFactory(1, new GameObject("Fxs").Transform, Vector3.Zero).CreateBallFx();
+            f.PlayAt(at);
+            return f;
+        });
+        var burst = fx.particleSystemComponent!;
+        Assert.True(burst.IsAlive);
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Y), burst.ParticlePosition(0)) < 0.01f);
 
-    [Fact]
-    public void A_timed_burst_lives_its_duration_then_parks()
-    {
-        using var h = new HeadlessHost();
-        var fx = h.Build(() => MakeFactory(1, new GameObject("Fxs").Transform, Vector3.Zero, timed: true).CreateBallFx());
-        double start = h.Host.Time.Time;
-        h.RunUntil(() => fx.destroyed, 120);
-        double lived = h.Host.Time.Time - start;
-        Assert.InRange(lived, 0.35, 0.35 + 1.0 / 60 + 1e-6);
+        for (int frame = 0; frame < 60; frame++)
+        {
+            h.Step();
+            if (burst.IsAlive)
+            {
+                Assert.False(fx.destroyed);
+                continue;
+            }
+            Assert.True(fx.destroyed);
+            Assert.False(fx.GameObject.ActiveSelf);
+            Assert.InRange(frame, 5, 13); // 0.2 s at most
+            return;
+        }
+        Assert.Fail("the burst never ended");
     }
 }

@@ -1,0 +1,424 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace BeadBreak.Platform;
+
+/// <summary>
+/// The remote configuration service: numbers by key, from a flat JSON object (key to number) at an http, https or file address.
+/// Defaults, fetched values and activated values are kept apart: reads see the activated value, else the default, else 0.
+/// Fetches and the dependency check run on worker threads; their tasks complete there, and the caller hands the
+/// outcome to the main thread. The last fetched document is cached in the data folder with its time.
+/// </summary>
+public sealed class RemoteConfig : EngineSystem
+{
+    public const string CacheFileName = "tuning-cache.json";
+    public const int MaxDocumentBytes = 1 << 20;
+    public const int FailuresBeforeThrottle = 3;
+    public static readonly TimeSpan FailureWindow = TimeSpan.FromMinutes(1);
+    public static readonly TimeSpan ThrottleLength = TimeSpan.FromMinutes(1);
+
+    private readonly object gate = new();
+    private readonly CancellationTokenSource shutdown = new();
+    private readonly List<DateTimeOffset> recentFailures = new();
+    private Dictionary<string, ConfigValue> defaults = new(StringComparer.Ordinal);
+    private Dictionary<string, ConfigValue>? fetched;
+    private Dictionary<string, ConfigValue>? activated;
+    private LastFetchStatus lastOutcome = LastFetchStatus.None;
+    private FetchFailureReason lastReason = FetchFailureReason.None;
+    private DateTimeOffset lastSuccessTime;
+    private DateTimeOffset throttledUntil;
+    private int inFlight;
+    private HttpClient? client;
+    private Task<DependencyStatus>? dependencyCheck;
+    private string? dependencyCheckFolder;
+
+    /// <summary>The tuning document's address (http, https or file); null means none, and fetches fail.</summary>
+    public string? TuningUrl { get; set; }
+
+    /// <summary>Where the cache lives; the data folder unless set.</summary>
+    public string CacheDirectory { get; set; } = "";
+
+    /// <summary>The clock of the cache and throttling windows; the wall clock unless a test sets its own.</summary>
+    public Func<DateTimeOffset> Clock { get; set; } = static () => DateTimeOffset.UtcNow;
+
+    /// <summary>Longest wait for one request, headers and body together.</summary>
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The game's own checks of fetched values; runs on the worker thread before the values are kept.</summary>
+    public FetchedValuesCheck? Check { get; set; }
+
+    /// <summary>Requests sent over the network or read from a file (tests and diagnostics).</summary>
+    public int RequestsMade => Volatile.Read(ref requestsMade);
+    private int requestsMade;
+
+    protected override void OnAttached() => CacheDirectory = Host.DataDirectory;
+
+    public string CachePath => Path.Combine(CacheDirectory, CacheFileName);
+
+    /// <summary>Whether <paramref name="address"/> is an absolute http, https or file address.</summary>
+    public static bool IsSupportedAddress(string? address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeFile);
+
+    // ---- dependency check ----
+
+    /// <summary>
+    /// Available when the cache folder can be written. The check of a folder runs once; asking again returns the same task,
+    /// so a host may start it early and the game's own request finds it done.
+    /// </summary>
+    public Task<DependencyStatus> CheckDependenciesAsync()
+    {
+        string folder = CacheDirectory;
+        lock (gate)
+        {
+            if (dependencyCheck is not null && dependencyCheckFolder == folder) return dependencyCheck;
+            dependencyCheckFolder = folder;
+            return dependencyCheck = StartDependencyCheck(folder);
+        }
+    }
+
+    private Task<DependencyStatus> StartDependencyCheck(string folder)
+    {
+        return Task.Run(() =>
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+                string probe = Path.Combine(folder, ".tuning-probe-" + Guid.NewGuid().ToString("N"));
+                File.WriteAllBytes(probe, Array.Empty<byte>());
+                File.Delete(probe);
+                return DependencyStatus.Available;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                Host.Log.Warning($"The tuning cache folder {folder} cannot be written: {e.Message}");
+                return DependencyStatus.UnavailablePermission;
+            }
+        });
+    }
+
+    // ---- defaults, activation, reads ----
+
+    /// <summary>Replaces the defaults; each value is a 32- or 64-bit integer or a double.</summary>
+    public void SetDefaults(IReadOnlyDictionary<string, object> values)
+    {
+        var made = new Dictionary<string, ConfigValue>(values.Count, StringComparer.Ordinal);
+        foreach (var (key, value) in values)
+        {
+            made[key] = value switch
+            {
+                int i => ConfigValue.FromLong(i, ConfigValueSource.Default),
+                long l => ConfigValue.FromLong(l, ConfigValueSource.Default),
+                double d => ConfigValue.FromDouble(d, ConfigValueSource.Default),
+                float f => ConfigValue.FromDouble(f, ConfigValueSource.Default),
+                _ => throw new ArgumentException($"Default of \"{key}\" must be an integer or a double, not {value?.GetType().Name ?? "null"}."),
+            };
+        }
+        lock (gate) defaults = made;
+    }
+
+    public bool TryGetDefault(string key, out ConfigValue value)
+    {
+        lock (gate) return defaults.TryGetValue(key, out value);
+    }
+
+    /// <summary>Makes the last fetched values the ones reads return. False when there is nothing new to activate.</summary>
+    public bool Activate()
+    {
+        lock (gate)
+        {
+            if (fetched is null || ReferenceEquals(fetched, activated)) return false;
+            activated = fetched;
+            return true;
+        }
+    }
+
+    /// <summary>The activated value, else the default, else 0.</summary>
+    public ConfigValue GetValue(string key)
+    {
+        lock (gate)
+        {
+            if (activated is not null && activated.TryGetValue(key, out var v)) return v;
+            if (defaults.TryGetValue(key, out v)) return v;
+        }
+        return ConfigValue.FromLong(0, ConfigValueSource.Static);
+    }
+
+    public ConfigInfo Info
+    {
+        get
+        {
+            lock (gate)
+                return new ConfigInfo(inFlight > 0 ? LastFetchStatus.Pending : lastOutcome, lastReason, lastSuccessTime, throttledUntil);
+        }
+    }
+
+    // ---- fetching ----
+
+    /// <summary>
+    /// Fetches the document unless values fetched from the same address less than <paramref name="cacheExpiration"/> ago
+    /// are cached. Completes on a worker thread: successfully, faulted (error or throttled), or canceled at shutdown.
+    /// </summary>
+    public Task FetchAsync(TimeSpan cacheExpiration)
+    {
+        lock (gate) inFlight++;
+        string? url = TuningUrl;
+        var token = shutdown.Token;
+        return Task.Run(() => FetchCoreAsync(url, cacheExpiration, token));
+    }
+
+    private sealed class ThrottledException(string message) : Exception(message);
+
+    private sealed class NoAddressException() : Exception("No tuning address is set.");
+
+    private async Task FetchCoreAsync(string? url, TimeSpan cacheExpiration, CancellationToken token)
+    {
+        DateTimeOffset now = Clock();
+        try
+        {
+            await FetchOnceAsync(url, cacheExpiration, now, token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            throw;
+        }
+        catch (ThrottledException)
+        {
+            Fail(FetchFailureReason.Throttled, now);
+            throw;
+        }
+        catch (Exception e)
+        {
+            Fail(FetchFailureReason.Error, now);
+            // Rejected documents were reported where they were read.
+            if (e is not (NoAddressException or InvalidDataException)) Host.Log.Warning($"Tuning fetch from {url} failed: {e.Message}");
+            throw;
+        }
+        finally
+        {
+            lock (gate) inFlight--;
+        }
+    }
+
+    private async Task FetchOnceAsync(string? url, TimeSpan cacheExpiration, DateTimeOffset now, CancellationToken token)
+    {
+        var cached = ReadCache();
+        if (cached is not null && cached.Url == url && cached.Time <= now && now - cached.Time < cacheExpiration)
+        {
+            Succeed(cached.Values, cached.Time);
+            Host.Log.Info($"Tuning served from the cache fetched at {cached.Time.ToString("u", CultureInfo.InvariantCulture)}.");
+            return;
+        }
+        DateTimeOffset until;
+        lock (gate) until = throttledUntil;
+        if (now < until) throw new ThrottledException($"Tuning fetches are throttled until {until.ToString("u", CultureInfo.InvariantCulture)}.");
+        if (url is null)
+        {
+            Host.Log.Info("No tuning address is set (settings \"tuningUrl\" or --tuning-url); the built-in tuning stays.");
+            throw new NoAddressException();
+        }
+        byte[] body;
+        try
+        {
+            body = await DownloadAsync(url, token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            throw new TimeoutException($"no tuning document within {RequestTimeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s");
+        }
+        var values = Parse(body, url);
+        Check?.Invoke(values, this);
+        Succeed(values, now);
+        WriteCache(url, now, values);
+    }
+
+    private void Succeed(Dictionary<string, ConfigValue> values, DateTimeOffset time)
+    {
+        lock (gate)
+        {
+            fetched = values;
+            lastSuccessTime = time;
+            lastOutcome = LastFetchStatus.Success;
+            lastReason = FetchFailureReason.None;
+        }
+    }
+
+    private void Fail(FetchFailureReason reason, DateTimeOffset now)
+    {
+        lock (gate)
+        {
+            lastOutcome = LastFetchStatus.Failure;
+            lastReason = reason;
+            if (reason != FetchFailureReason.Error) return;
+            recentFailures.RemoveAll(t => now - t >= FailureWindow);
+            recentFailures.Add(now);
+            if (recentFailures.Count < FailuresBeforeThrottle) return;
+            recentFailures.Clear();
+            throttledUntil = now + ThrottleLength;
+        }
+        Host.Log.Info($"Tuning fetches throttled until {(now + ThrottleLength).ToString("u", CultureInfo.InvariantCulture)} after {FailuresBeforeThrottle} failures within a minute.");
+    }
+
+    private async Task<byte[]> DownloadAsync(string url, CancellationToken token)
+    {
+        if (!IsSupportedAddress(url)) throw new ArgumentException($"'{url}' is not an http, https or file address.");
+        Interlocked.Increment(ref requestsMade);
+        var uri = new Uri(url);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+        timeout.CancelAfter(RequestTimeout);
+        if (uri.Scheme == Uri.UriSchemeFile)
+        {
+            var file = new FileInfo(uri.LocalPath);
+            if (file.Exists && file.Length > MaxDocumentBytes) throw TooLarge(url);
+            return await File.ReadAllBytesAsync(uri.LocalPath, timeout.Token).ConfigureAwait(false);
+        }
+        client ??= new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+        if (response.Content.Headers.ContentLength > MaxDocumentBytes) throw TooLarge(url);
+        await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+        using var into = new MemoryStream();
+        var buffer = new byte[16384];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
+        {
+            into.Write(buffer, 0, n);
+            if (into.Length > MaxDocumentBytes) throw TooLarge(url);
+        }
+        return into.ToArray();
+    }
+
+    private Exception TooLarge(string url)
+    {
+        Host.Log.Warning($"Tuning document from {url} rejected: larger than {MaxDocumentBytes} bytes.");
+        return new InvalidDataException($"The tuning document is larger than {MaxDocumentBytes} bytes.");
+    }
+
+    /// <summary>Reads the document key by key: a value that is not a finite number in its key's range is dropped with a warning.</summary>
+    private Dictionary<string, ConfigValue> Parse(byte[] body, string source)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(body);
+        }
+        catch (JsonException e)
+        {
+            Host.Log.Warning($"Tuning document from {source} rejected: not JSON ({e.Message}).");
+            throw new InvalidDataException("The tuning document is not JSON.", e);
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Host.Log.Warning($"Tuning document from {source} rejected: not a JSON object.");
+                throw new InvalidDataException("The tuning document is not a JSON object.");
+            }
+            var values = new Dictionary<string, ConfigValue>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                string? problem = Read(p, out var value);
+                if (problem is null) values[p.Name] = value;
+                else Host.Log.Warning($"Tuning value \"{p.Name}\" rejected: {p.Value.GetRawText()} {problem}; its default stays.");
+            }
+            return values;
+        }
+    }
+
+    private string? Read(JsonProperty p, out ConfigValue value)
+    {
+        value = default;
+        if (p.Value.ValueKind != JsonValueKind.Number) return "is not a number";
+        bool haveDefault = TryGetDefault(p.Name, out var byDefault);
+        if (p.Value.TryGetInt64(out long whole) && (!haveDefault || byDefault.IsWhole))
+        {
+            if (haveDefault && (whole < int.MinValue || whole > int.MaxValue)) return "is outside the 32-bit range";
+            value = ConfigValue.FromLong(whole);
+            return null;
+        }
+        if (!p.Value.TryGetDouble(out double d) || !double.IsFinite(d)) return "is not a finite number";
+        if (haveDefault && byDefault.IsWhole)
+        {
+            if (d != Math.Floor(d)) return "is not a whole number";
+            if (d < int.MinValue || d > int.MaxValue) return "is outside the 32-bit range";
+            value = ConfigValue.FromLong((long)d);
+            return null;
+        }
+        // Fractional tuning is read as a float by the game.
+        if (haveDefault && Math.Abs(d) > float.MaxValue) return "is outside the float range";
+        value = ConfigValue.FromDouble(d);
+        return null;
+    }
+
+    // ---- cache ----
+
+    private sealed record CachedDocument(string Url, DateTimeOffset Time, Dictionary<string, ConfigValue> Values);
+
+    private CachedDocument? ReadCache()
+    {
+        try
+        {
+            if (!File.Exists(CachePath)) return null;
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(CachePath));
+            var root = doc.RootElement;
+            string? url = root.GetProperty("url").GetString();
+            var time = DateTimeOffset.Parse(root.GetProperty("fetchTime").GetString() ?? "", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+            var values = new Dictionary<string, ConfigValue>(StringComparer.Ordinal);
+            foreach (var p in root.GetProperty("values").EnumerateObject())
+                values[p.Name] = p.Value.TryGetInt64(out long l) ? ConfigValue.FromLong(l) : ConfigValue.FromDouble(p.Value.GetDouble());
+            return url is null ? null : new CachedDocument(url, time, values);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            Host.Log.Info($"The tuning cache {CachePath} was not used: {e.Message}");
+            return null;
+        }
+    }
+
+    private void WriteCache(string url, DateTimeOffset time, Dictionary<string, ConfigValue> values)
+    {
+        string temp = CachePath + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                {
+                    w.WriteStartObject();
+                    w.WriteString("url", url);
+                    w.WriteString("fetchTime", time.ToString("O", CultureInfo.InvariantCulture));
+                    w.WriteStartObject("values");
+                    var keys = new List<string>(values.Keys);
+                    keys.Sort(StringComparer.Ordinal);
+                    foreach (string k in keys)
+                    {
+                        var v = values[k];
+                        if (v.IsWhole) w.WriteNumber(k, v.LongValue);
+                        else w.WriteNumber(k, v.DoubleValue);
+                    }
+                    w.WriteEndObject();
+                    w.WriteEndObject();
+                }
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, CachePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Host.Log.Warning($"The tuning cache {CachePath} could not be written: {e.Message}");
+        }
+    }
+
+    protected internal override void Shutdown()
+    {
+        shutdown.Cancel();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(2);
+        while (true)
+        {
+            lock (gate)
+                if (inFlight == 0) break;
+            if (DateTime.UtcNow > deadline) break;
+            Thread.Sleep(5);
+        }
+        client?.Dispose();
+    }
+}

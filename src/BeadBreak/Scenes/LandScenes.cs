@@ -1,0 +1,134 @@
+using System.Numerics;
+using BeadBreak.Art;
+using BeadBreak.Core;
+using BeadBreak.Field;
+using BeadBreak.Platform;
+using BeadBreak.Snake;
+
+namespace BeadBreak.Scenes;
+
+/// <summary>What differs between the lands.</summary>
+public sealed record LandSettings(string Name, Rgba Background);
+
+/// <summary>
+/// The four land scenes, made by one builder: the snake and its managers, the five factories with their roots,
+/// the camera with the side walls. The field, the run's managers and the following camera join later.
+/// </summary>
+public static class LandScenes
+{
+    public static readonly IReadOnlyList<LandSettings> Lands = Array.AsReadOnly(new[]
+    {
+        new LandSettings("Greenland", Rgba.FromHex("#1F4D2B")),
+        new LandSettings("Brownland", Rgba.FromHex("#7A5A30")),
+        new LandSettings("Greyland", Rgba.FromHex("#3A3A40")),
+        new LandSettings("Darkland", Rgba.FromHex("#1A1440")),
+    });
+
+    /// <summary>Half the view's height on a 1080 x 1920 screen, for the field's 10.8 units across.</summary>
+    public const float ViewHalfHeight = 9.6f;
+    public const float FieldWidth = 10.8f;
+    public static readonly Vector3 SnakeStart = new(0f, -5f, 0f);
+
+    public static void Register(GameHost host)
+    {
+        foreach (var land in Lands)
+        {
+            var settings = land;
+            host.Scenes.Register(settings.Name, h => Build(h, settings));
+        }
+    }
+
+    public static void Build(GameHost host, LandSettings land)
+    {
+        AppObject.Ensure(host);
+        var skins = SkinArt.CreateSkins();
+
+        var camera = new GameObject("Main Camera");
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        var cam = camera.AddComponent<Camera>();
+        cam.OrthographicSize = ViewHalfHeight;
+        cam.Background = land.Background;
+        var (leftWall, rightWall) = AddSideWalls(camera.Transform);
+
+        var templates = new GameObject("Templates");
+        var field = new GameObject("Field");
+
+        var balls = new GameObject("Balls").Transform;
+        var fxs = new GameObject("BlockFxs").Transform;
+        var blocks = new GameObject("Blocks", field.Transform).Transform;
+        var bars = new GameObject("Bars", field.Transform).Transform;
+        var items = new GameObject("BallItems", field.Transform).Transform;
+
+        var ballFactory = new GameObject("BallFactory").AddComponent<BallFactory>();
+        ballFactory.model = SnakeTemplates.Ball(templates.Transform, skins[0]).GetComponent<Ball>()!;
+        ballFactory.size = 40;
+        ballFactory.ballsRoot = balls;
+
+        var fxFactory = new GameObject("BallFxFactory").AddComponent<BallFxFactory>();
+        fxFactory.model = SnakeTemplates.BallBurst(templates.Transform).GetComponent<BallFx>()!;
+        fxFactory.size = 8;
+        fxFactory.blockFxsRoot = fxs;
+
+        var blockFactory = new GameObject("BlockFactory").AddComponent<BlockFactory>();
+        blockFactory.blocksRoot = blocks;
+        var barFactory = new GameObject("BarFactory").AddComponent<BarFactory>();
+        barFactory.barsRoot = bars;
+        var itemFactory = new GameObject("BallItemFactory").AddComponent<BallItemFactory>();
+        itemFactory.ballItemsRoot = items;
+        FieldScene.Build(host, land.Name, FieldLooks.For(land.Name), new FieldScene.Parts
+        {
+            Camera = cam,
+            LeftWall = leftWall,
+            RightWall = rightWall,
+            Blocks = blockFactory,
+            Bars = barFactory,
+            BallItems = itemFactory,
+            Templates = templates.Transform,
+        });
+
+        var managers = new GameObject("SnakeManagers");
+        managers.AddComponent<BallManager>();
+        managers.AddComponent<BallMovementManager>();
+
+        var snakeObject = new GameObject("BallSnake");
+        snakeObject.Transform.Position = SnakeStart;
+        var snake = snakeObject.AddComponent<BallSnake>();
+        snake.snakeSkins = skins;
+        snake.valueTextComponent = SnakeTemplates.LengthLabel(snakeObject.Transform);
+
+        var run = new GameObject("LandRun");
+        run.AddComponent<StartSpeed>();
+        run.AddComponent<LandStats.Probe>().stats = LandStats.Ensure(host);
+    }
+
+    /// <summary>Walls one unit thick whose inner faces sit on the view's edges, children of the camera in the play plane.</summary>
+    /// <summary>The camera's width component sizes them to the window on the first frame.</summary>
+    private static (BoxCollider Left, BoxCollider Right) AddSideWalls(Transform camera)
+    {
+        float height = ViewHalfHeight * 2f;
+        float z = -camera.Position.Z;
+        var walls = new BoxCollider[2];
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var wall = new GameObject(side < 0 ? "LeftWall" : "RightWall", camera);
+            wall.Transform.LocalPosition = new Vector3(side * (FieldWidth / 2f + 0.5f), 0f, z);
+            var box = wall.AddComponent<BoxCollider>();
+            box.Size = new Vector3(1f, height, 0f);
+            walls[(side + 1) / 2] = box;
+        }
+        return (walls[0], walls[1]);
+    }
+
+    /// <summary>
+    /// Gives the snake its start speed on the first frame so it climbs. The game controller's run start does this
+    /// (after the countdown) once it is part of the land.
+    /// </summary>
+    private sealed class StartSpeed : Component
+    {
+        protected override void OnFirstFrame()
+        {
+            var snake = BallSnake.Instance;
+            if (snake is not null) snake.CurrentVSpeed = snake.initSpeed;
+        }
+    }
+}

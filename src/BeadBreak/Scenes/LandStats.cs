@@ -1,0 +1,44 @@
+using System.Text.Json;
+using BeadBreak.Platform;
+using BeadBreak.Snake;
+
+namespace BeadBreak.Scenes;
+
+/// <summary>
+/// The snake's figures on the stats line: <c>balls</c> (its length) and <c>headY</c> (the head's visual height, or the last
+/// one seen once the snake is gone). A probe in each land scene keeps them; the contributor is added to the host once.
+/// </summary>
+public sealed class LandStats : IStatsContributor
+{
+    public int Balls;
+    public float HeadY;
+
+    public static LandStats Ensure(GameHost host)
+    {
+        foreach (var c in host.StatsContributors)
+            if (c is LandStats existing) return existing;
+        var made = new LandStats();
+        host.StatsContributors.Add(made);
+        return made;
+    }
+
+    public void WriteStats(Utf8JsonWriter writer)
+    {
+        writer.WriteNumber("balls", Balls);
+        writer.WriteNumber("headY", Math.Round(HeadY, 3));
+    }
+
+    /// <summary>Reads the snake after every frame.</summary>
+    public sealed class Probe : Component
+    {
+        public LandStats stats = null!;
+
+        protected override void OnAfterFrame()
+        {
+            var snake = BallSnake.Instance;
+            stats.Balls = snake?.BallCount ?? 0;
+            var head = BallManager.Instance?.MainBall;
+            if (head is not null) stats.HeadY = head.movementController.Position_Visual.Y;
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using BeadBreak.Platform;
+using BeadBreak.Tests.Persist;
+
+namespace BeadBreak.Tests.Services;
+
+public sealed class GameSettingsTests : IDisposable
+{
+    private readonly DataFolder build = new();
+    private readonly DataFolder data = new();
+    private readonly Log log = new(() => 0) { EchoToConsole = false };
+
+    public void Dispose()
+    {
+        build.Dispose();
+        data.Dispose();
+    }
+
+    private void WriteBuild(string json) => File.WriteAllText(Path.Combine(build.Path, GameSettings.BuildFileName), json);
+    private void WriteUser(string json) => File.WriteAllText(Path.Combine(data.Path, GameSettings.UserFileName), json);
+
+    [Fact]
+    public void TheDataFolderFileOverridesTheBuildKeyByKey()
+    {
+        WriteBuild("""{"tuningUrl": "https://example.invalid/t.json", "adAppId": "build-app", "privacyUrl": "https://example.invalid/p"}""");
+        WriteUser("""{"tuningUrl": "http://127.0.0.1:9/t.json", "extra": "x"}""");
+        var s = GameSettings.Load(build.Path, data.Path, log);
+        Assert.Equal("http://127.0.0.1:9/t.json", s.GetString("tuningUrl"));
+        Assert.Equal("build-app", s.GetString("adAppId"));
+        Assert.Equal("https://example.invalid/p", s.GetString("privacyUrl"));
+        Assert.Equal("x", s.GetString("extra"));
+        Assert.Null(s.GetString("missing"));
+        Assert.Equal(0, log.WarningCount);
+    }
+
+    [Theory]
+    [InlineData("{\"tuningUrl\": ")]
+    [InlineData("[\"tuningUrl\"]")]
+    [InlineData("not json at all")]
+    public void ADamagedFileIsReportedAndIgnored(string damaged)
+    {
+        WriteBuild("""{"tuningUrl": "https://example.invalid/t.json"}""");
+        WriteUser(damaged);
+        var s = GameSettings.Load(build.Path, data.Path, log);
+        Assert.Equal("https://example.invalid/t.json", s.GetString("tuningUrl"));
+        string userFile = Path.Combine(data.Path, GameSettings.UserFileName);
+        Assert.Contains(log.Entries(), e => e.Level == LogLevel.Warning && e.Message.StartsWith($"The settings file {userFile} is damaged", StringComparison.Ordinal));
+
+        WriteBuild(damaged);
+        File.Delete(userFile);
+        var none = GameSettings.Load(build.Path, data.Path, log);
+        Assert.Empty(none.Keys);
+        Assert.Equal(2, log.WarningCount);
+    }
+
+    [Fact]
+    public void AnEmptyOrNonTextValueReadsAsNoSetting()
+    {
+        WriteBuild("""{"tuningUrl": "", "count": 3}""");
+        var s = GameSettings.Load(build.Path, data.Path, log);
+        Assert.Null(s.GetString("tuningUrl"));
+        Assert.Null(s.GetString("count"));
+    }
+
+    [Fact]
+    public void TheShippedSettingsFileIsValidAndSetsNoTuningAddress()
+    {
+        string shipped = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/BeadBreak.Desktop"));
+        Assert.True(File.Exists(Path.Combine(shipped, GameSettings.BuildFileName)), shipped);
+        var s = GameSettings.Load(shipped, data.Path, log);
+        Assert.Contains("tuningUrl", s.Keys);
+        Assert.Null(s.GetString("tuningUrl"));
+        Assert.Equal(0, log.WarningCount);
+    }
+}

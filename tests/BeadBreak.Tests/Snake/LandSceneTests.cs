@@ -1,0 +1,76 @@
+using System.Numerics;
+using BeadBreak.Platform;
+using BeadBreak.Scenes;
+using BeadBreak.Snake;
+
+namespace BeadBreak.Tests.Snake;
+
+public class LandSceneTests
+{
+    private static HeadlessHost StartLand(string name)
+    {
+        var h = new HeadlessHost();
+        LandScenes.Register(h.Host);
+        h.Start(name);
+        h.Step();
+        return h;
+    }
+
+    [Theory]
+    [InlineData("Greenland")]
+    [InlineData("Brownland")]
+    [InlineData("Greyland")]
+    [InlineData("Darkland")]
+    public void Each_land_starts_a_five_ball_snake_that_climbs_between_the_walls(string land)
+    {
+        using var h = StartLand(land);
+        h.Build(() =>
+        {
+            var snake = BallSnake.Instance!;
+            Assert.Equal(5, snake.BallCount);
+            Assert.Equal(LandScenes.SnakeStart, snake.MainBall!.movementController.Position_Visual);
+            Assert.Equal(9.6f, Camera.Main!.OrthographicSize);
+            var walls = new List<BoxCollider>();
+            Camera.Main.GameObject.GetComponentsInChildren(walls);
+            Assert.Equal(new[] { -5.9f, 5.9f }, walls.Select(b => b.WorldCenter.X).OrderBy(x => x).Select(x => MathF.Round(x, 3)));
+            Assert.All(walls, b => Assert.Equal(new Vector2(0.5f, 9.6f), b.WorldHalfExtents));
+        });
+        h.Step(60);
+        h.Build(() => Assert.Equal(LandScenes.SnakeStart.Y + 5f, BallSnake.Instance!.MainBall!.movementController.Position_Visual.Y, 0));
+        Assert.Equal(0, h.Host.Log.WarningCount + h.Host.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Dragging_hard_right_stops_the_head_against_the_right_wall()
+    {
+        using var h = StartLand("Darkland");
+        h.PointerDown(new Vector2(100f, 960f));
+        h.Step();
+        for (int i = 1; i <= 120; i++)
+        {
+            h.PointerMove(new Vector2(100f + 20f * i, 960f));
+            h.Step();
+        }
+        h.Build(() =>
+        {
+            var head = BallSnake.Instance!.MainBall!.movementController.Position_Visual;
+            Assert.Equal(5.4f - SnakeTemplates.BallRadius, head.X, 3);
+        });
+    }
+
+    [Fact]
+    public void The_stats_line_carries_the_length_and_head_height_once_across_reloads()
+    {
+        using var h = StartLand("Darkland");
+        h.Step(30);
+        h.Host.Scenes.Load("Darkland");
+        h.Step(2);
+        Assert.Single(h.Host.StatsContributors.OfType<LandStats>());
+        h.Step(60);
+        var json = System.Text.Json.JsonDocument.Parse(new RunStats().ToJson(h.Host)).RootElement;
+        Assert.Equal(5, json.GetProperty("balls").GetInt32());
+        float headY = h.Build(() => BallSnake.Instance!.MainBall!.movementController.Position_Visual.Y);
+        Assert.Equal(headY, json.GetProperty("headY").GetSingle(), 2);
+        Assert.True(headY > LandScenes.SnakeStart.Y + 4f);
+    }
+}

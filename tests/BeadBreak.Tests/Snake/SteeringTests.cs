@@ -1,0 +1,167 @@
+using System.Numerics;
+using BeadBreak.Platform;
+using BeadBreak.Snake;
+
+namespace BeadBreak.Tests.Snake;
+
+public class SteeringTests
+{
+    // The camera shows 19.2 units over 1920 pixels: 100 pixels a unit, screen centre at the origin.
+    private const float PixelsPerUnit = 100f;
+    private static readonly Vector2 Centre = new(540f, 960f);
+
+    private sealed class Pause : BeadBreak.Snake.ISnakeRun
+    {
+        public bool IsGamePaused { get; set; }
+        public void AddScore(int points) { }
+        public void SnakeLost(BallSnake snake) { }
+    }
+
+    private static Vector3 HeadVelocity(SnakeWorld w) => w.Head.movementController.m_Rigidbody.Velocity;
+
+    [Theory]
+    [InlineData(0.11f, 5)]
+    [InlineData(0.25f, 12)]
+    [InlineData(1f, 15)]
+    [InlineData(0.019f, 0)]
+    [InlineData(-0.25f, -12)]
+    [InlineData(-1f, -15)]
+    public void A_drag_between_two_steps_sets_the_sideways_speed(float units, int expected)
+    {
+        using var w = new SnakeWorld();
+        w.Snake.CurrentVSpeed = 5;
+        w.H.PointerDown(Centre);
+        w.FixedStep();
+        Assert.Equal(0f, HeadVelocity(w).X);
+
+        w.H.PointerMove(Centre + new Vector2(units * PixelsPerUnit, 0f));
+        w.FixedStep();
+        Assert.Equal(new Vector3(expected, 5f, 0f), HeadVelocity(w));
+
+        // Held still: no movement, no sideways speed.
+        w.FixedStep();
+        Assert.Equal(0f, HeadVelocity(w).X);
+    }
+
+    [Fact]
+    public void A_fresh_press_starts_from_where_it_lands()
+    {
+        using var w = new SnakeWorld();
+        w.H.PointerDown(Centre);
+        w.FixedStep();
+        w.H.PointerMove(Centre + new Vector2(30f, 0f));
+        w.FixedStep();
+        w.H.PointerUp();
+        w.FixedStep();
+        Assert.Equal(0f, HeadVelocity(w).X);
+
+        // Pressed far away: that step gives nothing, and the drag counts from the new press.
+        w.H.PointerDown(Centre + new Vector2(-300f, 0f));
+        w.FixedStep();
+        Assert.Equal(0f, HeadVelocity(w).X);
+        w.H.PointerMove(Centre + new Vector2(-289f, 0f));
+        w.FixedStep();
+        Assert.Equal(5f, HeadVelocity(w).X);
+    }
+
+    [Fact]
+    public void Only_the_head_gets_the_drag_and_the_climb()
+    {
+        using var w = new SnakeWorld();
+        w.Snake.CurrentVSpeed = 5;
+        w.H.PointerDown(Centre);
+        w.FixedStep();
+        w.H.PointerMove(Centre + new Vector2(25f, 0f));
+        w.FixedStep();
+        Assert.Equal(new Vector3(12f, 5f, 0f), HeadVelocity(w));
+        for (int k = 1; k < 5; k++) Assert.Equal(Vector3.Zero, w.Snake.balls[k].movementController.m_Rigidbody.Velocity);
+    }
+
+    [Theory]
+    [InlineData(0f, 5, 0f)]
+    [InlineData(11f, 5, -45f)]
+    [InlineData(-11f, 5, 45f)]
+    [InlineData(100f, 5, -71.565f)]
+    [InlineData(0f, 0, -90f)]
+    public void The_head_faces_where_it_goes(float pixels, int speed, float degrees)
+    {
+        using var w = new SnakeWorld();
+        w.Snake.CurrentVSpeed = speed;
+        w.H.PointerDown(Centre);
+        w.FixedStep();
+        w.H.PointerMove(Centre + new Vector2(pixels, 0f));
+        w.FixedStep();
+        Assert.Equal(degrees, w.Head.movementController.m_Rigidbody.Rotation, 2);
+        Assert.Equal(degrees, w.Head.Transform.Rotation, 2);
+    }
+
+    [Fact]
+    public void A_paused_game_stops_every_ball_and_keeps_the_rotation()
+    {
+        using var w = new SnakeWorld();
+        var pause = new Pause();
+        w.H.Host.SetSingleton<BeadBreak.Snake.ISnakeRun>(pause);
+        w.Snake.CurrentVSpeed = 5;
+        w.H.PointerDown(Centre);
+        w.FixedStep();
+        w.H.PointerMove(Centre + new Vector2(11f, 0f));
+        w.FixedStep();
+        float turned = w.Head.Transform.Rotation;
+        Assert.NotEqual(0f, turned);
+
+        pause.IsGamePaused = true;
+        var at = w.HeadPos;
+        w.H.PointerMove(Centre + new Vector2(60f, 0f));
+        w.FixedStep(5);
+        Assert.All(w.Snake.balls, b => Assert.Equal(Vector3.Zero, b.movementController.m_Rigidbody.Velocity));
+        Assert.Equal(at, w.HeadPos);
+        Assert.Equal(turned, w.Head.Transform.Rotation);
+    }
+
+    [Fact]
+    public void A_switched_off_mover_does_not_climb()
+    {
+        using var w = new SnakeWorld();
+        w.Snake.CurrentVSpeed = 5;
+        w.Do(() => w.Head.movementController.Active = false);
+        Assert.False(w.Head.sphereCollider.Enabled);
+        var at = w.HeadPos;
+        w.FixedStep(5);
+        Assert.Equal(0f, HeadVelocity(w).Y);
+        Assert.Equal(at, w.HeadPos);
+    }
+
+    [Fact]
+    public void A_new_pacing_manager_refuses_hits_until_its_first_fixed_step()
+    {
+        using var h = new HeadlessHost();
+        var pacing = h.Build(() => new GameObject("Pacing").AddComponent<BallMovementManager>());
+        Assert.False(pacing.CanHit);
+        h.Step(); // joins the frame; first fixed steps run from the next frame
+        h.StepWith(GameTime.FixedStep);
+        Assert.True(pacing.CanHit);
+    }
+
+    [Fact]
+    public void The_pause_after_a_hit_ends_on_the_eighth_fixed_step()
+    {
+        using var w = new SnakeWorld();
+        var pacing = w.Pacing;
+        w.FixedStep();
+        Assert.True(pacing.CanHit);
+        Assert.True(w.Head.CanHit);
+
+        w.Do(() => pacing.NotifyBallHitBlock(null!));
+        Assert.False(w.Head.CanHit);
+        for (int step = 1; step <= 7; step++)
+        {
+            w.FixedStep();
+            Assert.True(pacing.isHitting, $"still pausing after step {step}");
+        }
+        w.FixedStep();
+        Assert.False(pacing.isHitting);
+        Assert.Equal(0f, pacing.remainingTimeBeforeCanHitAgain);
+        Assert.True(w.Head.CanHit);
+        Assert.False(w.Snake.balls[1].CanHit);
+    }
+}
