@@ -23,7 +23,7 @@ public sealed class AppServices
     /// <summary>Opens an absolute http or https address; anything else is refused with a warning.</summary>
     public bool OpenUrl(string address)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Host.Length == 0)
         {
             host.Log.Warning($"Refused to open '{address}': only http and https addresses are opened.");
             return false;

@@ -55,12 +55,24 @@ public sealed class Routine
         {
             case WaitSeconds when time.Time + GameTime.DueTolerance < waitUntil: return;
             case WaitUnscaledSeconds when time.UnscaledTime + GameTime.DueTolerance < waitUntil: return;
-            case WaitUntil w when !w.Condition(): return;
+            case WaitUntil w when !Holds(w, host): return;
             case Routine r when r.IsRunning: return;
         }
         lastStepFrame = time.FrameCount;
         waiting = null;
         Advance(host);
+    }
+
+    // A failing condition ends its routine like a failing step does, instead of escaping the frame.
+    private bool Holds(WaitUntil wait, GameHost host)
+    {
+        try { return wait.Condition(); }
+        catch (Exception e)
+        {
+            IsRunning = false;
+            host.ReportException(Owner, e);
+            return false;
+        }
     }
 
     private void Advance(GameHost host)
@@ -99,7 +111,7 @@ public sealed class Routine
                     return;
                 case WaitUntil until:
                     waiting = until;
-                    if (until.Condition()) continue;
+                    if (Holds(until, host)) continue;
                     return;
                 case Routine r:
                     waiting = r;

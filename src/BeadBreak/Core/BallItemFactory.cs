@@ -1,9 +1,10 @@
+using BeadBreak.Field;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Core;
 
-/// <summary>Ball items. Typed on the world-item base until the ball item type exists.</summary>
-public sealed class BallItemFactory : Pool<SpawnItem>
+/// <summary>Ball items.</summary>
+public sealed class BallItemFactory : Pool<BallItem>
 {
     public Transform? ballItemsRoot;
 
@@ -16,5 +17,5 @@ public sealed class BallItemFactory : Pool<SpawnItem>
 
     protected override void OnDestroyed() => Singleton.Release(this);
 
-    public SpawnItem CreateBallItem() => TakeInto(ballItemsRoot);
+    public BallItem CreateBallItem() => TakeInto(ballItemsRoot);
 }

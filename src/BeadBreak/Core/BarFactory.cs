@@ -1,9 +1,10 @@
+using BeadBreak.Field;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Core;
 
-/// <summary>Wall bars. Typed on the world-item base until the bar type exists.</summary>
-public sealed class BarFactory : Pool<SpawnItem>
+/// <summary>Wall bars.</summary>
+public sealed class BarFactory : Pool<Bar>
 {
     public Transform? barsRoot;
 
@@ -16,5 +17,5 @@ public sealed class BarFactory : Pool<SpawnItem>
 
     protected override void OnDestroyed() => Singleton.Release(this);
 
-    public SpawnItem CreateBar() => TakeInto(barsRoot);
+    public Bar CreateBar() => TakeInto(barsRoot);
 }

@@ -1,9 +1,10 @@
+using BeadBreak.Field;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Core;
 
-/// <summary>Numbered blocks. Typed on the world-item base until the block type exists.</summary>
-public sealed class BlockFactory : Pool<SpawnItem>
+/// <summary>Numbered blocks.</summary>
+public sealed class BlockFactory : Pool<Block>
 {
     public Transform? blocksRoot;
 
@@ -16,5 +17,5 @@ public sealed class BlockFactory : Pool<SpawnItem>
 
     protected override void OnDestroyed() => Singleton.Release(this);
 
-    public SpawnItem CreateBlock() => TakeInto(blocksRoot);
+    public Block CreateBlock() => TakeInto(blocksRoot);
 }

@@ -240,3 +240,50 @@ public class ReplayTests
         Assert.NotEqual(first, Run(43));
     }
 }
+
+public class AppServicesTests
+{
+    private sealed class Opener : IUrlOpener
+    {
+        public readonly List<Uri> Opened = new();
+        public void Open(Uri address) => Opened.Add(address);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/privacy", true)]
+    [InlineData("http://example.org/a?b=c&d", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("example.org", false)]
+    [InlineData("https:///no-host", false)]
+    [InlineData("", false)]
+    public void Only_http_and_https_addresses_reach_the_opener(string address, bool opened)
+    {
+        using var h = new HeadlessHost();
+        var opener = new Opener();
+        h.Host.App.UrlOpener = opener;
+        Assert.Equal(opened, h.Host.App.OpenUrl(address));
+        Assert.Equal(opened ? 1 : 0, opener.Opened.Count);
+        if (!opened) Assert.True(h.Host.Log.Contains(LogLevel.Warning, $"Refused to open '{address}': only http and https addresses are opened."));
+    }
+
+    [Fact]
+    public void Without_an_opener_nothing_opens_and_quit_is_only_a_request()
+    {
+        using var h = new HeadlessHost();
+        Assert.False(h.Host.App.OpenUrl("https://example.org/"));
+        Assert.False(h.Host.App.QuitRequested);
+        h.Host.App.Quit();
+        Assert.True(h.Host.App.QuitRequested);
+    }
+
+    [Fact]
+    public void The_opener_gets_one_escaped_address_so_shell_words_stay_inside_it()
+    {
+        using var h = new HeadlessHost();
+        var opener = new Opener();
+        h.Host.App.UrlOpener = opener;
+        Assert.True(h.Host.App.OpenUrl("https://example.org/a b && rm -rf ~"));
+        Assert.Equal("https://example.org/a%20b%20&&%20rm%20-rf%20~", opener.Opened[0].AbsoluteUri);
+    }
+}

@@ -1,0 +1,50 @@
+using System.Text.Json;
+using BeadBreak.Core;
+using BeadBreak.Platform;
+using BeadBreak.Snake;
+
+namespace BeadBreak.Field;
+
+/// <summary>The field's figures on the stats line, and the head's place on screen for the window's smoothness figure.</summary>
+public sealed class FieldStats : IStatsContributor
+{
+    private readonly GameHost host;
+
+    public FieldStats(GameHost host) => this.host = host;
+
+    public void WriteStats(Utf8JsonWriter writer)
+    {
+        var counters = FieldCounters.Of(host);
+        writer.WriteNumber("rows", counters.Rows);
+        writer.WriteNumber("blocksBroken", counters.BlocksBroken);
+        writer.WriteNumber("ballsSpent", counters.BallsSpent);
+        writer.WriteNumber("ballItemsTaken", counters.BallItemsTaken);
+        writer.WriteNumber("runs", counters.Runs);
+        writer.WriteNumber("balls", host.GetSingleton<BallSnake>()?.BallCount ?? 0);
+        var head = host.GetSingleton<BallManager>()?.MainBall;
+        if (head is not null) writer.WriteNumber("headY", Math.Round(head.movementController.Position_Physical.Y, 2));
+        else writer.WriteNull("headY");
+        writer.WriteStartObject("poolSizes");
+        writer.WriteNumber("balls", host.GetSingleton<BallFactory>()?.size ?? 0);
+        writer.WriteNumber("blocks", host.GetSingleton<BlockFactory>()?.size ?? 0);
+        writer.WriteNumber("bars", host.GetSingleton<BarFactory>()?.size ?? 0);
+        writer.WriteNumber("ballItems", host.GetSingleton<BallItemFactory>()?.size ?? 0);
+        writer.WriteNumber("ballFx", host.GetSingleton<BallFxFactory>()?.size ?? 0);
+        writer.WriteEndObject();
+    }
+
+    /// <summary>
+    /// The head's height on screen this frame in viewport pixels (top down), drawn where the player sees it:
+    /// its visual position against the camera's drawn height. Null while there is no head or camera.
+    /// </summary>
+    public static double? HeadScreenY(GameHost host)
+    {
+        using var _ = host.Enter();
+        var head = host.GetSingleton<BallManager>()?.MainBall;
+        var camera = host.GetSystem<RenderSystem>().MainCamera;
+        if (head is null || camera is null) return null;
+        float y = head.movementController.Position_Visual.Y;
+        float view = camera.ViewPosition.Y;
+        return host.Screen.Height * 0.5 - (y - view) / camera.WorldUnitsPerPixel;
+    }
+}

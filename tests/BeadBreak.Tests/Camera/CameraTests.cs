@@ -1,0 +1,139 @@
+using System.Numerics;
+using BeadBreak.Platform;
+using BeadBreak.Snake;
+using BeadBreak.Tests.Field;
+
+namespace BeadBreak.Tests.Cameras;
+
+public class CameraTests
+{
+    private static (CameraAdaptSizeToKeepSameWidth Width, BoxCollider Left, BoxCollider Right) AddWidth(FieldFixture f) => f.H.Build(() =>
+    {
+        var left = new GameObject("LeftWall", f.Camera.Transform).AddComponent<BoxCollider>();
+        var right = new GameObject("RightWall", f.Camera.Transform).AddComponent<BoxCollider>();
+        var w = f.Camera.GameObject.AddComponent<CameraAdaptSizeToKeepSameWidth>();
+        w.cameraComponent = f.Camera;
+        w.LeftBoxCollider = left;
+        w.RightBoxCollider = right;
+        return (w, left, right);
+    });
+
+    [Theory]
+    [InlineData(1080, 1920, 9.6f, 19.2f)]
+    [InlineData(1080, 2340, 11.7f, 23.4f)]
+    [InlineData(540, 960, 9.6f, 19.2f)]
+    public void The_view_spans_the_field_width_and_the_walls_its_height(int width, int height, float halfHeight, float wallHeight)
+    {
+        using var f = new FieldFixture(width: width, height: height);
+        var (_, left, right) = AddWidth(f);
+        f.H.Step(2);
+        Assert.Equal(halfHeight, f.Camera.OrthographicSize, 0.0001f);
+        Assert.Equal(1f, left.Size.X);
+        Assert.Equal(wallHeight, left.Size.Y, 0.0001f);
+        Assert.Equal(wallHeight, right.Size.Y, 0.0001f);
+        Assert.Equal(-5.9f, left.Transform.Position.X, 0.0001f);
+        Assert.Equal(5.9f, right.Transform.Position.X, 0.0001f);
+        // In the play plane, though the camera stands back from it.
+        Assert.Equal(0f, left.Transform.Position.Z, 0.0001f);
+    }
+
+    [Fact]
+    public void A_new_window_shape_refits_the_view_but_not_the_walls()
+    {
+        using var f = new FieldFixture();
+        var (_, left, _) = AddWidth(f);
+        f.H.Step(2);
+        f.H.Host.SetScreenSize(1080, 2340);
+        f.H.Step();
+        Assert.Equal(11.7f, f.Camera.OrthographicSize, 0.0001f);
+        Assert.Equal(19.2f, left.Size.Y, 0.0001f);
+    }
+
+    private static CameraFollowController AddFollow(FieldFixture f) =>
+        f.H.Build(() => f.Camera.GameObject.AddComponent<CameraFollowController>());
+
+    [Fact]
+    public void Follow_keeps_the_height_above_the_head_it_found_at_launch()
+    {
+        using var f = new FieldFixture();
+        var follow = AddFollow(f);
+        f.H.Step(2);
+        Assert.Equal(5f, follow.offset, 0.0001f);
+        f.Climb(6);
+        f.H.Step(600);
+        float head = f.Head!.movementController.Position_Visual.Y;
+        Assert.True(head > 50f);
+        // At a steady climb the spring trails by speed x smoothing time.
+        Assert.Equal(head + 5f - 6f * 0.5f, f.Camera.Transform.Position.Y, 0.1f);
+        Assert.Equal(0f, f.Camera.Transform.Position.X);
+    }
+
+    [Fact]
+    public void Settles_on_a_head_standing_still_without_overshoot()
+    {
+        using var f = new FieldFixture();
+        var follow = AddFollow(f);
+        f.H.Step(2);
+        f.H.Build(() => f.Camera.Transform.Position = new Vector3(0f, 2f, -10f));
+        float target = 5f;
+        for (int i = 0; i < 400; i++)
+        {
+            f.H.Step();
+            Assert.True(f.Camera.Transform.Position.Y <= target + 1e-5f, $"overshot at frame {i}");
+        }
+        Assert.Equal(target, f.Camera.Transform.Position.Y, 0.001f);
+    }
+
+    [Fact]
+    public void Stands_still_once_there_is_no_head()
+    {
+        using var f = new FieldFixture(balls: 1);
+        var follow = AddFollow(f);
+        f.H.Step(2);
+        f.Climb(5);
+        f.H.Step(30);
+        f.H.Build(() => f.Snake.Hit(f.Head!, null));
+        f.H.Build(() => f.Snake.balls.Clear());
+        var ball = f.H.Build(() => BallManager.Instance!.mainBall);
+        f.H.Build(() => ball!.DestroyPoolInstance());
+        Assert.Null(f.Head);
+        float y = f.Camera.Transform.Position.Y;
+        f.H.Step(60);
+        Assert.Equal(y, f.Camera.Transform.Position.Y);
+    }
+
+    [Fact]
+    public void A_camera_made_before_the_snake_takes_its_offset_from_the_launched_head()
+    {
+        using var h = new HeadlessHost();
+        CameraFollowController? follow = null;
+        h.Host.Scenes.Register("Order", _ =>
+        {
+            var cam = new GameObject("Camera");
+            cam.Transform.Position = new Vector3(0f, 4f, -10f);
+            cam.AddComponent<Camera>();
+            follow = cam.AddComponent<CameraFollowController>();
+        });
+        h.Start("Order");
+        h.Step(3);
+        Assert.Equal(0f, follow!.offset);
+        Assert.Equal(4f, follow.Transform.Position.Y);
+    }
+
+    [Fact]
+    public void The_camera_is_drawn_between_its_last_two_fixed_step_heights()
+    {
+        using var f = new FieldFixture();
+        AddFollow(f);
+        f.H.Step(2);
+        f.Climb(6);
+        f.H.Step(300);
+        // Half a step past a fixed step: the drawn height lies between the two last states.
+        f.H.StepWith(GameTime.FixedStep * 1.5f);
+        var cam = f.Camera;
+        float drawn = f.H.Build(() => cam.ViewPosition.Y);
+        float now = cam.Transform.Position.Y;
+        Assert.True(drawn < now, "drawn where the camera stands, not between steps");
+        Assert.True(now - drawn < 6f * 0.02f + 1e-4f);
+    }
+}

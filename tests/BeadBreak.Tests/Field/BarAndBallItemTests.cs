@@ -1,0 +1,160 @@
+using System.Numerics;
+using BeadBreak.Field;
+using BeadBreak.Platform;
+
+namespace BeadBreak.Tests.Field;
+
+public class BarAndBallItemTests
+{
+    [Fact]
+    public void Bar_fits_collider_tip_and_picture_to_its_height()
+    {
+        using var f = new FieldFixture();
+        var bar = f.PlaceBar(4f, new Vector3(1f, 30f, 0f));
+        Assert.Equal(new Vector3(0.16f, 4f, 0f), bar.boxCollider!.Size);
+        Assert.Equal(-2f, bar.tip!.Center.Y);
+        Assert.Equal(new Vector2(0.16f, 4f), bar.imageRectTransform!.Size);
+        Assert.Equal(2f, bar.Extent);
+    }
+
+    [Fact]
+    public void Picture_covers_the_bar_under_a_scaled_image()
+    {
+        using var f = new FieldFixture();
+        var bar = f.PlaceBar(2f, new Vector3(1f, 30f, 0f));
+        bar.imageRectTransform!.Transform.LocalScale = new Vector3(2f, 0.5f, 1f);
+        bar.Height = 3f;
+        Assert.Equal(new Vector2(0.08f, 6f), bar.imageRectTransform.Size);
+    }
+
+    [Fact]
+    public void Writing_the_same_height_changes_nothing()
+    {
+        using var f = new FieldFixture();
+        var bar = f.PlaceBar(4f, new Vector3(1f, 30f, 0f));
+        bar.boxCollider!.Size = new Vector3(9f, 9f, 0f);
+        bar.Height = 4f;
+        Assert.Equal(new Vector3(9f, 9f, 0f), bar.boxCollider.Size);
+        bar.Width = 0.16f;
+        Assert.Equal(new Vector3(9f, 9f, 0f), bar.boxCollider.Size);
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0.01f, true)]
+    public void Bar_is_recycled_once_its_top_falls_below_the_window(float belowBy, bool recycled)
+    {
+        using var f = new FieldFixture();
+        f.Window.Bottom = 10f;
+        var bar = f.PlaceBar(4f, new Vector3(1f, 10f - 2f - belowBy, 0f));
+        // Its fixed step starts with the frame after its first one.
+        f.FixedSteps(3);
+        Assert.Equal(recycled, bar.destroyed);
+    }
+
+    [Fact]
+    public void A_reused_bar_keeps_the_picture_it_drew_once()
+    {
+        using var f = new FieldFixture();
+        var bar = f.PlaceBar(4f, new Vector3(1f, 30f, 0f));
+        f.H.Step();
+        var picture = bar.myImg!.Sprite;
+        Assert.Contains(picture, f.Art.bars);
+        f.H.Build(bar.Clear);
+        var again = f.PlaceBar(2f, new Vector3(-1f, 30f, 0f));
+        Assert.Same(bar, again);
+        f.H.Step(3);
+        Assert.Same(picture, again.myImg!.Sprite);
+    }
+
+    [Fact]
+    public void Bar_stops_the_head_moving_sideways()
+    {
+        using var f = new FieldFixture();
+        f.PlaceBar(6f, new Vector3(1.08f, 2f, 0f));
+        var pointer = new Vector2(540f, 1200f);
+        f.H.PointerDown(pointer);
+        f.H.Step();
+        for (int i = 0; i < 60; i++)
+        {
+            pointer += new Vector2(12f, 0f);
+            f.H.PointerMove(pointer);
+            f.H.Step();
+        }
+        Assert.InRange(f.Head!.Transform.Position.X, 0.5f, 1.0f - 0.375f + 0.02f);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 2)]
+    [InlineData(5, 4)]
+    public void Ball_item_takes_its_colour_entry_and_shows_its_value(int value, int entry)
+    {
+        using var f = new FieldFixture();
+        var item = f.PlaceItem(value, new Vector3(0f, 30f, 0f));
+        Assert.Equal(FieldFixture.ItemColours[entry], item.mySprite!.Color);
+        Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), item.valueTextComponent!.Text);
+        Assert.Equal(0.45f, item.Extent);
+    }
+
+    [Fact]
+    public void A_value_beyond_the_colour_table_keeps_the_last_colour()
+    {
+        using var f = new FieldFixture();
+        var item = f.PlaceItem(2, new Vector3(0f, 30f, 0f));
+        f.H.Build(() => item.Value = 9);
+        Assert.Equal(FieldFixture.ItemColours[1], item.mySprite!.Color);
+        Assert.Equal("9", item.valueTextComponent!.Text);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void The_head_takes_an_item_and_the_snake_grows_at_the_tail(bool sfx, int sounds)
+    {
+        using var f = new FieldFixture(balls: 5, sfx: sfx);
+        var item = f.PlaceItem(3, new Vector3(0f, 3f, 0f));
+        var tail = f.Snake.balls[^1];
+        f.Climb(5);
+        f.H.RunUntil(() => item.destroyed, 600, "item taken");
+        Assert.Equal(8, f.Snake.BallCount);
+        Assert.Same(tail, f.Snake.balls[4]);
+        Assert.Equal(1, f.Spawned.Count("PickupFx"));
+        Assert.Equal(sounds, f.Spawned.Count("PickupSfx"));
+        // Taken once: the head passing on does not take it again.
+        f.FixedSteps(60);
+        Assert.Equal(8, f.Snake.BallCount);
+    }
+
+    [Fact]
+    public void Body_balls_pass_through_an_item_without_taking_it()
+    {
+        using var f = new FieldFixture(balls: 5);
+        f.Climb(5);
+        f.H.RunUntil(() => f.Head!.Transform.Position.Y > 1.6f, 600, "head climbed");
+        // Behind the head, where the body is laid along the trail.
+        var item = f.PlaceItem(2, new Vector3(0f, 0.4f, 0f));
+        f.FixedSteps(50);
+        Assert.False(item.destroyed);
+        Assert.Equal(5, f.Snake.BallCount);
+        Assert.True(f.Snake.balls[^1].Transform.Position.Y > 0.4f, "the tail passed the item");
+    }
+
+    [Fact]
+    public void Clearing_plays_an_items_pickup_and_parks_bars_and_blocks_silently()
+    {
+        using var f = new FieldFixture();
+        var item = f.PlaceItem(2, new Vector3(0f, 30f, 0f));
+        var bar = f.PlaceBar(2f, new Vector3(1f, 30f, 0f));
+        var block = f.PlaceBlock(5, new Vector3(-2f, 30f, 0f));
+        f.H.Build(() =>
+        {
+            item.Clear();
+            bar.Clear();
+            block.Clear();
+        });
+        Assert.True(item.destroyed && bar.destroyed && block.destroyed);
+        Assert.Equal(new[] { "PickupFx", "PickupSfx" }, f.Spawned.Names);
+        Assert.Equal(5, f.Snake.BallCount);
+    }
+}

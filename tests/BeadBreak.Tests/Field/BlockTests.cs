@@ -1,0 +1,184 @@
+using System.Numerics;
+using BeadBreak.Field;
+using BeadBreak.Platform;
+
+namespace BeadBreak.Tests.Field;
+
+public class BlockTests
+{
+    // The head (radius 0.375) starts at the origin; a 2 x 2 block centred at y = 2 has its lower face at y = 1.
+    private static readonly Vector3 Above = new(0f, 2f, 0f);
+
+    [Fact]
+    public void Block_of_three_with_power_one_drains_ball_by_ball()
+    {
+        using var f = new FieldFixture(balls: 6, power: 1);
+        var block = f.PlaceBlock(3, Above);
+        f.Climb(5);
+        var shown = new List<string>();
+        for (int i = 0; i < 300 && block.Exists && !block.destroyed; i++)
+        {
+            f.FixedSteps(1);
+            string text = block.valueTextComponent!.Text;
+            if (shown.Count == 0 || shown[^1] != text) shown.Add(text);
+        }
+        Assert.True(block.destroyed);
+        Assert.Equal(new[] { "3", "2", "1" }, shown);
+        Assert.Equal(3, f.Snake.BallCount);
+        Assert.Equal(1, f.Spawned.Count("BreakFx"));
+        Assert.Equal(1, f.Spawned.Count("BreakSfx"));
+        Assert.Equal(3, f.Spawned.Count("ImpactSfx"));
+    }
+
+    [Fact]
+    public void Block_of_three_with_power_five_breaks_on_one_ball_and_takes_no_more_points()
+    {
+        using var f = new FieldFixture(balls: 6, power: 5);
+        var block = f.PlaceBlock(3, Above);
+        f.Climb(5);
+        f.H.RunUntil(() => block.destroyed, 600, "block broken");
+        Assert.Equal(5, f.Snake.BallCount);
+        Assert.Equal(0, block.value);
+        Assert.Equal(1, f.Spawned.Count("BreakFx"));
+        Assert.Equal(1, f.Spawned.Count("BreakSfx"));
+        Assert.Equal(3, f.Spawned.Count("ImpactSfx"));
+        // The head climbs on through where the block stood.
+        f.FixedSteps(30);
+        Assert.Equal(5, f.Snake.BallCount);
+    }
+
+    [Fact]
+    public void Power_is_read_again_before_each_point()
+    {
+        using var f = new FieldFixture(balls: 6, power: 3);
+        var block = f.PlaceBlock(10, Above);
+        var store = f.H.Build(() => BeadBreak.Persist.KivSaveGame.Instance);
+        // The first point's tick lowers the power to 2, in the middle of the contact: two points come off, not three.
+        f.Spawned.Hook = name =>
+        {
+            if (name == "ImpactSfx" && f.Spawned.Count("ImpactSfx") == 1) store.IntDatasSet("EquipmentPower", 2);
+        };
+        f.Climb(5);
+        f.H.RunUntil(() => block.value < 10, 600, "first hit");
+        Assert.Equal(8, block.value);
+    }
+
+    [Fact]
+    public void Twenty_one_with_power_one_cracks_once_on_the_way_down()
+    {
+        using var f = new FieldFixture(balls: 8, power: 1);
+        var block = f.PlaceBlock(21, Above);
+        Assert.True(block.fullImage!.GameObject.ActiveSelf);
+        f.Climb(5);
+        f.H.RunUntil(() => block.value == 20, 600, "first hit");
+        Assert.False(block.fullImage.GameObject.ActiveSelf);
+        Assert.Equal(1, f.Spawned.Count("CrackFx"));
+        Assert.Equal(1, f.Spawned.Count("CrackSfx"));
+        f.H.RunUntil(() => block.value <= 18, 600, "two more hits");
+        Assert.Equal(1, f.Spawned.Count("CrackFx"));
+        Assert.Equal(1, f.Spawned.Count("CrackSfx"));
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void Set_to_twenty_while_the_full_image_shows_cracks_and_sounds_unless_it_is_a_set_up(bool initMe, int sounds)
+    {
+        using var f = new FieldFixture();
+        var block = f.PlaceBlock(25, new Vector3(4f, 40f, 0f));
+        block.initMe = initMe;
+        f.H.Build(() => block.Value = 20);
+        Assert.Equal(1, f.Spawned.Count("CrackFx"));
+        Assert.Equal(sounds, f.Spawned.Count("CrackSfx"));
+        Assert.False(block.initMe);
+    }
+
+    [Fact]
+    public void A_pooled_block_reused_at_twenty_with_its_full_image_still_up_cracks()
+    {
+        using var f = new FieldFixture();
+        var first = f.PlaceBlock(25, new Vector3(4f, 40f, 0f));
+        f.H.Build(first.Clear);
+        Assert.True(first.initMe);
+        Assert.True(first.fullImage!.GameObject.ActiveSelf);
+        // The same object comes back; its activation refreshes it at 25 (clearing the set-up mark) before the new value lands.
+        var again = f.PlaceBlock(20, new Vector3(4f, 40f, 0f));
+        Assert.Same(first, again);
+        Assert.Equal(1, f.Spawned.Count("CrackFx"));
+        Assert.Equal(1, f.Spawned.Count("CrackSfx"));
+        Assert.False(again.fullImage!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void With_sound_off_no_sound_is_spawned_but_effects_still_play()
+    {
+        using var f = new FieldFixture(balls: 6, power: 1, sfx: false);
+        var block = f.PlaceBlock(21, Above);
+        f.Climb(5);
+        f.H.Build(() => block.Value = 2);
+        f.H.RunUntil(() => block.destroyed, 600, "block broken");
+        Assert.Equal(1, f.Spawned.Count("BreakFx"));
+        Assert.Equal(0, f.Spawned.Count("BreakSfx"));
+        Assert.Equal(0, f.Spawned.Count("ImpactSfx"));
+        Assert.Equal(0, f.Spawned.Count("CrackSfx"));
+    }
+
+    [Fact]
+    public void A_head_pushing_into_a_side_spends_nothing()
+    {
+        using var f = new FieldFixture(balls: 5, power: 1);
+        // Block to the right of the head: its left face at x = 0.5, level with the head.
+        var block = f.PlaceBlock(5, new Vector3(1.5f, 0f, 0f));
+        var centre = new Vector2(540f, 1200f);
+        f.H.PointerDown(centre);
+        f.H.Step();
+        for (int i = 0; i < 60; i++)
+        {
+            centre += new Vector2(12f, 0f);
+            f.H.PointerMove(centre);
+            f.H.Step();
+        }
+        Assert.Equal(5, f.Snake.BallCount);
+        Assert.Equal(5, block.value);
+        // The head was stopped by the face rather than passing through.
+        Assert.True(f.Head!.Transform.Position.X < 0.5f);
+    }
+
+    [Fact]
+    public void A_head_held_against_a_block_spends_one_ball_per_pause()
+    {
+        using var f = new FieldFixture(balls: 9, power: 1);
+        var block = f.PlaceBlock(50, Above);
+        f.Climb(5);
+        f.H.RunUntil(() => block.value < 50, 600, "first hit");
+        long first = f.H.Host.Time.FixedStepCount;
+        f.H.RunUntil(() => block.value < 49, 600, "second hit");
+        Assert.Equal(8, f.H.Host.Time.FixedStepCount - first);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(20, false)]
+    [InlineData(21, true)]
+    [InlineData(999, true)]
+    public void Full_image_shows_exactly_above_twenty_and_the_label_reads_the_value(int value, bool full)
+    {
+        using var f = new FieldFixture();
+        var block = f.PlaceBlock(value, new Vector3(0f, 30f, 0f));
+        Assert.Equal(full, block.fullImage!.GameObject.ActiveSelf);
+        Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), block.valueTextComponent!.Text);
+        var expected = f.H.Build(() => BlockColorManager.Instance!.GetBlockColor(value));
+        Assert.Equal(expected, block.colorImage!.Color);
+        Assert.Equal(1f, block.Extent);
+    }
+
+    [Fact]
+    public void Blocks_take_the_land_pictures_on_their_first_frame()
+    {
+        using var f = new FieldFixture();
+        var block = f.PlaceBlock(5, new Vector3(0f, 30f, 0f));
+        f.H.Step();
+        Assert.Same(f.Art.halfBlock, block.halfImage!.Sprite);
+        Assert.Same(f.Art.fullBlock, block.fullImage!.Sprite);
+    }
+}
