@@ -46,7 +46,7 @@ public static class BallPainter
         switch (style.Pattern)
         {
             case BallPattern.Gradient:
-                p.Circle(cx, cy, r, Brush.Linear(cx, cy - r, cx, cy + r, c.WithAlpha(0f), c.WithAlpha(c.A * 0.35f), c), 1f, PaintBlend.Atop);
+                p.Circle(cx, cy, r, Brush.Linear(cx, cy - r * 0.1f, cx, cy + r, c.WithAlpha(0f), c.WithAlpha(c.A * 0.85f)), 1f, PaintBlend.Atop);
                 break;
             case BallPattern.Stripes:
                 // Bands bent into arcs read as wrapping round the sphere.

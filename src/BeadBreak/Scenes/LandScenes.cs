@@ -1,6 +1,7 @@
 using System.Numerics;
 using BeadBreak.Art;
 using BeadBreak.Core;
+using BeadBreak.Field;
 using BeadBreak.Platform;
 using BeadBreak.Snake;
 
@@ -47,7 +48,7 @@ public static class LandScenes
         var cam = camera.AddComponent<Camera>();
         cam.OrthographicSize = ViewHalfHeight;
         cam.Background = land.Background;
-        AddSideWalls(camera.Transform);
+        var (leftWall, rightWall) = AddSideWalls(camera.Transform);
 
         var templates = new GameObject("Templates");
         var field = new GameObject("Field");
@@ -68,16 +69,22 @@ public static class LandScenes
         fxFactory.size = 8;
         fxFactory.blockFxsRoot = fxs;
 
-        // The field's templates come with the blocks, bars and items; until then these pools start empty.
         var blockFactory = new GameObject("BlockFactory").AddComponent<BlockFactory>();
-        blockFactory.model = PlaceholderItem("Block", templates.Transform);
         blockFactory.blocksRoot = blocks;
         var barFactory = new GameObject("BarFactory").AddComponent<BarFactory>();
-        barFactory.model = PlaceholderItem("Bar", templates.Transform);
         barFactory.barsRoot = bars;
         var itemFactory = new GameObject("BallItemFactory").AddComponent<BallItemFactory>();
-        itemFactory.model = PlaceholderItem("BallItem", templates.Transform);
         itemFactory.ballItemsRoot = items;
+        FieldScene.Build(host, land.Name, FieldLooks.For(land.Name), new FieldScene.Parts
+        {
+            Camera = cam,
+            LeftWall = leftWall,
+            RightWall = rightWall,
+            Blocks = blockFactory,
+            Bars = barFactory,
+            BallItems = itemFactory,
+            Templates = templates.Transform,
+        });
 
         var managers = new GameObject("SnakeManagers");
         managers.AddComponent<BallManager>();
@@ -95,20 +102,22 @@ public static class LandScenes
     }
 
     /// <summary>Walls one unit thick whose inner faces sit on the view's edges, children of the camera in the play plane.</summary>
-    private static void AddSideWalls(Transform camera)
+    /// <summary>The camera's width component sizes them to the window on the first frame.</summary>
+    private static (BoxCollider Left, BoxCollider Right) AddSideWalls(Transform camera)
     {
         float height = ViewHalfHeight * 2f;
         float z = -camera.Position.Z;
+        var walls = new BoxCollider[2];
         for (int side = -1; side <= 1; side += 2)
         {
             var wall = new GameObject(side < 0 ? "LeftWall" : "RightWall", camera);
             wall.Transform.LocalPosition = new Vector3(side * (FieldWidth / 2f + 0.5f), 0f, z);
-            wall.AddComponent<BoxCollider>().Size = new Vector3(1f, height, 0f);
+            var box = wall.AddComponent<BoxCollider>();
+            box.Size = new Vector3(1f, height, 0f);
+            walls[(side + 1) / 2] = box;
         }
+        return (walls[0], walls[1]);
     }
-
-    private static SpawnItem PlaceholderItem(string name, Transform parent) =>
-        GameObject.CreateTemplate(name, o => o.AddComponent<SpawnItem>(), parent).GetComponent<SpawnItem>()!;
 
     /// <summary>
     /// Gives the snake its start speed on the first frame so it climbs. The game controller's run start does this

@@ -216,4 +216,61 @@ public class CollisionTests
         Assert.Equal(new Vector3(3f, 10.1f, 0f), body.Position);
         Assert.Equal(body.Position, body.Transform.Position);
     }
+
+    private sealed class Counter : Component, IContactReceiver, ITriggerReceiver
+    {
+        public int Contacts, Entries;
+        public void OnContact(in Contact contact) => Contacts += contact.Points.Length;
+        public void OnTriggerEnter(Collider other) => Entries++;
+    }
+
+    [Fact]
+    public void Steady_contacts_and_trigger_entries_allocate_nothing()
+    {
+        using var h = new HeadlessHost();
+        var items = new List<Counter>();
+        var (body, block) = h.Build(() =>
+        {
+            var obj = new GameObject("Ball");
+            obj.Transform.Position = new Vector3(0f, 1.1f, 0f);
+            var b = obj.AddComponent<Rigidbody>();
+            obj.AddComponent<SphereCollider>().Radius = 0.4f;
+            var blockObj = new GameObject("Block");
+            blockObj.Transform.Position = new Vector3(0f, 2f, 0f);
+            blockObj.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 1f);
+            var c = blockObj.AddComponent<Counter>();
+            for (int i = 0; i < 8; i++)
+            {
+                var item = new GameObject("Item");
+                item.Transform.Position = new Vector3(-1.5f - i * 0.5f, 1.1f, 0f);
+                var box = item.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Size = new Vector3(0.2f, 0.2f, 1f);
+                items.Add(item.AddComponent<Counter>());
+            }
+            return (b, c);
+        });
+        h.StepWith(GameTime.FixedStep);
+
+        // Press on the block, then slide out left through the row of triggers, then start over; the second round is measured.
+        long allocated = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            block.Contacts = 0;
+            foreach (var item in items) item.Entries = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int cycle = 0; cycle < 5; cycle++)
+            {
+                body.Position = new Vector3(0f, 1.1f, 0f);
+                body.Velocity = new Vector3(0f, 5f, 0f);
+                FixedSteps(h, 20);
+                body.Velocity = new Vector3(-15f, 0f, 0f);
+                FixedSteps(h, 20);
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(block.Contacts >= 100);
+        Assert.All(items, i => Assert.Equal(5, i.Entries));
+        Assert.Equal(0, allocated);
+    }
 }
