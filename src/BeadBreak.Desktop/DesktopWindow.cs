@@ -58,6 +58,9 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>The refresh rate of the window's monitor; 0 where it is not known (a virtual display).</summary>
+    public int DisplayHz => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+
     /// <summary>Reads this frame's window size, focus and input into <paramref name="host"/>.</summary>
     public void Poll(GameHost host)
     {
@@ -98,14 +101,23 @@ public sealed unsafe class DesktopWindow : IDisposable
         return shot;
     }
 
-    /// <summary>Writes a captured frame as PNG; false if the library could not.</summary>
+    /// <summary>Writes a captured frame as PNG; false if its folder cannot be made or the library could not write it.</summary>
     public static bool SavePng(Image image, string path)
     {
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        bool ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        return ok;
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            return Raylib.ExportImage(image, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public void Dispose()

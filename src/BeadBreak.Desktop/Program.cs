@@ -77,7 +77,7 @@ public static class Program
         stats = new RunStats();
         // Timings are only kept for the stats line; a run without an end gets room for ten minutes.
         if (options.Stats) stats.ReserveTimings((int)Math.Min(options.Frames ?? 36_000, 1_000_000));
-        var limiter = new FrameLimiter(TargetFps);
+        var limiter = new FrameLimiter(FrameLimiter.RateFor(window.DisplayHz, TargetFps));
         var clock = Stopwatch.StartNew();
         long frames = options.Frames ?? long.MaxValue;
         double lastFrameStart = -1;

@@ -58,6 +58,17 @@ public class DesktopServicesTests
         Assert.Equal(expected, FrameLimiter.NextDeadline(deadline, now, 100L));
     }
 
+    [Theory]
+    [InlineData(0.0, 60.0)]     // unknown (a virtual display): the limiter paces
+    [InlineData(60.0, 64.0)]    // vsync paces; the limiter is only a backstop
+    [InlineData(59.94, 63.94)]
+    [InlineData(144.0, 60.0)]   // a fast display: the limiter holds the game to its rate
+    [InlineData(50.0, 60.0)]
+    public void The_limiter_leaves_pacing_to_a_display_near_the_target_rate(double displayHz, double expected)
+    {
+        Assert.Equal(expected, FrameLimiter.RateFor(displayHz, 60.0), 6);
+    }
+
     [Fact]
     public void The_limiter_holds_the_loop_to_its_rate()
     {
