@@ -31,6 +31,15 @@ public static class EffectArt
     /// <summary>The petals of a background sprinkle, open in the middle for the centre (tint them).</summary>
     public static Sprite SprinklePetals => SprinklePetalsSprite.Value;
 
+    internal static void WarmUp()
+    {
+        _ = Burst;
+        _ = Sparkle;
+        _ = Shard;
+        _ = SprinkleCentre;
+        _ = SprinklePetals;
+    }
+
     /// <summary>A quick ring of small particles where a ball is spent (tint with the block's colour).</summary>
     public static void BuildSpendBurst(GameObject o)
     {

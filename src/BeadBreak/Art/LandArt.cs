@@ -46,7 +46,7 @@ public static class LandArt
     [
         new(Kind.Dark, "Darkland", 30f, Rgba.FromHex("#39E6FF"), Rgba.FromHex("#FF4FD8"), Rgba.FromHex("#140E36"), Rgba.FromHex("#3B1F6E"), Rgba.FromHex("#120C30"), Rgba.FromHex("#0B0620E0")),
         new(Kind.Green, "Greenland", 36f, Rgba.FromHex("#FFD447"), Rgba.FromHex("#FF9F43"), Rgba.FromHex("#2C5A27"), Rgba.FromHex("#4F8F3A"), Rgba.FromHex("#27502A"), Rgba.FromHex("#123014E0")),
-        new(Kind.Brown, "Brownland", 22f, Rgba.FromHex("#1FC8C0"), Rgba.FromHex("#0E8C9A"), Rgba.FromHex("#E6BE7A"), Rgba.FromHex("#C98A3E"), Rgba.FromHex("#D8A860"), Rgba.FromHex("#4A2A0CE0")),
+        new(Kind.Brown, "Brownland", 22f, Rgba.FromHex("#1FC8C0"), Rgba.FromHex("#0E8C9A"), Rgba.FromHex("#D9B277"), Rgba.FromHex("#C89A55"), Rgba.FromHex("#C99A58"), Rgba.FromHex("#4A2A0CE0")),
         new(Kind.Grey, "Greyland", 16f, Rgba.FromHex("#FF6A1A"), Rgba.FromHex("#E02A1A"), Rgba.FromHex("#2A2A2F"), Rgba.FromHex("#4B4B52"), Rgba.FromHex("#26262B"), Rgba.FromHex("#120A08E0")),
     ];
 
@@ -298,21 +298,13 @@ public static class LandArt
             }
             case Kind.Grey:
             {
-                // Cooling lava: a dark crust split by a glowing vein.
+                // Lava: a glowing core under patches of dark crust.
                 var glow = variant == 1 ? s.Second : s.Accent;
-                p.RoundedRect(0, 0, w, h, r, Brush.Linear(0, 0, w, 0, Grey(0.1f), Grey(0.26f), Grey(0.12f)));
+                var hot = Rgba.FromHex("#FFD36B");
+                p.RoundedRect(0, 0, w, h, r, Brush.Linear(0, 0, w, 0, Mix(glow, Rgba.Black, 0.55f), glow, hot, glow, Mix(glow, Rgba.Black, 0.55f)));
                 uint seed = 51u + (uint)variant;
-                p.Fill((px, py) =>
-                {
-                    float centre = w * 0.5f + (ArtNoise.Fractal(0, py, 40f, 0, 0, seed, 2) - 0.5f) * w * 0.7f;
-                    return MathF.Abs(px - centre) - 2.5f - 2f * ArtNoise.Smooth(0, py, 25f, 0, 0, seed + 7u);
-                }, glow, 4f, PaintBlend.Atop);
-                p.Fill((px, py) =>
-                {
-                    float centre = w * 0.5f + (ArtNoise.Fractal(0, py, 40f, 0, 0, seed, 2) - 0.5f) * w * 0.7f;
-                    return MathF.Abs(px - centre) - 0.8f;
-                }, Rgba.FromHex("#FFE08A"), 1.5f, PaintBlend.Atop);
-                p.RoundedRect(w * 0.2f, 8, w * 0.12f, h - 16, 2f, Grey(1f, 0.15f), 2f, PaintBlend.Atop);
+                float crust = variant == 2 ? 0.5f : 0.58f;
+                p.Fill((px, py) => (crust - ArtNoise.Fractal(px * 2f, py, 18f, 0, 0, seed, 2)) * 40f, Brush.Linear(0, 0, w, 0, Grey(0.08f), Grey(0.22f), Grey(0.1f)), 3f, PaintBlend.Atop);
                 break;
             }
         }
@@ -338,7 +330,7 @@ public static class LandArt
                 float t = s.Kind switch
                 {
                     // Dunes: bands that bend with the noise.
-                    Kind.Brown => 0.5f + 0.5f * MathF.Sin((y / (float)h) * MathF.PI * 2f * 6f + n * 5f + MathF.Sin(x / (float)w * MathF.PI * 2f) * 0.8f),
+                    Kind.Brown => 0.5f + 0.42f * MathF.Sin((y / (float)h) * MathF.PI * 2f * 6f + n * 5f + MathF.Sin(x / (float)w * MathF.PI * 2f) * 0.8f),
                     _ => Math.Clamp((n - 0.3f) * 1.7f, 0f, 1f),
                 };
                 // Darker towards the sides, so the middle of the field reads first.
@@ -375,7 +367,7 @@ public static class LandArt
                     float angle = ArtNoise.Hash(k, 2, 81u) * MathF.PI;
                     float len = 14f + 12f * ArtNoise.Hash(k, 3, 81u);
                     var leaf = ArtNoise.Hash(k, 4, 81u) < 0.5f ? Rgba.FromHex("#6FB24A") : Rgba.FromHex("#23471F");
-                    Wrapped(h, ly, len, yy => Leaf(p, lx, yy, len, angle, leaf.WithAlpha(0.45f)));
+                    Wrapped(h, ly, len, yy => Leaf(p, lx, yy, len, angle, leaf.WithAlpha(0.32f)));
                 }
                 for (int k = 0; k < 16; k++)
                 {
@@ -462,8 +454,8 @@ public static class LandArt
             float a = angle + (ArtNoise.Hash(k, 0, 111u + seed) - 0.5f) * 1.4f;
             float step = len / 5f * (0.7f + 0.6f * ArtNoise.Hash(k, 1, 111u + seed));
             float nx = x + MathF.Cos(a) * step, ny = y + MathF.Sin(a) * step;
-            p.Line(x, y, nx, ny, 5f, glow.WithAlpha(0.25f), 5f);
-            p.Line(x, y, nx, ny, 1.4f, Lighter(glow, 0.3f).WithAlpha(0.8f), 1f);
+            p.Line(x, y, nx, ny, 4f, glow.WithAlpha(0.14f), 5f);
+            p.Line(x, y, nx, ny, 0.9f, glow.WithAlpha(0.5f), 1f);
             x = nx;
             y = ny;
         }

@@ -178,3 +178,25 @@ public class LandArtTests
         return new Sprite(s.Name + "_tinted", s.Width, s.Height, px, s.PixelsPerUnit);
     }
 }
+
+public class FieldMockTests
+{
+    [Fact]
+    public async Task AWarmUpOnAWorkerMakesTheSameAssetsTheGameThreadSees()
+    {
+        var warm = AssetWarmup.Start();
+        var here = LandArt.For("Brownland");
+        await warm.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(warm.IsCompletedSuccessfully);
+        Assert.Same(here, LandArt.For("Brownland"));
+
+        if (ContactSheet.Directory is null) return;
+        var stills = new List<Sprite>();
+        for (int i = 0; i < LandArt.Names.Count; i++)
+        {
+            stills.Add(FieldMock.Land(LandArt.Names[i], i * 2));
+            ContactSheet.SaveIfAsked("field_" + LandArt.Names[i], [stills[^1]], columns: 1);
+        }
+        ContactSheet.SaveIfAsked("fields", stills, columns: 4);
+    }
+}
