@@ -89,16 +89,20 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void Headless_run_ends_with_the_stats_line_allocates_nothing_per_frame_and_logs_into_the_data_folder()
     {
-        var (code, output, _) = Run(NoDisplay, "--headless", "--frames", "400", "--stats", "--seed", "7", "--data-dir", dataDir);
+        const int frames = 2000;
+        var (code, output, _) = Run(NoDisplay, "--headless", "--frames", frames.ToString(), "--stats", "--seed", "7", "--data-dir", dataDir);
         Assert.Equal(0, code);
         string last = output.TrimEnd().Split('\n')[^1];
         using var json = JsonDocument.Parse(last);
         var root = json.RootElement;
-        Assert.Equal(400, root.GetProperty("frames").GetInt64());
+        Assert.Equal(frames, root.GetProperty("frames").GetInt64());
         Assert.Equal(7UL, root.GetProperty("seed").GetUInt64());
         Assert.Equal(BeadBreak.GameApp.DefaultScene, root.GetProperty("scene").GetString());
-        Assert.True(root.GetProperty("fixedSteps").GetInt64() > 300);
-        Assert.Equal(0.0, root.GetProperty("allocatedBytesPerFrame").GetDouble());
+        // A fixed clock of 1/60 s a frame: five 0.02 s steps every six frames.
+        Assert.InRange(root.GetProperty("fixedSteps").GetInt64(), frames * 5 / 6 - 1, frames * 5 / 6 + 1);
+        // Anything allocated every frame is at least one object (24 bytes); a one-off event that lands inside the
+        // measured frames (work finishing on another thread) spreads below that.
+        Assert.InRange(root.GetProperty("allocatedBytesPerFrame").GetDouble(), 0.0, 8.0);
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
         Assert.True(File.Exists(Path.Combine(dataDir, "beadbreak.log")));
     }
