@@ -343,6 +343,13 @@ public static class LandArt
         switch (s.Kind)
         {
             case Kind.Dark:
+                // Faint cyan and magenta glows drifting behind the stars.
+                for (int k = 0; k < 4; k++)
+                {
+                    float gx = ArtNoise.Hash(k, 0, 73u) * w, gy = ArtNoise.Hash(k, 1, 73u) * h;
+                    var glow = (k % 2 == 0 ? s.Accent : s.Second).WithAlpha(0.07f);
+                    Wrapped(h, gy, 130f, yy => p.SoftCircle(gx, yy, 40f, glow, 160f));
+                }
                 for (int k = 0; k < 90; k++)
                 {
                     float sx = ArtNoise.Hash(k, 0, 71u) * w, sy = ArtNoise.Hash(k, 1, 71u) * h;
