@@ -72,7 +72,9 @@ public static class Program
     {
         int code = 0;
         stats = new RunStats();
-        using var window = DesktopWindow.Open(options.Width, options.Height, host.Log);
+        // The default size gives way on a short screen; a size asked for on the command line is kept.
+        bool defaultSize = options.Width == new LaunchOptions().Width && options.Height == new LaunchOptions().Height;
+        using var window = DesktopWindow.Open(options.Width, options.Height, defaultSize, host.Log);
         if (window is null)
         {
             stderr.WriteLine(DisplayCheck.UnreachableMessage(Environment.GetEnvironmentVariable("DISPLAY") ?? ""));

@@ -22,6 +22,17 @@ public readonly record struct Viewport(int X, int Y, int Width, int Height)
 
     public bool IsPillarboxed(int windowWidth) => Width < windowWidth;
 
+    /// <summary>
+    /// A window size that fits on a monitor of <paramref name="monitorHeight"/> pixels (0: unknown), keeping the
+    /// shape: a tall portrait window on a short laptop screen shrinks to nine tenths of the screen's height.
+    /// </summary>
+    public static (int Width, int Height) FitWindow(int width, int height, int monitorHeight)
+    {
+        int room = monitorHeight * 9 / 10;
+        if (monitorHeight <= 0 || height <= room) return (width, height);
+        return (Math.Max(1, (int)MathF.Round(width * room / (float)height)), room);
+    }
+
     /// <summary>A window pixel (top left origin) as a viewport pixel (top left origin); may fall outside it.</summary>
     public Vector2 ToViewport(Vector2 window) => new(window.X - X, window.Y - Y);
 
