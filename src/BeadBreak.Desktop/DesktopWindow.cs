@@ -18,6 +18,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     private readonly FontBank fonts;
     private readonly RaylibRenderer renderer;
     private bool focused = true;
+    private bool backWasDown;
     private bool closed;
 
     private DesktopWindow(FontBank fonts)
@@ -64,6 +65,9 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// <summary>Reads this frame's window size, focus and input into <paramref name="host"/>.</summary>
     public void Poll(GameHost host)
     {
+        // The library polls when a frame is shown; polling again after the limiter's wait gives the freshest input.
+        // Key presses are then edges of our own, since a second poll clears the library's.
+        Raylib.PollInputEvents();
         Viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         host.SetScreenSize(Viewport.Width, Viewport.Height);
 
@@ -82,7 +86,10 @@ public sealed unsafe class DesktopWindow : IDisposable
             at = Raylib.GetTouchPosition(0);
         }
         var (gameHeld, position) = pointer.Map(held, at, Viewport);
-        host.SetInput(new InputFrame(gameHeld, position, Raylib.IsKeyPressed(KeyboardKey.Escape)));
+        bool backDown = Raylib.IsKeyDown(KeyboardKey.Escape);
+        bool back = backDown && !backWasDown;
+        backWasDown = backDown;
+        host.SetInput(new InputFrame(gameHeld, position, back));
     }
 
     /// <summary>Draws the frame just run. With <paramref name="capture"/> the finished picture is read back before it is shown.</summary>

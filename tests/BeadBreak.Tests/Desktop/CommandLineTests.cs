@@ -13,9 +13,9 @@ public sealed class CommandLineTests : IDisposable
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
     }
 
-    private static string? NoDisplay(string name) => null;
+    internal static string? NoDisplay(string name) => null;
 
-    private static (int Code, string Out, string Err) Run(Func<string, string?> environment, params string[] args)
+    internal static (int Code, string Out, string Err) Run(Func<string, string?> environment, params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
@@ -85,6 +85,22 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(DisplayCheck.HasDisplay(Env, DesktopOs.Windows));
         Assert.True(DisplayCheck.HasDisplay(Env, DesktopOs.MacOs));
     }
+}
+
+[Collection(MeasuresAllocation.Name)]
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "beadbreak-run-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+    }
+
+    private static string? NoDisplay(string name) => CommandLineTests.NoDisplay(name);
+
+    private static (int Code, string Out, string Err) Run(Func<string, string?> environment, params string[] args) =>
+        CommandLineTests.Run(environment, args);
 
     [Fact]
     public void Headless_run_ends_with_the_stats_line_allocates_nothing_per_frame_and_logs_into_the_data_folder()
