@@ -24,12 +24,14 @@ public readonly record struct Viewport(int X, int Y, int Width, int Height)
 
     /// <summary>
     /// A window size that fits on a monitor of <paramref name="monitorHeight"/> pixels (0: unknown), keeping the
-    /// shape: a tall portrait window on a short laptop screen shrinks to nine tenths of the screen's height.
+    /// shape: a tall portrait window on a short laptop screen shrinks, leaving room for a title bar and a panel.
     /// </summary>
+    public const int MonitorMargin = 64;
+
     public static (int Width, int Height) FitWindow(int width, int height, int monitorHeight)
     {
-        int room = monitorHeight * 9 / 10;
-        if (monitorHeight <= 0 || height <= room) return (width, height);
+        int room = monitorHeight - MonitorMargin;
+        if (monitorHeight <= MonitorMargin || height <= room) return (width, height);
         return (Math.Max(1, (int)MathF.Round(width * room / (float)height)), room);
     }
 
