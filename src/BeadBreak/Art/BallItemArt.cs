@@ -78,20 +78,20 @@ public static class BallItemArt
         var p = new Paint(Pixels, Pixels);
         float c = Pixels * 0.5f, r = 58f;
         Rgba Grey(float g, float a = 1f) => new(g, g, g, a);
-        p.SoftCircle(c, c + 4f, r * 0.97f, new Rgba(0f, 0f, 0.05f, 0.45f), 9f);
-        p.Circle(c, c, r, Brush.Radial(c - r * 0.3f, c - r * 0.4f, r * 1.6f, Grey(1f), Grey(0.92f), Grey(0.7f)));
-        // A raised rim round a slightly sunken face.
-        p.Ring(c, c, r * 0.8f, 3f, Grey(0.55f, 0.7f), 2.5f, PaintBlend.Atop);
-        p.Ring(c, c + 1.5f, r * 0.8f, 2f, Grey(1f, 0.8f), 2f, PaintBlend.Atop);
-        p.Circle(c, c, r * 0.76f, Brush.Radial(c, c + r * 0.2f, r * 0.8f, Grey(0.9f), Grey(0.82f)), 1.5f, PaintBlend.Atop);
+        p.SoftCircle(c, c + 4f, r * 0.97f, new Rgba(0f, 0f, 0.05f, 0.5f), 9f);
+        p.Circle(c, c, r, Brush.Radial(c - r * 0.3f, c - r * 0.4f, r * 1.6f, Grey(1f), Grey(0.9f), Grey(0.62f)));
+        // A raised light rim round a darker sunken face; bold enough to survive being drawn small.
+        p.Circle(c, c, r * 0.74f, Brush.Radial(c, c + r * 0.25f, r * 0.8f, Grey(0.78f), Grey(0.68f)), 1.5f, PaintBlend.Atop);
+        p.Ring(c, c, r * 0.75f, 5f, Grey(0.4f, 0.75f), 3f, PaintBlend.Atop);
+        p.Ring(c, c + 2f, r * 0.77f, 3f, Grey(1f, 0.7f), 2.5f, PaintBlend.Atop);
         // The shine stays on the rim's upper left, clear of the number.
         p.Fill((x, y) =>
         {
-            float d = Distance.Circle(x, y, c, c, r * 0.89f);
-            return MathF.Max(MathF.Abs(d) - r * 0.07f, -((c - y) * 0.8f + (c - x) * 0.6f));
-        }, Grey(1f, 0.9f), 4f, PaintBlend.Atop);
-        p.Ellipse(c - r * 0.52f, c - r * 0.58f, r * 0.12f, r * 0.08f, Grey(1f), 2f, PaintBlend.Atop);
-        p.Ring(c, c, r - 1.2f, 2.4f, Grey(0.25f, 0.85f));
+            float d = Distance.Circle(x, y, c, c, r * 0.87f);
+            return MathF.Max(MathF.Abs(d) - r * 0.09f, -((c - y) * 0.8f + (c - x) * 0.6f));
+        }, Grey(1f, 0.95f), 4f, PaintBlend.Atop);
+        p.Ellipse(c - r * 0.5f, c - r * 0.56f, r * 0.16f, r * 0.1f, Grey(1f), 2f, PaintBlend.Atop);
+        p.Ring(c, c, r - 2f, 4f, Grey(0.18f, 0.9f));
         return p.ToSprite("ballItem", PixelsPerUnit);
     }
 }

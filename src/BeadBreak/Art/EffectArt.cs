@@ -13,6 +13,7 @@ public static class EffectArt
     private static readonly Lazy<Sprite> DotSprite = new(() => Dot(), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<Sprite> SparkleSprite = new(() => Star(), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<Sprite> ShardSprite = new(() => ShardPicture(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<Sprite> CoinSprite = new(() => CoinPicture(), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<Sprite> SprinkleCentreSprite = new(() => SprinkleCentrePicture(), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<Sprite> SprinklePetalsSprite = new(() => SprinklePetalsPicture(), LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -25,11 +26,24 @@ public static class EffectArt
     /// <summary>A chip of a broken block.</summary>
     public static Sprite Shard => ShardSprite.Value;
 
+    /// <summary>A gold coin for the coin pickups, drawn in its own colours (0.6 units across at native size).</summary>
+    public static Sprite Coin => CoinSprite.Value;
+
     /// <summary>The centre of a background sprinkle (tint it).</summary>
     public static Sprite SprinkleCentre => SprinkleCentreSprite.Value;
 
     /// <summary>The petals of a background sprinkle, open in the middle for the centre (tint them).</summary>
     public static Sprite SprinklePetals => SprinklePetalsSprite.Value;
+
+    internal static void WarmUp()
+    {
+        _ = Burst;
+        _ = Sparkle;
+        _ = Shard;
+        _ = SprinkleCentre;
+        _ = SprinklePetals;
+        _ = Coin;
+    }
 
     /// <summary>A quick ring of small particles where a ball is spent (tint with the block's colour).</summary>
     public static void BuildSpendBurst(GameObject o)
@@ -140,6 +154,32 @@ public static class EffectArt
         p.Polygon([6, 9, 19, 3, 17, 13], new Rgba(1f, 1f, 1f, 0.7f), 1.2f, PaintBlend.Atop);
         p.Fill((x, y) => MathF.Abs(Distance.Polygon(x, y, [6, 9, 19, 3, 29, 14, 23, 28, 9, 25])) - 0.7f, new Rgba(0.3f, 0.3f, 0.3f, 0.8f));
         return p.ToSprite("fx_shard", 32f);
+    }
+
+    private static Sprite CoinPicture()
+    {
+        var p = new Paint(64, 64);
+        float c = 32f, r = 27f;
+        var gold = Rgba.FromHex("#FFC933");
+        var deep = Rgba.FromHex("#B86E00");
+        p.SoftCircle(c, c + 2.5f, r, new Rgba(0f, 0f, 0f, 0.45f), 5f);
+        p.Circle(c, c, r, Brush.Radial(c - 8, c - 9, r * 1.5f, Rgba.FromHex("#FFF1A8"), gold, deep));
+        p.Ring(c, c, r * 0.74f, 2.5f, deep.WithAlpha(0.7f), 1.5f, PaintBlend.Atop);
+        p.Ring(c, c + 1f, r * 0.74f, 1.5f, Rgba.FromHex("#FFF1A8").WithAlpha(0.7f), 1.5f, PaintBlend.Atop);
+        // A five-pointed star stamped in the middle.
+        var star = new float[20];
+        for (int k = 0; k < 10; k++)
+        {
+            float a = -MathF.PI / 2f + k * MathF.PI / 5f;
+            float rr = k % 2 == 0 ? r * 0.5f : r * 0.22f;
+            star[k * 2] = c + MathF.Cos(a) * rr;
+            star[k * 2 + 1] = c + MathF.Sin(a) * rr;
+        }
+        p.Polygon(star, Brush.Linear(c, c - r * 0.5f, c, c + r * 0.5f, Rgba.FromHex("#FFF6C8"), gold), 1.2f, PaintBlend.Atop);
+        p.Fill((x, y) => MathF.Abs(Distance.Polygon(x, y, star)) - 0.6f, deep.WithAlpha(0.8f), 1f, PaintBlend.Atop);
+        p.Highlight(c - 9f, c - 11f, 10f, 6f, new Rgba(1f, 1f, 1f, 0.8f));
+        p.Ring(c, c, r - 0.9f, 1.8f, Rgba.FromHex("#6B3A00").WithAlpha(0.9f));
+        return p.ToSprite("coin", 64f / 0.6f);
     }
 
     private static Sprite SprinkleCentrePicture()

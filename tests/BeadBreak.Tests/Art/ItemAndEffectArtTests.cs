@@ -57,7 +57,7 @@ public class ItemAndEffectArtTests
 
         var sheet = new List<Sprite> { s };
         for (int v = 1; v <= 15; v++) sheet.Add(LandArtTests.Tint(s, BallItemArt.ColorFor(v), null));
-        sheet.AddRange([EffectArt.Burst, EffectArt.Sparkle, EffectArt.Shard, EffectArt.SprinkleCentre, EffectArt.SprinklePetals]);
+        sheet.AddRange([EffectArt.Burst, EffectArt.Sparkle, EffectArt.Shard, EffectArt.SprinkleCentre, EffectArt.SprinklePetals, EffectArt.Coin]);
         ContactSheet.SaveIfAsked("items_fx", sheet, cell: 136, columns: 8);
     }
 
@@ -73,6 +73,16 @@ public class ItemAndEffectArtTests
                 if (s.Pixels[i + 3] > 200) brightest = Math.Max(brightest, Math.Min(s.Pixels[i], Math.Min(s.Pixels[i + 1], s.Pixels[i + 2])));
             Assert.True(brightest > 240, $"{s.Name} is not white where it is solid");
         }
+    }
+
+    [Fact]
+    public void TheCoinIsRoundAndGold()
+    {
+        var s = EffectArt.Coin;
+        Assert.Equal(0, Alpha(s, 0, 0));
+        Assert.Equal(255, Alpha(s, s.Width / 2, s.Height / 2));
+        int i = (s.Height / 2 * s.Width + s.Width / 2 - 12) * 4;
+        Assert.True(s.Pixels[i] > 200 && s.Pixels[i + 1] > 120 && s.Pixels[i + 2] < 120, "the coin should read as gold");
     }
 
     public static TheoryData<string> Builders => new() { "spend", "break", "crack", "pickup" };

@@ -81,3 +81,34 @@ public class DesktopServicesTests
         Assert.InRange(wall.Elapsed.TotalMilliseconds, 100.0, 1000.0);
     }
 }
+
+public class VoiceHandleTests
+{
+    [Theory]
+    [InlineData(new[] { false, false, false, false }, new long[] { 0, 0, 0, 0 }, 0)]
+    [InlineData(new[] { true, true, false, true }, new long[] { 5, 6, 1, 7 }, 2)]     // the idle one, however old the others
+    [InlineData(new[] { true, true, true, true }, new long[] { 9, 4, 12, 8 }, 1)]     // all busy: the oldest gives way
+    public void A_sound_starts_on_an_idle_voice_or_else_on_the_oldest(bool[] playing, long[] startedAt, int expected)
+    {
+        Assert.Equal(expected, VoiceHandles.Pick(playing, startedAt));
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(VoiceHandles.MaxSerial, VoiceHandles.MaxVoices - 1)]
+    [InlineData(77, 4093)]
+    public void A_handle_names_its_voice_and_is_never_the_no_voice_value(int serial, int voice)
+    {
+        int handle = VoiceHandles.Make(serial, voice);
+        Assert.True(handle > 0);
+        Assert.Equal(voice, VoiceHandles.VoiceOf(handle));
+    }
+
+    [Fact]
+    public void Serials_wrap_without_passing_through_zero()
+    {
+        Assert.Equal(1, VoiceHandles.NextSerial(VoiceHandles.MaxSerial));
+        Assert.Equal(1, VoiceHandles.NextSerial(0));
+        Assert.True(VoiceHandles.Make(VoiceHandles.NextSerial(VoiceHandles.MaxSerial), 0) > 0);
+    }
+}

@@ -3,6 +3,7 @@ using BeadBreak.Platform;
 
 namespace BeadBreak.Tests.Physics;
 
+[Collection(MeasuresAllocation.Name)]
 public class CollisionTests
 {
     private sealed class Recorder : Component, IContactReceiver, ITriggerReceiver
