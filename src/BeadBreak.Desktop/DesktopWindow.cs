@@ -29,16 +29,30 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     public Viewport Viewport { get; private set; }
 
-    /// <summary>Opens the window; the caller has checked that there is a display.</summary>
-    public static DesktopWindow Open(int width, int height, Log log)
+    /// <summary>
+    /// Opens the window; the caller has checked that a display is named. Null when the display cannot be reached,
+    /// before anything touches the missing graphics context (which would crash).
+    /// </summary>
+    public static DesktopWindow? Open(int width, int height, bool fitToMonitor, Log log)
     {
         Raylib.SetTraceLogCallback(&OnLibraryLog);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady()) return null;
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 240);
+        if (fitToMonitor)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            var (w, h) = Viewport.FitWindow(width, height, Raylib.GetMonitorHeight(monitor));
+            if (h != height)
+            {
+                Raylib.SetWindowSize(w, h);
+                Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - w) / 2, (Raylib.GetMonitorHeight(monitor) - h) / 2);
+            }
+        }
         var fonts = FontBank.Load(FontLocator.Find(), log.Info);
         return new DesktopWindow(fonts);
     }

@@ -77,9 +77,14 @@ public sealed class RemoteConfig : EngineSystem
         }
     }
 
+    // Service work runs on threads of its own, not the shared pool: a pool kept busy elsewhere would only delay
+    // the answer by frames, never block one, but answers should arrive while the game is still starting.
+    private static Task<T> StartOwnThread<T>(Func<T> work) =>
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
     private Task<DependencyStatus> StartDependencyCheck(string folder)
     {
-        return Task.Run(() =>
+        return StartOwnThread(() =>
         {
             try
             {
@@ -181,7 +186,7 @@ public sealed class RemoteConfig : EngineSystem
         lock (gate) inFlight++;
         string? url = TuningUrl;
         var token = shutdown.Token;
-        return Task.Run(() => FetchCoreAsync(url, cacheExpiration, token));
+        return StartOwnThread(() => FetchCoreAsync(url, cacheExpiration, token)).Unwrap();
     }
 
     private sealed class ThrottledException(string message) : Exception(message);

@@ -3,9 +3,10 @@ using BeadBreak.Platform;
 namespace BeadBreak.Art;
 
 /// <summary>
-/// The pictures of one land. Block pictures are light grey so that a tint by the block's colour gives the final
-/// colour (draw both with the same tint; the full picture goes over the half one). Bars and the background carry the
-/// land's own colours and are drawn untinted.
+/// The pictures of one land, all drawn untinted. A block is a plate in the block's colour (a rounded rectangle of
+/// <see cref="LandArt.BlockBodySize"/> with corner radius <see cref="BlockCornerRadius"/>, world units) with the half
+/// picture over it (light, shade, texture, outline and a drop shadow) and, above 20, the full picture over both (the
+/// armour, open in the middle). Both pictures are 2 × 2 units, centred on the block.
 /// </summary>
 public sealed record LandPictures(
     string LevelName,
@@ -16,17 +17,22 @@ public sealed record LandPictures(
     Rgba Accent,
     Rgba SecondAccent,
     Rgba BackgroundColor,
-    Rgba TextOutline);
+    Rgba TextOutline,
+    float BlockCornerRadius,
+    Rgba ArmourColor);
 
 /// <summary>
 /// Every land's pictures, drawn in code on first use and kept (pictures are immutable). Sizes at native scale:
-/// blocks fill a 2 × 2 cell (the rounded body a little less, leaving a gap), bars are 0.16 × 2 (stretch them to the
+/// block pictures fill a 2 × 2 cell (the rounded body <see cref="BlockBodySize"/>, leaving a gap), bars are 0.16 × 2 (stretch them to the
 /// bar's height), the background tile is 10.8 × 21.6 and repeats vertically without a seam.
 /// </summary>
 public static class LandArt
 {
     public const int BlockPixels = 160;
     public const float BlockPixelsPerUnit = BlockPixels / 2f;
+
+    /// <summary>Side of a block's coloured plate in world units: the 2 × 2 cell less a small gap.</summary>
+    public const float BlockBodySize = BodyPixels / BlockPixelsPerUnit;
     public const int BarWidthPixels = 32;
     public const int BarHeightPixels = 400;
     public const float BarPixelsPerUnit = BarWidthPixels / 0.16f;
@@ -95,30 +101,52 @@ public static class LandArt
             FullBlock(s).ToSprite(s.Name + "_fullBlock", BlockPixelsPerUnit),
             Array.AsReadOnly(bars),
             Background(s).ToSprite(s.Name + "_background", BackgroundPixelsPerUnit),
-            s.Accent, s.Second, s.Clear, s.Outline);
+            s.Accent, s.Second, s.Clear, s.Outline, s.Radius / BlockPixelsPerUnit, ArmourColor(s.Kind));
     }
 
     private static Rgba Grey(float v, float a = 1f) => new(v, v, v, a);
 
     // ---- blocks ----
 
-    private const float Inset = 6f;
+    private const float Inset = 5f;
+    private const float BodyPixels = BlockPixels - 2 * Inset;
 
+    /// <summary>
+    /// Light and shade over the colour plate: a drop shadow round the body, a lit top, a dark lip, the land's texture
+    /// and an outline. The middle stays clear so the plate's colour shows as it is.
+    /// </summary>
     private static Paint HalfBlock(Style s)
     {
         var p = new Paint(BlockPixels, BlockPixels);
-        float x = Inset, y = Inset, w = BlockPixels - 2 * Inset, h = w, r = s.Radius;
-        p.SoftRoundedRect(x + 2, y + 6, w - 4, h - 4, r, new Rgba(0f, 0f, 0.04f, 0.5f), 10f);
-        p.RoundedRect(x, y, w, h, r, Brush.Linear(0, y, 0, y + h, Grey(1f), Grey(0.9f), Grey(0.8f)));
+        float x = Inset, y = Inset, w = BodyPixels, h = w, r = s.Radius;
+        ShapeDistance body = (px, py) => Distance.RoundedRect(px, py, x, y, w, h, r);
 
-        // Bevel: a dark lip at the bottom and a lit band at the top make it stand off the field.
-        p.RoundedRect(x, y, w, h, r, Brush.Linear(0, y + h - 24, 0, y + h, Grey(0.35f, 0f), Grey(0.35f, 0.65f)), 1f, PaintBlend.Atop);
-        p.RoundedRect(x, y, w, h, r, Brush.Linear(0, y, 0, y + 22, Grey(1f, 0.8f), Grey(1f, 0f)), 1f, PaintBlend.Atop);
-        p.Fill((px, py) => MathF.Abs(Distance.RoundedRect(px, py, x + 9, y + 8, w - 18, h - 20, r - 7)) - 1.2f, Grey(1f, 0.45f), 2f, PaintBlend.Atop);
+        // Shadow only outside the body: the plate covers the inside.
+        p.Fill((px, py) => MathF.Max(Distance.RoundedRect(px, py, x + 2, y + 6, w - 4, h - 4, r), -body(px, py) - 0.5f),
+            new Rgba(0f, 0f, 0.04f, 0.5f), 10f);
 
+        // Bevel: light across the top, a dark lip along the bottom, a fine lit line just inside the edge.
+        p.Fill(body, Brush.Linear(0, y, 0, y + 26, Grey(1f, 0.55f), Grey(1f, 0f)), 1f, PaintBlend.Over);
+        p.Fill(body, Brush.Linear(0, y + h - 26, 0, y + h, Grey(0f, 0f), Grey(0f, 0.4f)), 1f, PaintBlend.Over);
+        p.Fill(body, Brush.Linear(0, y + h * 0.35f, 0, y + h, Grey(0f, 0f), Grey(0f, 0.12f)), 1f, PaintBlend.Over);
+        p.Fill((px, py) => MathF.Abs(Distance.RoundedRect(px, py, x + 7, y + 6, w - 14, h - 16, r - 6)) - 1.1f, Grey(1f, 0.4f), 2f);
         Texture(p, s, x, y, w, h, r);
-        p.Fill((px, py) => MathF.Abs(Distance.RoundedRect(px, py, x, y, w, h, r) + 1.2f) - 1.3f, Grey(0.25f, 0.85f));
+
+        p.Fill((px, py) => MathF.Abs(body(px, py) + 1.2f) - 1.3f, Grey(0f, 0.55f));
         return p;
+    }
+
+    /// <summary>Adds white (positive) or black (negative) by the amount at each pixel inside the body.</summary>
+    private static void Grain(Paint p, float x, float y, float w, float h, float r, Func<int, int, float> amount)
+    {
+        for (int iy = (int)y; iy < (int)(y + h); iy++)
+            for (int ix = (int)x; ix < (int)(x + w); ix++)
+            {
+                if (Distance.RoundedRect(ix + 0.5f, iy + 0.5f, x, y, w, h, r) > -1f) continue;
+                float a = amount(ix, iy);
+                if (a > 0f) p.BlendPixel(ix, iy, Grey(1f, a));
+                else if (a < 0f) p.BlendPixel(ix, iy, Grey(0f, -a));
+            }
     }
 
     private static void Texture(Paint p, Style s, float x, float y, float w, float h, float r)
@@ -127,56 +155,63 @@ public static class LandArt
         {
             case Kind.Dark:
                 // Glass: a diagonal sheen and an inner glow line.
-                p.Fill((px, py) => MathF.Abs((px - x) + (py - y) - w * 0.7f) - 12f, Grey(1f, 0.22f), 8f, PaintBlend.Atop);
-                p.Fill((px, py) => MathF.Abs((px - x) + (py - y) - w * 0.95f) - 4f, Grey(1f, 0.18f), 4f, PaintBlend.Atop);
-                p.Fill((px, py) => MathF.Abs(Distance.RoundedRect(px, py, x + 4, y + 4, w - 8, h - 8, r - 4)) - 1.5f, Grey(1f, 0.6f), 3f, PaintBlend.Atop);
+                p.Fill((px, py) => MathF.Max(MathF.Abs((px - x) + (py - y) - w * 0.7f) - 12f, Distance.RoundedRect(px, py, x, y, w, h, r)), Grey(1f, 0.16f), 8f);
+                p.Fill((px, py) => MathF.Max(MathF.Abs((px - x) + (py - y) - w * 0.95f) - 4f, Distance.RoundedRect(px, py, x, y, w, h, r)), Grey(1f, 0.12f), 4f);
+                p.Fill((px, py) => MathF.Abs(Distance.RoundedRect(px, py, x + 4, y + 4, w - 8, h - 8, r - 4)) - 1.5f, Grey(1f, 0.45f), 3f);
                 break;
             case Kind.Green:
-                // Soft moss: fine grain and a few darker patches.
-                p.Modulate((ix, iy) => Distance.RoundedRect(ix + 0.5f, iy + 0.5f, x, y, w, h, r) > 0f ? 1f
-                    : 0.93f + 0.1f * ArtNoise.Fractal(ix, iy, 18f, 0, 0, 11u) + 0.03f * ArtNoise.Hash(ix, iy, 12u));
-                // A sprig of two leaves pressed into the top corner.
-                Leaf(p, x + 32, y + 34, 30f, 0.75f, Grey(0.6f, 0.3f), PaintBlend.Atop, Grey(1f, 0.5f));
-                Leaf(p, x + 56, y + 24, 22f, -0.35f, Grey(0.6f, 0.25f), PaintBlend.Atop, Grey(1f, 0.45f));
-                Leaf(p, x + w - 36, y + h - 40, 26f, 2.2f, Grey(0.6f, 0.2f), PaintBlend.Atop, Grey(1f, 0.35f));
+                // Soft moss grain and a sprig of leaves pressed into the corners.
+                Grain(p, x, y, w, h, r, (ix, iy) => (ArtNoise.Fractal(ix, iy, 18f, 0, 0, 11u) - 0.5f) * 0.14f + (ArtNoise.Hash(ix, iy, 12u) - 0.5f) * 0.04f);
+                Leaf(p, x + 30, y + 32, 30f, 0.75f, Grey(1f, 0.22f), PaintBlend.Over, Grey(1f, 0.3f));
+                Leaf(p, x + 54, y + 22, 22f, -0.35f, Grey(1f, 0.18f), PaintBlend.Over, Grey(1f, 0.25f));
+                Leaf(p, x + w - 34, y + h - 38, 26f, 2.2f, Grey(0f, 0.12f), PaintBlend.Over, Grey(0f, 0.15f));
                 break;
             case Kind.Brown:
-                // Sandstone: wavy strata across the block.
+                // Sandstone: wavy strata across the block, and fine grit.
                 for (int k = 1; k < 6; k++)
                 {
                     float band = y + k * h / 6f;
-                    p.Fill((px, py) => MathF.Abs(py - band - 3f * MathF.Sin((px - x) / w * MathF.PI * 2f + k)) - 1.6f, Grey(0.5f, 0.2f), 2.5f, PaintBlend.Atop);
+                    int kk = k;
+                    p.Fill((px, py) => MathF.Max(MathF.Abs(py - band - 3f * MathF.Sin((px - x) / w * MathF.PI * 2f + kk)) - 1.6f, Distance.RoundedRect(px, py, x, y, w, h, r)),
+                        Grey(0f, 0.14f), 2.5f);
                 }
-                p.Modulate((ix, iy) => Distance.RoundedRect(ix + 0.5f, iy + 0.5f, x, y, w, h, r) > 0f ? 1f : 0.95f + 0.07f * ArtNoise.Hash(ix, iy, 21u));
+                Grain(p, x, y, w, h, r, (ix, iy) => (ArtNoise.Hash(ix, iy, 21u) - 0.5f) * 0.08f);
                 break;
             case Kind.Grey:
-                // Basalt: speckles and hairline cracks from two corners.
-                p.Modulate((ix, iy) => Distance.RoundedRect(ix + 0.5f, iy + 0.5f, x, y, w, h, r) > 0f ? 1f
-                    : 0.9f + 0.14f * ArtNoise.Fractal(ix, iy, 10f, 0, 0, 31u) + (ArtNoise.Hash(ix, iy, 32u) > 0.985f ? -0.25f : 0f));
-                p.Line(x + 10, y + 24, x + 26, y + 34, 1.6f, Grey(0.3f, 0.45f), 1f, PaintBlend.Atop);
-                p.Line(x + 26, y + 34, x + 30, y + 52, 1.4f, Grey(0.3f, 0.45f), 1f, PaintBlend.Atop);
-                p.Line(x + w - 12, y + h - 30, x + w - 34, y + h - 40, 1.6f, Grey(0.3f, 0.45f), 1f, PaintBlend.Atop);
-                p.Line(x + w - 34, y + h - 40, x + w - 40, y + h - 58, 1.3f, Grey(0.3f, 0.45f), 1f, PaintBlend.Atop);
+                // Basalt: mottled, speckled, with hairline cracks from two corners.
+                Grain(p, x, y, w, h, r, (ix, iy) => (ArtNoise.Fractal(ix, iy, 10f, 0, 0, 31u) - 0.5f) * 0.2f + (ArtNoise.Hash(ix, iy, 32u) > 0.985f ? -0.3f : 0f));
+                var crack = Grey(0f, 0.4f);
+                p.Line(x + 10, y + 24, x + 26, y + 34, 1.6f, crack);
+                p.Line(x + 26, y + 34, x + 30, y + 52, 1.4f, crack);
+                p.Line(x + w - 12, y + h - 30, x + w - 34, y + h - 40, 1.6f, crack);
+                p.Line(x + w - 34, y + h - 40, x + w - 40, y + h - 58, 1.3f, crack);
                 break;
         }
     }
 
-    /// <summary>The armour over a strong block: a thick bevelled frame with the land's fittings, open in the middle for the number.</summary>
+    /// <summary>
+    /// The armour over a strong block: a thick frame in the land's own material, drawn as it is (not tinted), open in
+    /// the middle so the block's colour and number show through.
+    /// </summary>
     private static Paint FullBlock(Style s)
     {
         var p = new Paint(BlockPixels, BlockPixels);
         float x = Inset - 3, y = Inset - 3, w = BlockPixels - 2 * x, h = w, r = s.Radius + 3;
-        float t = 26f;
+        float t = ArmourPixels;
         float ix = x + t, iy = y + t, iw = w - 2 * t, ih = h - 2 * t, ir = MathF.Max(6f, r - t * 0.6f);
         ShapeDistance frame = (px, py) => MathF.Max(Distance.RoundedRect(px, py, x, y, w, h, r), -Distance.RoundedRect(px, py, ix, iy, iw, ih, ir));
+        var (light, mid, dark) = ArmourColours(s.Kind);
 
+        // The drop shadow falls outside only: the middle must stay open.
+        p.Fill((px, py) => MathF.Max(Distance.RoundedRect(px, py, x + 2, y + 7, w - 4, h - 4, r), -Distance.RoundedRect(px, py, x, y, w, h, r) - 0.5f),
+            new Rgba(0f, 0f, 0.04f, 0.5f), 10f);
         // The frame's shadow falls inwards onto the block's face.
-        p.Fill((px, py) => MathF.Abs(Distance.RoundedRect(px, py, ix, iy + 2, iw, ih, ir)) - 2f, new Rgba(0f, 0f, 0f, 0.45f), 9f);
-        p.Fill(frame, Brush.Linear(0, y, 0, y + h, Grey(0.95f), Grey(0.8f), Grey(0.62f)));
+        p.Fill((px, py) => MathF.Abs(Distance.RoundedRect(px, py, ix, iy + 2, iw, ih, ir)) - 2f, new Rgba(0f, 0f, 0f, 0.5f), 9f);
+        p.Fill(frame, Brush.Linear(0, y, 0, y + h, light, mid, dark));
         // Bevels: lit outer top edge, dark inner lip, dark outer bottom edge.
-        p.Fill((px, py) => MathF.Abs(Distance.RoundedRect(px, py, x + 4, y + 4, w - 8, h - 8, r - 4)) - 1.4f, Grey(1f, 0.7f), 2f, PaintBlend.Atop);
-        p.Fill((px, py) => MathF.Abs(Distance.RoundedRect(px, py, ix - 3, iy - 3, iw + 6, ih + 6, ir + 3)) - 1.8f, Grey(0.3f, 0.6f), 2f, PaintBlend.Atop);
-        p.Fill(frame, Brush.Linear(0, y + h - 16, 0, y + h, Grey(0.3f, 0f), Grey(0.3f, 0.6f)), 1f, PaintBlend.Atop);
+        p.Fill((px, py) => MathF.Abs(Distance.RoundedRect(px, py, x + 4, y + 4, w - 8, h - 8, r - 4)) - 1.4f, Grey(1f, 0.55f), 2f, PaintBlend.Atop);
+        p.Fill((px, py) => MathF.Abs(Distance.RoundedRect(px, py, ix - 3, iy - 3, iw + 6, ih + 6, ir + 3)) - 1.8f, Grey(0f, 0.45f), 2f, PaintBlend.Atop);
+        p.Fill(frame, Brush.Linear(0, y + h - 16, 0, y + h, Grey(0f, 0f), Grey(0f, 0.45f)), 1f, PaintBlend.Atop);
 
         // Fittings sit on the frame's middle line, which the rounded corner pulls inwards.
         float corner = MathF.Max(t * 0.5f, r - (r - t * 0.5f) * 0.7071f);
@@ -185,67 +220,89 @@ public static class LandArt
         switch (s.Kind)
         {
             case Kind.Dark:
-                // Crystal studs at the corners and the middle of each side.
-                for (int k = 0; k < 4; k++) Crystal(p, cornersX[k], cornersY[k], 10f);
-                Crystal(p, x + w / 2, y + t * 0.5f, 7f);
-                Crystal(p, x + w / 2, y + h - t * 0.5f, 7f);
-                Crystal(p, x + t * 0.5f, y + h / 2, 7f);
-                Crystal(p, x + w - t * 0.5f, y + h / 2, 7f);
+                // Dark glass with a glowing edge and crystal studs.
+                p.Fill((px, py) => MathF.Abs(Distance.RoundedRect(px, py, ix - 1, iy - 1, iw + 2, ih + 2, ir + 1)) - 1.2f, s.Accent.WithAlpha(0.9f), 2.5f, PaintBlend.Atop);
+                p.Fill((px, py) => MathF.Abs(Distance.RoundedRect(px, py, x + 2, y + 2, w - 4, h - 4, r - 2)) - 1f, s.Second.WithAlpha(0.7f), 2f, PaintBlend.Atop);
+                for (int k = 0; k < 4; k++) Crystal(p, cornersX[k], cornersY[k], 10f, Lighter(s.Accent, 0.3f));
+                Crystal(p, x + w / 2, y + t * 0.5f, 7f, Lighter(s.Second, 0.3f));
+                Crystal(p, x + w / 2, y + h - t * 0.5f, 7f, Lighter(s.Second, 0.3f));
+                Crystal(p, x + t * 0.5f, y + h / 2, 7f, Lighter(s.Second, 0.3f));
+                Crystal(p, x + w - t * 0.5f, y + h / 2, 7f, Lighter(s.Second, 0.3f));
                 break;
             case Kind.Green:
-                // Planks: grain lines along each side, pegs at the corners.
+                // Wooden planks: grain along each side, pegs at the corners.
                 for (int k = 0; k < 3; k++)
                 {
                     float o = 8f + k * 6f;
-                    p.Line(x + r, y + o, x + w - r, y + o, 1.2f, Grey(0.45f, 0.35f), 1f, PaintBlend.Atop);
-                    p.Line(x + r, y + h - o, x + w - r, y + h - o, 1.2f, Grey(0.45f, 0.35f), 1f, PaintBlend.Atop);
-                    p.Line(x + o, y + r, x + o, y + h - r, 1.2f, Grey(0.45f, 0.35f), 1f, PaintBlend.Atop);
-                    p.Line(x + w - o, y + r, x + w - o, y + h - r, 1.2f, Grey(0.45f, 0.35f), 1f, PaintBlend.Atop);
+                    var grain = Grey(0f, 0.25f);
+                    p.Line(x + r, y + o, x + w - r, y + o, 1.2f, grain, 1f, PaintBlend.Atop);
+                    p.Line(x + r, y + h - o, x + w - r, y + h - o, 1.2f, grain, 1f, PaintBlend.Atop);
+                    p.Line(x + o, y + r, x + o, y + h - r, 1.2f, grain, 1f, PaintBlend.Atop);
+                    p.Line(x + w - o, y + r, x + w - o, y + h - r, 1.2f, grain, 1f, PaintBlend.Atop);
                 }
-                for (int k = 0; k < 4; k++) Rivet(p, cornersX[k], cornersY[k], 6.5f);
+                for (int k = 0; k < 4; k++) Rivet(p, cornersX[k], cornersY[k], 6.5f, Rgba.FromHex("#E8C27A"));
                 break;
             case Kind.Brown:
-                // Bricks: joints cut across the frame.
+                // Bricks: mortar joints cut across the frame.
+                var joint = Rgba.FromHex("#7A5326").WithAlpha(0.75f);
                 for (int k = 1; k < 4; k++)
                 {
                     float along = x + k * w / 4f;
-                    p.Line(along, y + 2, along, y + t, 2f, Grey(0.35f, 0.6f), 1f, PaintBlend.Atop);
-                    p.Line(along, y + h - t, along, y + h - 2, 2f, Grey(0.35f, 0.6f), 1f, PaintBlend.Atop);
+                    p.Line(along, y + 2, along, y + t, 2f, joint, 1f, PaintBlend.Atop);
+                    p.Line(along, y + h - t, along, y + h - 2, 2f, joint, 1f, PaintBlend.Atop);
                     float down = y + k * h / 4f;
-                    p.Line(x + 2, down, x + t, down, 2f, Grey(0.35f, 0.6f), 1f, PaintBlend.Atop);
-                    p.Line(x + w - t, down, x + w - 2, down, 2f, Grey(0.35f, 0.6f), 1f, PaintBlend.Atop);
+                    p.Line(x + 2, down, x + t, down, 2f, joint, 1f, PaintBlend.Atop);
+                    p.Line(x + w - t, down, x + w - 2, down, 2f, joint, 1f, PaintBlend.Atop);
                 }
+                Grain(p, x, y, w, h, r, (gx, gy) => frame(gx + 0.5f, gy + 0.5f) < 0f ? (ArtNoise.Hash(gx, gy, 22u) - 0.5f) * 0.12f : 0f);
                 break;
             case Kind.Grey:
-                // Riveted iron plates.
-                for (int k = 0; k < 4; k++) Rivet(p, cornersX[k], cornersY[k], 6f);
+                // Riveted iron with the heat of the lava below glowing on its lower edge.
+                p.Fill(frame, Brush.Linear(0, y + h - 22, 0, y + h, s.Accent.WithAlpha(0f), s.Accent.WithAlpha(0.45f)), 1f, PaintBlend.Atop);
+                for (int k = 0; k < 4; k++) Rivet(p, cornersX[k], cornersY[k], 6f, Grey(0.85f));
                 for (int k = 1; k < 3; k++)
                 {
-                    Rivet(p, x + k * w / 3f, y + t * 0.5f, 4.5f);
-                    Rivet(p, x + k * w / 3f, y + h - t * 0.5f, 4.5f);
-                    Rivet(p, x + t * 0.5f, y + k * h / 3f, 4.5f);
-                    Rivet(p, x + w - t * 0.5f, y + k * h / 3f, 4.5f);
+                    Rivet(p, x + k * w / 3f, y + t * 0.5f, 4.5f, Grey(0.85f));
+                    Rivet(p, x + k * w / 3f, y + h - t * 0.5f, 4.5f, Grey(0.85f));
+                    Rivet(p, x + t * 0.5f, y + k * h / 3f, 4.5f, Grey(0.85f));
+                    Rivet(p, x + w - t * 0.5f, y + k * h / 3f, 4.5f, Grey(0.85f));
                 }
                 break;
         }
-        p.Fill((px, py) => MathF.Abs(frame(px, py) + 1.2f) - 1.3f, Grey(0.2f, 0.9f));
+        p.Fill((px, py) => MathF.Abs(frame(px, py) + 1.2f) - 1.3f, Darker(dark, 0.5f).WithAlpha(0.95f));
         return p;
     }
 
-    private static void Rivet(Paint p, float cx, float cy, float r)
+    private const float ArmourPixels = 26f;
+
+    private static (Rgba light, Rgba mid, Rgba dark) ArmourColours(Kind kind) => kind switch
+    {
+        Kind.Dark => (Rgba.FromHex("#4A3C8C"), Rgba.FromHex("#2B215E"), Rgba.FromHex("#170F3A")),
+        Kind.Green => (Rgba.FromHex("#B98A52"), Rgba.FromHex("#94663A"), Rgba.FromHex("#6A4424")),
+        Kind.Brown => (Rgba.FromHex("#F0D39C"), Rgba.FromHex("#D7AE6C"), Rgba.FromHex("#A97B3E")),
+        _ => (Rgba.FromHex("#A8AEB8"), Rgba.FromHex("#7C828D"), Rgba.FromHex("#4C5058")),
+    };
+
+    /// <summary>The armour's main colour (its chips when it cracks away at 20).</summary>
+    private static Rgba ArmourColor(Kind kind) => ArmourColours(kind).mid;
+
+    private static void Rivet(Paint p, float cx, float cy, float r, Rgba metal)
     {
         p.SoftCircle(cx + 0.5f, cy + 1.5f, r, new Rgba(0f, 0f, 0f, 0.5f), 3f);
-        p.Circle(cx, cy, r, Brush.Radial(cx - r * 0.35f, cy - r * 0.35f, r * 1.4f, Grey(1f), Grey(0.75f), Grey(0.45f)));
+        p.Circle(cx, cy, r, Brush.Radial(cx - r * 0.35f, cy - r * 0.35f, r * 1.4f, Lighter(metal, 0.6f), metal, Darker(metal, 0.55f)));
         p.Circle(cx - r * 0.3f, cy - r * 0.3f, r * 0.3f, Grey(1f, 0.9f), 1.5f);
     }
 
-    private static void Crystal(Paint p, float cx, float cy, float r)
+    private static void Crystal(Paint p, float cx, float cy, float r, Rgba c)
     {
-        p.SoftCircle(cx, cy + 1.5f, r * 0.8f, new Rgba(0f, 0f, 0f, 0.45f), 3f);
-        p.Polygon([cx, cy - r, cx + r * 0.7f, cy, cx, cy + r, cx - r * 0.7f, cy], Brush.Linear(cx - r, cy - r, cx + r, cy + r, Grey(1f), Grey(0.85f), Grey(0.55f)));
-        p.Polygon([cx, cy - r, cx + r * 0.7f, cy, cx, cy], Grey(1f, 0.55f));
-        p.Fill((px, py) => MathF.Abs(Distance.Polygon(px, py, [cx, cy - r, cx + r * 0.7f, cy, cx, cy + r, cx - r * 0.7f, cy])) - 0.6f, Grey(0.3f, 0.8f));
+        float[] gem = [cx, cy - r, cx + r * 0.7f, cy, cx, cy + r, cx - r * 0.7f, cy];
+        p.SoftCircle(cx, cy, r * 0.9f, c.WithAlpha(0.5f), 5f);
+        p.Polygon(gem, Brush.Linear(cx - r, cy - r, cx + r, cy + r, Lighter(c, 0.6f), c, Darker(c, 0.6f)));
+        p.Polygon([cx, cy - r, cx + r * 0.7f, cy, cx, cy], Grey(1f, 0.5f));
+        p.Fill((px, py) => MathF.Abs(Distance.Polygon(px, py, gem)) - 0.6f, Darker(c, 0.35f).WithAlpha(0.9f));
     }
+
+    internal static Rgba Darker(Rgba c, float k) => BallPainter.Darker(c, k);
 
     // ---- bars ----
 

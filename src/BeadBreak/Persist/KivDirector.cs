@@ -27,6 +27,7 @@ public sealed class KivDirector : Component
     private bool remoteTuningInit;
     private DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
     private readonly List<Task> openFetches = new();
+    private Dictionary<string, object>? defaultsTable;
 
     public static KivDirector Instance =>
         GameHost.Current.GetSingleton<KivDirector>() ?? throw new InvalidOperationException("The director does not exist yet: AppObject.Ensure makes it.");
@@ -53,7 +54,7 @@ public sealed class KivDirector : Component
         kivTweening ??= GetComponent<KivTween>();
         // Readers expect the table's values even before the dependency check has answered (a land started directly
         // reads its tuning on its first frame) and when the service turns out unavailable.
-        Remote.SetStaticValues(DefaultsTable());
+        Remote.SetStaticValues(defaultsTable ??= DefaultsTable());
     }
 
     protected override void OnFirstFrame()
@@ -77,7 +78,7 @@ public sealed class KivDirector : Component
         remoteTuningInit = true;
         var remote = Remote;
         remote.Check = TuningRules.Check;
-        remote.SetDefaults(DefaultsTable());
+        remote.SetDefaults(defaultsTable ??= DefaultsTable());
         Schedule(FetchMethod, FetchDelay);
     }
 

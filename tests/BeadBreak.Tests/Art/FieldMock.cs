@@ -94,11 +94,11 @@ internal sealed class FieldMock
         for (int k = 0; k < 5; k++)
         {
             float x = 1.2f + k * 2.1f;
-            m.Draw(art.HalfBlock, x, 14f, 2f, 2f, BlockColor(row[k]));
-            if (row[k] > 20) m.Draw(art.FullBlock, x, 14f, 2f, 2f, BlockColor(row[k]));
+            m.Draw(LandArtTests.OverPlate(art.HalfBlock, BlockColor(row[k]), art.BlockCornerRadius), x, 14f, 2f, 2f, Rgba.White);
+            if (row[k] > 20) m.Draw(art.FullBlock, x, 14f, 2f, 2f, Rgba.White);
         }
-        m.Draw(art.HalfBlock, 3.3f, 7.6f, 2f, 2f, BlockColor(33));
-        m.Draw(art.FullBlock, 3.3f, 7.6f, 2f, 2f, BlockColor(33));
+        m.Draw(LandArtTests.OverPlate(art.HalfBlock, BlockColor(33), art.BlockCornerRadius), 3.3f, 7.6f, 2f, 2f, Rgba.White);
+        m.Draw(art.FullBlock, 3.3f, 7.6f, 2f, 2f, Rgba.White);
         m.Draw(art.Bars[0], 2.25f, 10.0f, 0.16f, 4f, Rgba.White);
         m.Draw(art.Bars[1], 6.45f, 9.0f, 0.16f, 2f, Rgba.White);
         m.Draw(art.Bars[2], 8.55f, 17.1f, 0.16f, 4f, Rgba.White);

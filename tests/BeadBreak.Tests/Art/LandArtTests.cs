@@ -24,17 +24,26 @@ public class LandArtTests
             Assert.Equal(0, Alpha(s, s.Width - 1, 0));
         }
         int c = LandArt.BlockPixels / 2;
-        Assert.Equal(255, Alpha(art.HalfBlock, c, c));
         Assert.Equal(0, Alpha(art.FullBlock, c, c));
         Assert.Equal(255, Alpha(art.FullBlock, c, 14));
         Assert.Equal(255, Alpha(art.FullBlock, 14, c));
+        Assert.InRange(art.BlockCornerRadius, 0.1f, 0.5f);
+        Assert.InRange(LandArt.BlockBodySize, 1.8f, 1.95f);
 
-        // Light enough that a tint by the block colour gives that colour, not a muddy one.
-        double face = 0;
+        // Over its colour plate the half picture keeps the middle in the plate's colour and marks the edge.
+        var plate = new Rgba(0.1453f, 0.8235f, 0.8235f);
+        var shown = OverPlate(art.HalfBlock, plate, art.BlockCornerRadius);
+        double drift = 0;
         int n = 0;
         for (int y = c - 30; y < c + 30; y++)
-            for (int x = c - 30; x < c + 30; x++, n++) face += Luminance(art.HalfBlock, x, y);
-        Assert.True(face / n > 0.8, $"{land}: the block face is too dark to tint ({face / n:0.00})");
+            for (int x = c - 30; x < c + 30; x++, n++)
+            {
+                int i = (y * shown.Width + x) * 4;
+                drift += Math.Abs(shown.Pixels[i] - plate.R8) + Math.Abs(shown.Pixels[i + 1] - plate.G8) + Math.Abs(shown.Pixels[i + 2] - plate.B8);
+            }
+        Assert.True(drift / n / 3 < 25, $"{land}: the middle strays {drift / n / 3:0} from the block's colour");
+        Assert.True(Alpha(art.HalfBlock, c, (int)(LandArt.BlockPixels - (LandArt.BlockPixels - LandArt.BlockBodySize * LandArt.BlockPixelsPerUnit) / 2) - 2) > 60,
+            $"{land}: no outline at the body's lower edge");
         ContactSheet.SaveIfAsked("blocks_" + land, Tinted(art), columns: 6, background: art.BackgroundColor);
     }
 
@@ -150,16 +159,41 @@ public class LandArtTests
         return (r / w / 255, g / w / 255, bl / w / 255);
     }
 
-    /// <summary>The block pictures as the game shows them: tinted by a few values' colours, armour over the half block.</summary>
+    /// <summary>The block pictures as the game shows them: a plate in a few values' colours, the half picture over it, the armour over both.</summary>
     private static List<Sprite> Tinted(LandPictures art)
     {
         var list = new List<Sprite> { art.HalfBlock, art.FullBlock };
         foreach (var c in new[] { new Rgba(0.8235f, 0.1453f, 0.1453f), new Rgba(0.5052f, 0.8235f, 0.1453f), new Rgba(0.1453f, 0.8235f, 0.8235f) })
         {
-            list.Add(Tint(art.HalfBlock, c, null));
-            list.Add(Tint(art.HalfBlock, c, art.FullBlock));
+            var shown = OverPlate(art.HalfBlock, c, art.BlockCornerRadius);
+            list.Add(shown);
+            list.Add(Over(shown, art.FullBlock));
         }
         return list;
+    }
+
+    /// <summary>The plate (a rounded square of the body's size) in <paramref name="color"/> with the half picture over it.</summary>
+    internal static Sprite OverPlate(Sprite half, Rgba color, float cornerRadius)
+    {
+        var plate = new Paint(half.Width, half.Height);
+        float body = LandArt.BlockBodySize * half.PixelsPerUnit, inset = (half.Width - body) / 2f;
+        plate.RoundedRect(inset, inset, body, body, cornerRadius * half.PixelsPerUnit, color);
+        var p = plate.ToSprite("plate", half.PixelsPerUnit);
+        return Over(p, half);
+    }
+
+    internal static Sprite Over(Sprite below, Sprite above)
+    {
+        var px = (byte[])below.Pixels.Clone();
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            float a = above.Pixels[i + 3] / 255f, b = px[i + 3] / 255f;
+            float outA = a + b * (1 - a);
+            if (outA <= 0f) continue;
+            for (int k = 0; k < 3; k++) px[i + k] = (byte)Math.Round((above.Pixels[i + k] * a + px[i + k] * b * (1 - a)) / outA);
+            px[i + 3] = (byte)Math.Round(outA * 255);
+        }
+        return new Sprite(below.Name + "+" + above.Name, below.Width, below.Height, px, below.PixelsPerUnit);
     }
 
     internal static Sprite Tint(Sprite s, Rgba c, Sprite? over)

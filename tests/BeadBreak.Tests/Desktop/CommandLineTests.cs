@@ -73,17 +73,31 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, null, false)]
-    [InlineData("", "", false)]
-    [InlineData(":99", null, true)]
-    [InlineData(null, "wayland-0", true)]
-    public void A_display_is_either_x11_or_wayland(string? display, string? wayland, bool expected)
+    [InlineData(null, null, DisplayCheck.NoDisplayMessage)]
+    [InlineData("", "", DisplayCheck.NoDisplayMessage)]
+    [InlineData(":99", null, null)]
+    [InlineData(":0", "wayland-0", null)]                            // XWayland
+    [InlineData(null, "wayland-0", DisplayCheck.WaylandOnlyMessage)] // the window library speaks X11 only
+    public void The_window_needs_an_x11_display_on_linux(string? display, string? wayland, string? problem)
     {
         string? Env(string name) => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null };
-        Assert.Equal(expected, DisplayCheck.HasDisplay(Env, DesktopOs.Linux));
+        Assert.Equal(problem, DisplayCheck.Problem(Env, DesktopOs.Linux));
         // Windows and macOS always have their own desktop.
-        Assert.True(DisplayCheck.HasDisplay(Env, DesktopOs.Windows));
-        Assert.True(DisplayCheck.HasDisplay(Env, DesktopOs.MacOs));
+        Assert.Null(DisplayCheck.Problem(Env, DesktopOs.Windows));
+        Assert.Null(DisplayCheck.Problem(Env, DesktopOs.MacOs));
+    }
+
+    [Fact]
+    public void A_named_display_that_cannot_be_reached_exits_3_instead_of_crashing()
+    {
+        // A display number nobody serves: the check must fail before the window library is touched.
+        string? Env(string name) => name == "DISPLAY" ? ":8191" : null;
+        var (code, output, err) = Run(Env, "--frames", "1", "--data-dir", dataDir);
+        Assert.Equal(3, code);
+        Assert.Equal("", output);
+        Assert.Equal(DisplayCheck.UnreachableMessage(":8191"), err.TrimEnd());
+        Assert.False(Directory.Exists(dataDir));
+        Assert.False(DisplayCheck.CanOpenX11(":8191"));
     }
 }
 
