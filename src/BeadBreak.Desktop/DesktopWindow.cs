@@ -18,6 +18,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     private readonly FontBank fonts;
     private readonly RaylibRenderer renderer;
     private bool focused = true;
+    private bool backWasDown;
     private bool closed;
 
     private DesktopWindow(FontBank fonts)
@@ -28,16 +29,30 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     public Viewport Viewport { get; private set; }
 
-    /// <summary>Opens the window; the caller has checked that there is a display.</summary>
-    public static DesktopWindow Open(int width, int height, Log log)
+    /// <summary>
+    /// Opens the window; the caller has checked that a display is named. Null when the display cannot be reached,
+    /// before anything touches the missing graphics context (which would crash).
+    /// </summary>
+    public static DesktopWindow? Open(int width, int height, bool fitToMonitor, Log log)
     {
         Raylib.SetTraceLogCallback(&OnLibraryLog);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, Title);
+        if (!Raylib.IsWindowReady()) return null;
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 240);
+        if (fitToMonitor)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            var (w, h) = Viewport.FitWindow(width, height, Raylib.GetMonitorHeight(monitor));
+            if (h != height)
+            {
+                Raylib.SetWindowSize(w, h);
+                Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - w) / 2, (Raylib.GetMonitorHeight(monitor) - h) / 2);
+            }
+        }
         var fonts = FontBank.Load(FontLocator.Find(), log.Info);
         return new DesktopWindow(fonts);
     }
@@ -58,9 +73,15 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>The refresh rate of the window's monitor; 0 where it is not known (a virtual display).</summary>
+    public int DisplayHz => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+
     /// <summary>Reads this frame's window size, focus and input into <paramref name="host"/>.</summary>
     public void Poll(GameHost host)
     {
+        // The library polls when a frame is shown; polling again after the limiter's wait gives the freshest input.
+        // Key presses are then edges of our own, since a second poll clears the library's.
+        Raylib.PollInputEvents();
         Viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         host.SetScreenSize(Viewport.Width, Viewport.Height);
 
@@ -79,7 +100,10 @@ public sealed unsafe class DesktopWindow : IDisposable
             at = Raylib.GetTouchPosition(0);
         }
         var (gameHeld, position) = pointer.Map(held, at, Viewport);
-        host.SetInput(InputSourceSlot.Resolve(host, new InputFrame(gameHeld, position, Raylib.IsKeyPressed(KeyboardKey.Escape))));
+        bool backDown = Raylib.IsKeyDown(KeyboardKey.Escape);
+        bool back = backDown && !backWasDown;
+        backWasDown = backDown;
+        host.SetInput(InputSourceSlot.Resolve(host, new InputFrame(gameHeld, position, back)));
     }
 
     /// <summary>Draws the frame just run. With <paramref name="capture"/> the finished picture is read back before it is shown.</summary>
@@ -98,14 +122,23 @@ public sealed unsafe class DesktopWindow : IDisposable
         return shot;
     }
 
-    /// <summary>Writes a captured frame as PNG; false if the library could not.</summary>
+    /// <summary>Writes a captured frame as PNG; false if its folder cannot be made or the library could not write it.</summary>
     public static bool SavePng(Image image, string path)
     {
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        bool ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        return ok;
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            return Raylib.ExportImage(image, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public void Dispose()

@@ -23,6 +23,17 @@ public sealed class FrameLimiter
 
     public double PeriodMs => period * 1000.0 / Stopwatch.Frequency;
 
+    /// <summary>
+    /// The limiter's rate for a display refreshing at <paramref name="displayHz"/> (0: unknown). With vsync on a display
+    /// near the target rate, the display paces the loop: a limiter at nearly the same rate would beat against it and
+    /// drop a frame every few seconds, so it sits a little above the display and only steps in if vsync does not.
+    /// </summary>
+    public static double RateFor(double displayHz, double target)
+    {
+        if (displayHz > 0 && Math.Abs(displayHz - target) <= 2.0) return displayHz + 4.0;
+        return target;
+    }
+
     /// <summary>Where the schedule goes after a frame that ended at <paramref name="now"/>, given the deadline it had.</summary>
     public static long NextDeadline(long deadline, long now, long period)
     {

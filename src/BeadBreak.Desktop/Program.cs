@@ -21,10 +21,17 @@ public static class Program
             stderr.WriteLine(LaunchOptions.Usage);
             return 2;
         }
-        if (!options.Headless && !DisplayCheck.HasDisplay(environment, os ?? DesktopUrlOpener.Current))
+        if (!options.Headless)
         {
-            stderr.WriteLine(DisplayCheck.NoDisplayMessage);
-            return 3;
+            var system = os ?? DesktopUrlOpener.Current;
+            string? problem = DisplayCheck.Problem(environment, system);
+            if (problem is null && system == DesktopOs.Linux && !DisplayCheck.CanOpenX11(environment("DISPLAY")!))
+                problem = DisplayCheck.UnreachableMessage(environment("DISPLAY")!);
+            if (problem is not null)
+            {
+                stderr.WriteLine(problem);
+                return 3;
+            }
         }
 
         string dataDir = Path.GetFullPath(options.DataDirectory ?? LaunchOptions.DefaultDataDirectory());
@@ -65,7 +72,15 @@ public static class Program
     private static int RunWindow(GameHost host, LaunchOptions options, string scene, TextWriter stderr, out RunStats stats)
     {
         int code = 0;
-        using var window = DesktopWindow.Open(options.Width, options.Height, host.Log);
+        stats = new RunStats();
+        // The default size gives way on a short screen; a size asked for on the command line is kept.
+        bool defaultSize = options.Width == new LaunchOptions().Width && options.Height == new LaunchOptions().Height;
+        using var window = DesktopWindow.Open(options.Width, options.Height, defaultSize, host.Log);
+        if (window is null)
+        {
+            stderr.WriteLine(DisplayCheck.UnreachableMessage(Environment.GetEnvironmentVariable("DISPLAY") ?? ""));
+            return 3;
+        }
         var audio = RaylibAudioOutput.Open(host.Log.Info);
         host.GetSystem<AudioSystem>().Output = audio;
         host.App.UrlOpener = new DesktopUrlOpener();
@@ -75,10 +90,9 @@ public static class Program
         window.Poll(host);
         host.Start(scene);
 
-        stats = new RunStats();
         // Timings are only kept for the stats line; a run without an end gets room for ten minutes.
         if (options.Stats) stats.ReserveTimings((int)Math.Min(options.Frames ?? 36_000, 1_000_000));
-        var limiter = new FrameLimiter(TargetFps);
+        var limiter = new FrameLimiter(FrameLimiter.RateFor(window.DisplayHz, TargetFps));
         var clock = Stopwatch.StartNew();
         long frames = options.Frames ?? long.MaxValue;
         double lastFrameStart = -1;

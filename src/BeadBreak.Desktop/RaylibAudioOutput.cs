@@ -16,16 +16,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     public const int VoicesPerClip = 4;
 
-    // Handles: a 15-bit serial over a 16-bit voice number.
-    private const int MaxSerial = 0x7FFF;
-    private const int MaxVoices = 0x10000;
-
     private sealed class ClipVoices
     {
         public Sound Base;
         public readonly Sound[] Voices = new Sound[VoicesPerClip];
         public readonly int[] Handles = new int[VoicesPerClip];
         public readonly bool[] Looping = new bool[VoicesPerClip];
+        public readonly bool[] Playing = new bool[VoicesPerClip];
+        public readonly long[] StartedAt = new long[VoicesPerClip];
         public int Slot;
         public bool Valid;
     }
@@ -33,6 +31,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly Dictionary<int, ClipVoices> clips = new();
     private readonly List<ClipVoices> slots = new();
     private int serial;
+    private long starts;
 
     private RaylibAudioOutput() { }
 
@@ -71,29 +70,26 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         var v = Upload(clip);
-        if (!v.Valid || (v.Slot + 1) * VoicesPerClip > MaxVoices) return 0;
-        int pick = 0;
-        for (int i = 0; i < VoicesPerClip; i++)
-            if (!Raylib.IsSoundPlaying(v.Voices[i])) { pick = i; break; }
-        // All busy: the oldest-started voice (lowest serial) gives way.
-        if (Raylib.IsSoundPlaying(v.Voices[pick]))
-            for (int i = 1; i < VoicesPerClip; i++)
-                if (v.Handles[i] < v.Handles[pick]) pick = i;
+        if (!v.Valid || (v.Slot + 1) * VoicesPerClip > VoiceHandles.MaxVoices) return 0;
+        // A loop between its end and its restart is still taken.
+        for (int i = 0; i < VoicesPerClip; i++) v.Playing[i] = v.Looping[i] || Raylib.IsSoundPlaying(v.Voices[i]);
+        int pick = VoiceHandles.Pick(v.Playing, v.StartedAt);
         var sound = v.Voices[pick];
         Raylib.StopSound(sound);
         Raylib.SetSoundVolume(sound, volume);
         Raylib.SetSoundPitch(sound, Math.Max(0.01f, pitch));
         Raylib.PlaySound(sound);
-        serial = serial == MaxSerial ? 1 : serial + 1;
-        int handle = (serial << 16) | (v.Slot * VoicesPerClip + pick);
+        serial = VoiceHandles.NextSerial(serial);
+        int handle = VoiceHandles.Make(serial, v.Slot * VoicesPerClip + pick);
         v.Handles[pick] = handle;
         v.Looping[pick] = loop;
+        v.StartedAt[pick] = ++starts;
         return handle;
     }
 
     private bool TryFind(int handle, out ClipVoices voices, out int index)
     {
-        int global = handle & 0xFFFF;
+        int global = VoiceHandles.VoiceOf(handle);
         int slot = global / VoicesPerClip;
         index = global % VoicesPerClip;
         voices = null!;
@@ -138,5 +134,30 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         slots.Clear();
         clips.Clear();
         Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>Handles of playing voices: a serial over the voice's number, so a handle outlives its sound harmlessly.</summary>
+public static class VoiceHandles
+{
+    public const int MaxSerial = 0x7FFF;
+    public const int MaxVoices = 0x10000;
+
+    public static int Make(int serial, int voice) => (serial << 16) | voice;
+
+    public static int VoiceOf(int handle) => handle & 0xFFFF;
+
+    /// <summary>The next serial; never 0, which means "no voice".</summary>
+    public static int NextSerial(int serial) => serial >= MaxSerial || serial < 0 ? 1 : serial + 1;
+
+    /// <summary>The voice to start a sound on: the first idle one, or else the one started longest ago.</summary>
+    public static int Pick(ReadOnlySpan<bool> playing, ReadOnlySpan<long> startedAt)
+    {
+        for (int i = 0; i < playing.Length; i++)
+            if (!playing[i]) return i;
+        int oldest = 0;
+        for (int i = 1; i < startedAt.Length; i++)
+            if (startedAt[i] < startedAt[oldest]) oldest = i;
+        return oldest;
     }
 }

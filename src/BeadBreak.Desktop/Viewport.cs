@@ -22,6 +22,19 @@ public readonly record struct Viewport(int X, int Y, int Width, int Height)
 
     public bool IsPillarboxed(int windowWidth) => Width < windowWidth;
 
+    /// <summary>
+    /// A window size that fits on a monitor of <paramref name="monitorHeight"/> pixels (0: unknown), keeping the
+    /// shape: a tall portrait window on a short laptop screen shrinks, leaving room for a title bar and a panel.
+    /// </summary>
+    public const int MonitorMargin = 64;
+
+    public static (int Width, int Height) FitWindow(int width, int height, int monitorHeight)
+    {
+        int room = monitorHeight - MonitorMargin;
+        if (monitorHeight <= MonitorMargin || height <= room) return (width, height);
+        return (Math.Max(1, (int)MathF.Round(width * room / (float)height)), room);
+    }
+
     /// <summary>A window pixel (top left origin) as a viewport pixel (top left origin); may fall outside it.</summary>
     public Vector2 ToViewport(Vector2 window) => new(window.X - X, window.Y - Y);
 

@@ -107,7 +107,10 @@ public abstract class Component
 
     // ---- invocation by name, on scaled game time ----
 
-    /// <summary>Runs the parameterless method <paramref name="method"/> once, after <paramref name="delay"/> scaled seconds.</summary>
+    /// <summary>
+    /// Runs the parameterless method <paramref name="method"/> once, after <paramref name="delay"/> scaled seconds.
+    /// A delay of 0 runs at this frame's timer point when scheduled before it, otherwise at the next frame's.
+    /// </summary>
     public void Schedule(string method, float delay) => Host.Timers.Add(this, method, ResolveAction(method), delay, 0f);
 
     /// <summary>Runs <paramref name="method"/> after <paramref name="firstDelay"/> and then every <paramref name="interval"/> scaled seconds.</summary>

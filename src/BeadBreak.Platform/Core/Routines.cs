@@ -143,6 +143,12 @@ public sealed class RoutineRunner
     internal Routine Start(Component owner, IEnumerator body, string? name)
     {
         var r = new Routine(owner, body, name);
+        // A destroyed component runs no routine; the caller still gets one to ask.
+        if (!owner.Exists)
+        {
+            r.Stop();
+            return r;
+        }
         routines.Add(r);
         r.StartNow(host);
         return r;

@@ -16,6 +16,7 @@ public sealed class RunStats
     private long allocAtWarmup = -1;
     private long framesAtWarmup;
     private long allocNow;
+    private long allocLeftOut;
     private readonly List<double> updateMs = new();
     private readonly List<double> drawMs = new();
     private readonly List<double> headStep = new();
@@ -23,15 +24,23 @@ public sealed class RunStats
     public long Frames => framesRun;
 
     /// <summary>Call after each frame (before drawing, so drawing's own strings are not counted as game allocations).</summary>
-    public void FrameDone()
+    public void FrameDone() => FrameDone(GameHost.CurrentOrNull);
+
+    /// <summary>
+    /// As <see cref="FrameDone()"/>. A frame that ran work posted from other threads (a network answer arriving) is
+    /// not a steady frame: what it allocated is left out, wherever the answer's timing happens to put it.
+    /// </summary>
+    public void FrameDone(GameHost? host)
     {
         framesRun++;
+        long now = GC.GetAllocatedBytesForCurrentThread();
         if (framesRun == WarmupFrames)
         {
-            allocAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+            allocAtWarmup = now;
             framesAtWarmup = framesRun;
         }
-        allocNow = GC.GetAllocatedBytesForCurrentThread();
+        else if (allocAtWarmup >= 0 && host is { Dispatcher.RanLastFrame: > 0 }) allocLeftOut += now - allocNow;
+        allocNow = now;
     }
 
     /// <summary>Makes room for the timings of <paramref name="frames"/> frames up front, so recording them allocates nothing.</summary>
@@ -55,7 +64,7 @@ public sealed class RunStats
     }
 
     public double AllocatedBytesPerFrame =>
-        allocAtWarmup < 0 || framesRun <= framesAtWarmup ? 0 : (allocNow - allocAtWarmup) / (double)(framesRun - framesAtWarmup);
+        allocAtWarmup < 0 || framesRun <= framesAtWarmup ? 0 : (allocNow - allocAtWarmup - allocLeftOut) / (double)(framesRun - framesAtWarmup);
 
     public void Write(Utf8JsonWriter w, GameHost host)
     {

@@ -15,6 +15,11 @@ public sealed class ParticleBurst : Renderer, IPoolable
     private int capacity = 48;
     private uint scatter;
     private bool emitted;
+    // The newest batch has not moved yet: if the object is placed after it emitted (taken, then positioned),
+    // the batch follows, so a burst always starts where its object ends up this frame.
+    private bool fresh;
+    private int freshFrom;
+    private Vector3 freshOrigin;
 
     public int Capacity
     {
@@ -98,13 +103,18 @@ public sealed class ParticleBurst : Renderer, IPoolable
     {
         alive = 0;
         emitted = false;
+        fresh = false;
     }
 
     /// <summary>Adds up to <paramref name="count"/> particles at the object's position (fewer when the store is full).</summary>
     public void Emit(int count)
     {
         if (px.Length != capacity) Allocate();
+        FollowPlacement();
         var origin = Transform.Position;
+        fresh = true;
+        freshFrom = alive;
+        freshOrigin = origin;
         float from = AngleFrom * (MathF.PI / 180f), to = AngleTo * (MathF.PI / 180f);
         bool fullTurn = MathF.Abs(AngleTo - AngleFrom) >= 359.9f;
         scatter++;
@@ -140,6 +150,7 @@ public sealed class ParticleBurst : Renderer, IPoolable
     public void Advance(float dt)
     {
         if (dt <= 0f || alive == 0) return;
+        FollowPlacement();
         float damp = 1f / (1f + Drag * dt);
         float gx = Gravity.X * dt, gy = Gravity.Y * dt;
         for (int i = 0; i < alive; i++)
@@ -169,6 +180,7 @@ public sealed class ParticleBurst : Renderer, IPoolable
 
     public override void Draw(DrawList list)
     {
+        FollowPlacement();
         var tint = Color;
         for (int i = 0; i < alive; i++)
         {
@@ -184,7 +196,24 @@ public sealed class ParticleBurst : Renderer, IPoolable
     }
 
     /// <summary>Position of a living particle (tests, and effects that follow one).</summary>
-    public Vector2 ParticlePosition(int index) => new(px[index], py[index]);
+    public Vector2 ParticlePosition(int index)
+    {
+        FollowPlacement();
+        return new(px[index], py[index]);
+    }
+
+    private void FollowPlacement()
+    {
+        if (!fresh) return;
+        fresh = false;
+        var d = Transform.Position - freshOrigin;
+        if (d.X == 0f && d.Y == 0f) return;
+        for (int i = freshFrom; i < alive; i++)
+        {
+            px[i] += d.X;
+            py[i] += d.Y;
+        }
+    }
 
     public float ParticleAge(int index) => age[index];
 

@@ -21,6 +21,7 @@ public sealed class PhysicsSystem : EngineSystem
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> candidates = new();
     private readonly List<Collider> ownColliders = new();
+    private readonly List<Collider> otherColliders = new();
     private readonly List<Pending> pending = new();
     private List<Pair> touching = new();
     private List<Pair> touchingNext = new();
@@ -161,9 +162,9 @@ public sealed class PhysicsSystem : EngineSystem
         {
             var other = colliders[i];
             if (!other.Participates || other.GameObject == sphere.GameObject) continue;
-            // Two bodies meet once, from the one made first.
+            // Two bodies meet once, from the one made first, when that one's own sphere finds this one.
             var otherBody = other.AttachedRigidbody;
-            if (otherBody is not null && otherBody.IsActiveAndEnabled && otherBody.Order < body.Order) continue;
+            if (otherBody is not null && otherBody.Order < body.Order && FindsOthers(otherBody, other, sphere)) continue;
 
             other.GetBounds(out var cmin, out var cmax);
             if (cmax.X < c0.X - r - ContactOffset || cmin.X > c0.X + r + ContactOffset ||
@@ -180,6 +181,18 @@ public sealed class PhysicsSystem : EngineSystem
             touchingNext.Add(pair);
             pending.Add(new Pending(sphere, other, n, point, sep, !touching.Contains(pair)));
         }
+    }
+
+    /// <summary>Whether <paramref name="body"/>'s own gathering reports its <paramref name="collider"/> meeting <paramref name="sphere"/>.</summary>
+    private bool FindsOthers(Rigidbody body, Collider collider, SphereCollider sphere)
+    {
+        if (!body.IsActiveAndEnabled || collider is not SphereCollider own) return false;
+        if (own.IsTrigger || sphere.IsTrigger) return true;
+        otherColliders.Clear();
+        body.GameObject.GetComponents(otherColliders);
+        for (int i = 0; i < otherColliders.Count; i++)
+            if (otherColliders[i] is SphereCollider s && s.Participates && !s.IsTrigger) return s == own;
+        return false;
     }
 
     private void DeliverContacts()

@@ -21,6 +21,7 @@ public sealed class RemoteConfig : EngineSystem
     private readonly CancellationTokenSource shutdown = new();
     private readonly List<DateTimeOffset> recentFailures = new();
     private Dictionary<string, ConfigValue> defaults = new(StringComparer.Ordinal);
+    private Dictionary<string, ConfigValue> statics = new(StringComparer.Ordinal);
     private Dictionary<string, ConfigValue>? fetched;
     private Dictionary<string, ConfigValue>? activated;
     private LastFetchStatus lastOutcome = LastFetchStatus.None;
@@ -76,9 +77,14 @@ public sealed class RemoteConfig : EngineSystem
         }
     }
 
+    // Service work runs on threads of its own, not the shared pool: a pool kept busy elsewhere would only delay
+    // the answer by frames, never block one, but answers should arrive while the game is still starting.
+    private static Task<T> StartOwnThread<T>(Func<T> work) =>
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
     private Task<DependencyStatus> StartDependencyCheck(string folder)
     {
-        return Task.Run(() =>
+        return StartOwnThread(() =>
         {
             try
             {
@@ -101,19 +107,35 @@ public sealed class RemoteConfig : EngineSystem
     /// <summary>Replaces the defaults; each value is a 32- or 64-bit integer or a double.</summary>
     public void SetDefaults(IReadOnlyDictionary<string, object> values)
     {
+        var made = Convert(values, ConfigValueSource.Default);
+        lock (gate) defaults = made;
+    }
+
+    /// <summary>
+    /// Values reads fall back on while no default is installed for a key (before the dependency check has answered,
+    /// or when it found the service unavailable). They take no part in checking fetched documents.
+    /// </summary>
+    public void SetStaticValues(IReadOnlyDictionary<string, object> values)
+    {
+        var made = Convert(values, ConfigValueSource.Static);
+        lock (gate) statics = made;
+    }
+
+    private static Dictionary<string, ConfigValue> Convert(IReadOnlyDictionary<string, object> values, ConfigValueSource source)
+    {
         var made = new Dictionary<string, ConfigValue>(values.Count, StringComparer.Ordinal);
         foreach (var (key, value) in values)
         {
             made[key] = value switch
             {
-                int i => ConfigValue.FromLong(i, ConfigValueSource.Default),
-                long l => ConfigValue.FromLong(l, ConfigValueSource.Default),
-                double d => ConfigValue.FromDouble(d, ConfigValueSource.Default),
-                float f => ConfigValue.FromDouble(f, ConfigValueSource.Default),
-                _ => throw new ArgumentException($"Default of \"{key}\" must be an integer or a double, not {value?.GetType().Name ?? "null"}."),
+                int i => ConfigValue.FromLong(i, source),
+                long l => ConfigValue.FromLong(l, source),
+                double d => ConfigValue.FromDouble(d, source),
+                float f => ConfigValue.FromDouble(f, source),
+                _ => throw new ArgumentException($"The value of \"{key}\" must be an integer or a double, not {value?.GetType().Name ?? "null"}."),
             };
         }
-        lock (gate) defaults = made;
+        return made;
     }
 
     public bool TryGetDefault(string key, out ConfigValue value)
@@ -132,13 +154,14 @@ public sealed class RemoteConfig : EngineSystem
         }
     }
 
-    /// <summary>The activated value, else the default, else 0.</summary>
+    /// <summary>The activated value, else the default, else the static value, else 0.</summary>
     public ConfigValue GetValue(string key)
     {
         lock (gate)
         {
             if (activated is not null && activated.TryGetValue(key, out var v)) return v;
             if (defaults.TryGetValue(key, out v)) return v;
+            if (statics.TryGetValue(key, out v)) return v;
         }
         return ConfigValue.FromLong(0, ConfigValueSource.Static);
     }
@@ -163,7 +186,7 @@ public sealed class RemoteConfig : EngineSystem
         lock (gate) inFlight++;
         string? url = TuningUrl;
         var token = shutdown.Token;
-        return Task.Run(() => FetchCoreAsync(url, cacheExpiration, token));
+        return StartOwnThread(() => FetchCoreAsync(url, cacheExpiration, token)).Unwrap();
     }
 
     private sealed class ThrottledException(string message) : Exception(message);

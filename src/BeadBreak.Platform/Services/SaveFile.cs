@@ -118,8 +118,8 @@ public sealed class SaveFile : EngineSystem
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Unreadable by the system (locked, no permission): nothing to keep aside, and the next save may still succeed.
-            Host.Log.Warning($"Cannot read the save file {Path}: {e.Message}; starting from defaults.");
+            // Unreadable by the system (no permission, locked): moved aside too, or the next save would replace it.
+            KeepAside(e.Message, null);
             return;
         }
         try

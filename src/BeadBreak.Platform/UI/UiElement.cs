@@ -21,7 +21,8 @@ public sealed class Canvas : Component
 
 /// <summary>
 /// A rectangle element of the UI. Its object's local position is its offset (canvas units, y up) from its anchor point
-/// in the parent's rectangle; its local scale scales it about its centre. Elements draw in hierarchy order.
+/// in the parent's rectangle; its local scale scales it about its centre, and with it everything under it.
+/// Elements draw in hierarchy order.
 /// </summary>
 public class UiElement : Component
 {

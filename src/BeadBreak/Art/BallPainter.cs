@@ -46,7 +46,7 @@ public static class BallPainter
         switch (style.Pattern)
         {
             case BallPattern.Gradient:
-                p.Circle(cx, cy, r, Brush.Linear(cx, cy - r, cx, cy + r, c.WithAlpha(0f), c.WithAlpha(c.A * 0.35f), c), 1f, PaintBlend.Atop);
+                p.Circle(cx, cy, r, Brush.Linear(cx, cy - r * 0.1f, cx, cy + r, c.WithAlpha(0f), c.WithAlpha(c.A * 0.85f)), 1f, PaintBlend.Atop);
                 break;
             case BallPattern.Stripes:
                 // Bands bent into arcs read as wrapping round the sphere.
@@ -90,28 +90,30 @@ public static class BallPainter
     /// <summary>Eyes looking up (the way the head travels before the sprite is rotated), and an optional face.</summary>
     public static void Face(Paint p, float cx, float cy, float r, BallStyle style)
     {
-        float ey = cy - r * 0.22f;
+        // Big eyes: the head is drawn small, and the eyes are what make it read as a face.
+        float ey = cy - r * 0.2f;
         for (int side = -1; side <= 1; side += 2)
         {
-            float ex = cx + side * r * 0.36f;
-            p.SoftCircle(ex, ey + r * 0.04f, r * 0.25f, new Rgba(0f, 0f, 0.1f, 0.3f), r * 0.08f);
-            p.Ellipse(ex, ey, r * 0.24f, r * 0.27f, Brush.Radial(ex - r * 0.05f, ey - r * 0.08f, r * 0.3f, Rgba.White, new Rgba(0.86f, 0.9f, 0.96f)));
-            p.Circle(ex, ey - r * 0.08f, r * 0.15f, Brush.Radial(ex, ey - r * 0.1f, r * 0.15f, Lighter(style.Iris, 0.35f), style.Iris));
-            p.Circle(ex, ey - r * 0.09f, r * 0.085f, new Rgba(0.05f, 0.05f, 0.1f));
-            p.Circle(ex - r * 0.05f, ey - r * 0.14f, r * 0.04f, Rgba.White);
-            p.Ring(ex, ey, r * 0.25f, 1.6f, Darker(style.Dark, 0.5f).WithAlpha(0.7f));
+            float ex = cx + side * r * 0.38f;
+            p.SoftCircle(ex, ey + r * 0.05f, r * 0.31f, new Rgba(0f, 0f, 0.1f, 0.35f), r * 0.08f);
+            p.Ellipse(ex, ey, r * 0.31f, r * 0.34f, Brush.Radial(ex - r * 0.06f, ey - r * 0.1f, r * 0.36f, Rgba.White, new Rgba(0.86f, 0.9f, 0.96f)));
+            p.Circle(ex, ey - r * 0.1f, r * 0.2f, Brush.Radial(ex, ey - r * 0.12f, r * 0.2f, Lighter(style.Iris, 0.35f), style.Iris));
+            p.Circle(ex, ey - r * 0.11f, r * 0.115f, new Rgba(0.04f, 0.04f, 0.08f));
+            p.Circle(ex - r * 0.06f, ey - r * 0.18f, r * 0.055f, Rgba.White);
+            p.Circle(ex + r * 0.05f, ey - r * 0.05f, r * 0.025f, new Rgba(1f, 1f, 1f, 0.8f));
+            p.Fill((x, y) => MathF.Abs(Distance.Ellipse(x, y, ex, ey, r * 0.31f, r * 0.34f)) - 1f, Darker(style.Dark, 0.45f).WithAlpha(0.8f), 1.2f);
             if (style.Brows)
-                p.Line(ex - side * r * 0.2f, ey - r * 0.38f, ex + side * r * 0.18f, ey - r * 0.28f, r * 0.09f, Darker(style.Dark, 0.4f));
+                p.Line(ex - side * r * 0.22f, ey - r * 0.46f, ex + side * r * 0.2f, ey - r * 0.34f, r * 0.1f, Darker(style.Dark, 0.4f));
             if (style.Blush)
-                p.Ellipse(ex + side * r * 0.08f, ey + r * 0.4f, r * 0.15f, r * 0.08f, new Rgba(1f, 0.45f, 0.6f, 0.55f), r * 0.08f, PaintBlend.Atop);
+                p.Ellipse(ex + side * r * 0.1f, ey + r * 0.46f, r * 0.15f, r * 0.08f, new Rgba(1f, 0.45f, 0.6f, 0.6f), r * 0.08f, PaintBlend.Atop);
         }
         // A small smile under the eyes.
         p.Fill((x, y) =>
         {
-            float dx = x - cx, dy = y - (cy + r * 0.12f);
-            float ring = MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - r * 0.22f) - r * 0.035f;
-            return dy < r * 0.1f ? MathF.Max(ring, r * 0.1f - dy) : ring;
-        }, Darker(style.Dark, 0.45f).WithAlpha(0.85f), 1.2f, PaintBlend.Over, cx - r * 0.3f, cy, cx + r * 0.3f, cy + r * 0.45f);
+            float dx = x - cx, dy = y - (cy + r * 0.2f);
+            float ring = MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - r * 0.2f) - r * 0.04f;
+            return dy < r * 0.08f ? MathF.Max(ring, r * 0.08f - dy) : ring;
+        }, Darker(style.Dark, 0.45f).WithAlpha(0.85f), 1.2f, PaintBlend.Over, cx - r * 0.3f, cy, cx + r * 0.3f, cy + r * 0.5f);
     }
 
     public static Rgba Darker(Rgba c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);

@@ -98,6 +98,19 @@ public sealed class Paint
         return a <= 0f ? Rgba.Clear : new Rgba(px[i] / a, px[i + 1] / a, px[i + 2] / a, a);
     }
 
+    /// <summary>Composites one pixel.</summary>
+    public void BlendPixel(int x, int y, Rgba c, PaintBlend blend = PaintBlend.Over) => Composite(x, y, c, 1f, blend);
+
+    /// <summary>Replaces one pixel (straight colour).</summary>
+    public void SetPixel(int x, int y, Rgba c)
+    {
+        int i = (y * Width + x) * 4;
+        px[i] = c.R * c.A;
+        px[i + 1] = c.G * c.A;
+        px[i + 2] = c.B * c.A;
+        px[i + 3] = c.A;
+    }
+
     public void Clear(Rgba color)
     {
         for (int i = 0; i < px.Length; i += 4)

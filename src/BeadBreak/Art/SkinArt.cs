@@ -30,7 +30,7 @@ public static class SkinArt
 
     public static readonly IReadOnlyList<BallStyle> Styles = Array.AsReadOnly(new BallStyle[]
     {
-        new("Night Glow", Rgba.FromHex("#B8F6FF"), Rgba.FromHex("#26C6F0"), Rgba.FromHex("#2A3C9E"), BallPattern.Gradient, Rgba.FromHex("#7A3CD8"),
+        new("Night Glow", Rgba.FromHex("#C8FBFF"), Rgba.FromHex("#2AD4F2"), Rgba.FromHex("#1F5FA8"), BallPattern.Gradient, Rgba.FromHex("#8A3CE0"),
             Rgba.FromHex("#1E88E5"), Glow: Rgba.FromHex("#39E6FF")),
         new("Stardust", Rgba.FromHex("#FFB8F4"), Rgba.FromHex("#C040D8"), Rgba.FromHex("#4A1780"), BallPattern.Dots, Rgba.FromHex("#FFE8FB"),
             Rgba.FromHex("#8E24AA"), Blush: true, Glow: Rgba.FromHex("#FF4FD8")),
@@ -52,6 +52,9 @@ public static class SkinArt
     public static KivSkin[] CreateSkins() => (KivSkin[])Cache.Value.Clone();
 
     public static string HabitatOf(int skinId) => Habitats[skinId / 2];
+
+    /// <summary>Draws the skins afresh, bypassing the cache.</summary>
+    internal static KivSkin[] Render() => Build();
 
     private static KivSkin[] Build()
     {

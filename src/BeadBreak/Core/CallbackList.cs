@@ -2,12 +2,12 @@ namespace BeadBreak.Core;
 
 /// <summary>
 /// Callbacks run in the order attached. A callback may detach itself (or others) while the list runs:
-/// the run goes over the list as it was when it began. Attaching and running allocate nothing once grown.
+/// the run goes over the list as it was when it began. Attaching up to four and running allocate nothing.
 /// </summary>
 public sealed class CallbackList
 {
-    // Room for a couple of callbacks from the start: an item's first attach happens during play.
-    private readonly List<Action> items = new(2);
+    // Room made with the item, so attaching the first callbacks during play allocates nothing.
+    private readonly List<Action> items = new(4);
     private Action[] running = new Action[2];
 
     public int Count => items.Count;

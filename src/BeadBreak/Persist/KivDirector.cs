@@ -27,6 +27,7 @@ public sealed class KivDirector : Component
     private bool remoteTuningInit;
     private DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
     private readonly List<Task> openFetches = new();
+    private Dictionary<string, object>? defaultsTable;
 
     public static KivDirector Instance =>
         GameHost.Current.GetSingleton<KivDirector>() ?? throw new InvalidOperationException("The director does not exist yet: AppObject.Ensure makes it.");
@@ -51,6 +52,9 @@ public sealed class KivDirector : Component
         if (Host.GetSingleton<KivDirector>() is null) Host.SetSingleton(this);
         adsManager ??= GetComponent<KivAdsManager>();
         kivTweening ??= GetComponent<KivTween>();
+        // Readers expect the table's values even before the dependency check has answered (a land started directly
+        // reads its tuning on its first frame) and when the service turns out unavailable.
+        Remote.SetStaticValues(defaultsTable ??= DefaultsTable());
     }
 
     protected override void OnFirstFrame()
@@ -72,12 +76,17 @@ public sealed class KivDirector : Component
     public void InitRemoteTuning()
     {
         remoteTuningInit = true;
-        var defaults = new Dictionary<string, object>(TuningKeys.Defaults.Count, StringComparer.Ordinal);
-        foreach (var d in TuningKeys.Defaults) defaults.Add(d.Key, d.Value);
         var remote = Remote;
         remote.Check = TuningRules.Check;
-        remote.SetDefaults(defaults);
+        remote.SetDefaults(defaultsTable ??= DefaultsTable());
         Schedule(FetchMethod, FetchDelay);
+    }
+
+    private static Dictionary<string, object> DefaultsTable()
+    {
+        var defaults = new Dictionary<string, object>(TuningKeys.Defaults.Count, StringComparer.Ordinal);
+        foreach (var d in TuningKeys.Defaults) defaults.Add(d.Key, d.Value);
+        return defaults;
     }
 
     /// <summary>Starts a fetch; its end is handed to the main thread, where <see cref="FetchComplete"/> runs. Returns that continuation.</summary>

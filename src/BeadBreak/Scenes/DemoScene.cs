@@ -150,10 +150,11 @@ public static class DemoScene
         hint.Anchor = new Vector2(0.5f, 0f);
         hint.Size = new Vector2(1000f, 80f);
         hint.GameObject.Transform.LocalPosition = new Vector3(0f, 140f, 0f);
-        hint.Text = "Drag anywhere";
+        hint.Text = BackHint.Normal;
         hint.FontSize = 56f;
         hint.Color = new Rgba(1f, 1f, 1f, 0.8f);
         hint.Outline = 4f;
+        hint.GameObject.AddComponent<BackHint>().Label = hint;
 
         var left = new GameObject("Left label", canvas.Transform).AddComponent<UiText>();
         left.Anchor = new Vector2(0f, 0f);
@@ -326,6 +327,27 @@ public static class DemoScene
         {
             if (Fill is null || wander is null) return;
             Fill.FillAmount = (float)Math.Clamp((Host.Time.Time - wander.LastPick) / Wander.Interval, 0.0, 1.0);
+        }
+    }
+
+    /// <summary>Says when the back key arrives, for a moment.</summary>
+    private sealed class BackHint : Component
+    {
+        public const string Normal = "Drag anywhere";
+        public const string Back = "Back key";
+        public UiText? Label;
+
+        protected override void OnFrame()
+        {
+            if (!Host.Input.BackPressed || Label is null) return;
+            Label.Text = Back;
+            CancelScheduled(nameof(Restore));
+            Schedule(nameof(Restore), 1f);
+        }
+
+        private void Restore()
+        {
+            if (Label is not null) Label.Text = Normal;
         }
     }
 

@@ -25,6 +25,7 @@ public sealed class BallMovement : Component
         public Vector2 Previous;
         public Vector2 Current;
         public long MeasuredStep = -1;
+        public long MeasuredFrame = -1;
         public int Horizontal;
     }
 
@@ -85,6 +86,17 @@ public sealed class BallMovement : Component
         m_Rigidbody.Rotation = MathF.Atan2(v, h) * 57.29578f - 90f;
     }
 
+    protected override void OnFrame()
+    {
+        // A press in a frame that ran no fixed step (or while paused) would otherwise go unseen, and the next step
+        // would take the jump from the last drag's end to the new press as a drag.
+        var input = Host.Input;
+        if (!input.PointerPressed) return;
+        var track = Track;
+        var camera = Camera.Main;
+        if (track.MeasuredFrame != Host.Time.FrameCount && camera is not null) track.Previous = PointerWorld(camera, input);
+    }
+
     private int DragThisStep()
     {
         var track = Track;
@@ -92,6 +104,7 @@ public sealed class BallMovement : Component
         if (track.MeasuredStep != step)
         {
             track.MeasuredStep = step;
+            track.MeasuredFrame = Host.Time.FrameCount;
             track.Horizontal = MeasureDrag(track);
         }
         return track.Horizontal;

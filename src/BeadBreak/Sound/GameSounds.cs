@@ -62,6 +62,20 @@ public static class GameSounds
 
     public static AudioClip ButtonClickSound => ClickClip.Value;
 
+    /// <summary>Makes every effect now (the asset warm-up runs this on a worker thread).</summary>
+    public static void WarmUp()
+    {
+        for (int i = 0; i < ImpactSteps; i++) _ = Impact(i);
+        _ = CrackSound;
+        _ = BreakSound;
+        _ = PickupSound;
+        _ = CoinSound;
+        for (int i = 1; i <= 3; i++) _ = CountdownBeep(i);
+        _ = GoSound;
+        _ = GameOverSound;
+        _ = ButtonClickSound;
+    }
+
     private static AudioClip Clip(string name, float[] samples) => new(name, samples, Synth.Rate);
 
     private static Lazy<AudioClip>[] MakeImpacts()

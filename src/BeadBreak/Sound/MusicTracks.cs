@@ -96,7 +96,7 @@ public static class MusicTracks
             ReadOnlySpan<float> at = [0f, 1.5f, 2f, 3f];
             ReadOnlySpan<int> offset = [0, 0, 7, 12];
             for (int k = 0; k < at.Length; k++)
-                Synth.Note(bass, t0 + at[k] * beat, beat * (k == 1 ? 0.4f : 0.8f), Synth.Midi(root + offset[k]), k == 0 ? 0.5f : 0.38f, Voice.Bass,
+                Synth.Note(bass, t0 + at[k] * beat, beat * (k == 1 ? 0.4f : 0.8f), Synth.Midi(root + offset[k]), k == 0 ? 0.34f : 0.26f, Voice.Bass,
                     attack: 0.006f, release: 0.12f, decay: 0.6f, wrap: true);
 
             var tones = new[] { c.Root + 12, c.Third + 12, c.Fifth + 12, c.Top + 12 };
@@ -106,7 +106,7 @@ public static class MusicTracks
                 if (line[e] < 0) continue;
                 int hold = 1;
                 while (e + hold < line.Length && line[e + hold] < 0 && hold < 3) hold++;
-                Synth.Note(lead, t0 + e * eighth, eighth * (hold - 0.15f), Synth.Midi(tones[line[e]]), 0.22f, score.LeadVoice,
+                Synth.Note(lead, t0 + e * eighth, eighth * (hold - 0.15f), Synth.Midi(tones[line[e]]), 0.3f, score.LeadVoice,
                     attack: 0.012f, release: 0.2f, decay: score.LeadVoice == Voice.Pluck ? 0.35f : 0f, vibrato: 0.004f, wrap: true);
             }
 

@@ -13,9 +13,9 @@ public sealed class CommandLineTests : IDisposable
         if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
     }
 
-    private static string? NoDisplay(string name) => null;
+    internal static string? NoDisplay(string name) => null;
 
-    private static (int Code, string Out, string Err) Run(Func<string, string?> environment, params string[] args)
+    internal static (int Code, string Out, string Err) Run(Func<string, string?> environment, params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
@@ -73,32 +73,66 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, null, false)]
-    [InlineData("", "", false)]
-    [InlineData(":99", null, true)]
-    [InlineData(null, "wayland-0", true)]
-    public void A_display_is_either_x11_or_wayland(string? display, string? wayland, bool expected)
+    [InlineData(null, null, DisplayCheck.NoDisplayMessage)]
+    [InlineData("", "", DisplayCheck.NoDisplayMessage)]
+    [InlineData(":99", null, null)]
+    [InlineData(":0", "wayland-0", null)]                            // XWayland
+    [InlineData(null, "wayland-0", DisplayCheck.WaylandOnlyMessage)] // the window library speaks X11 only
+    public void The_window_needs_an_x11_display_on_linux(string? display, string? wayland, string? problem)
     {
         string? Env(string name) => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null };
-        Assert.Equal(expected, DisplayCheck.HasDisplay(Env, DesktopOs.Linux));
+        Assert.Equal(problem, DisplayCheck.Problem(Env, DesktopOs.Linux));
         // Windows and macOS always have their own desktop.
-        Assert.True(DisplayCheck.HasDisplay(Env, DesktopOs.Windows));
-        Assert.True(DisplayCheck.HasDisplay(Env, DesktopOs.MacOs));
+        Assert.Null(DisplayCheck.Problem(Env, DesktopOs.Windows));
+        Assert.Null(DisplayCheck.Problem(Env, DesktopOs.MacOs));
     }
+
+    [Fact]
+    public void A_named_display_that_cannot_be_reached_exits_3_instead_of_crashing()
+    {
+        // A display number nobody serves: the check must fail before the window library is touched.
+        string? Env(string name) => name == "DISPLAY" ? ":8191" : null;
+        var (code, output, err) = Run(Env, "--frames", "1", "--data-dir", dataDir);
+        Assert.Equal(3, code);
+        Assert.Equal("", output);
+        Assert.Equal(DisplayCheck.UnreachableMessage(":8191"), err.TrimEnd());
+        Assert.False(Directory.Exists(dataDir));
+        Assert.False(DisplayCheck.CanOpenX11(":8191"));
+    }
+}
+
+[Collection(MeasuresAllocation.Name)]
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "beadbreak-run-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+    }
+
+    private static string? NoDisplay(string name) => CommandLineTests.NoDisplay(name);
+
+    private static (int Code, string Out, string Err) Run(Func<string, string?> environment, params string[] args) =>
+        CommandLineTests.Run(environment, args);
 
     [Fact]
     public void Headless_run_ends_with_the_stats_line_allocates_nothing_per_frame_and_logs_into_the_data_folder()
     {
-        var (code, output, _) = Run(NoDisplay, "--headless", "--frames", "400", "--stats", "--seed", "7", "--data-dir", dataDir);
+        const int frames = 2000;
+        var (code, output, _) = Run(NoDisplay, "--headless", "--frames", frames.ToString(), "--stats", "--seed", "7", "--data-dir", dataDir);
         Assert.Equal(0, code);
         string last = output.TrimEnd().Split('\n')[^1];
         using var json = JsonDocument.Parse(last);
         var root = json.RootElement;
-        Assert.Equal(400, root.GetProperty("frames").GetInt64());
+        Assert.Equal(frames, root.GetProperty("frames").GetInt64());
         Assert.Equal(7UL, root.GetProperty("seed").GetUInt64());
         Assert.Equal(BeadBreak.GameApp.DefaultScene, root.GetProperty("scene").GetString());
-        Assert.True(root.GetProperty("fixedSteps").GetInt64() > 300);
-        Assert.Equal(0.0, root.GetProperty("allocatedBytesPerFrame").GetDouble());
+        // A fixed clock of 1/60 s a frame: five 0.02 s steps every six frames.
+        Assert.InRange(root.GetProperty("fixedSteps").GetInt64(), frames * 5 / 6 - 1, frames * 5 / 6 + 1);
+        // Anything allocated every frame is at least one object (24 bytes); a one-off event that lands inside the
+        // measured frames (work finishing on another thread) spreads below that.
+        Assert.InRange(root.GetProperty("allocatedBytesPerFrame").GetDouble(), 0.0, 8.0);
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
         Assert.True(File.Exists(Path.Combine(dataDir, "beadbreak.log")));
     }

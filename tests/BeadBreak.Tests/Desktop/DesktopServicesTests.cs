@@ -58,6 +58,17 @@ public class DesktopServicesTests
         Assert.Equal(expected, FrameLimiter.NextDeadline(deadline, now, 100L));
     }
 
+    [Theory]
+    [InlineData(0.0, 60.0)]     // unknown (a virtual display): the limiter paces
+    [InlineData(60.0, 64.0)]    // vsync paces; the limiter is only a backstop
+    [InlineData(59.94, 63.94)]
+    [InlineData(144.0, 60.0)]   // a fast display: the limiter holds the game to its rate
+    [InlineData(50.0, 60.0)]
+    public void The_limiter_leaves_pacing_to_a_display_near_the_target_rate(double displayHz, double expected)
+    {
+        Assert.Equal(expected, FrameLimiter.RateFor(displayHz, 60.0), 6);
+    }
+
     [Fact]
     public void The_limiter_holds_the_loop_to_its_rate()
     {
@@ -68,5 +79,36 @@ public class DesktopServicesTests
         wall.Stop();
         // Eleven deadlines 10 ms apart, the first one 10 ms after making the limiter; a loaded machine may only be late.
         Assert.InRange(wall.Elapsed.TotalMilliseconds, 100.0, 1000.0);
+    }
+}
+
+public class VoiceHandleTests
+{
+    [Theory]
+    [InlineData(new[] { false, false, false, false }, new long[] { 0, 0, 0, 0 }, 0)]
+    [InlineData(new[] { true, true, false, true }, new long[] { 5, 6, 1, 7 }, 2)]     // the idle one, however old the others
+    [InlineData(new[] { true, true, true, true }, new long[] { 9, 4, 12, 8 }, 1)]     // all busy: the oldest gives way
+    public void A_sound_starts_on_an_idle_voice_or_else_on_the_oldest(bool[] playing, long[] startedAt, int expected)
+    {
+        Assert.Equal(expected, VoiceHandles.Pick(playing, startedAt));
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(VoiceHandles.MaxSerial, VoiceHandles.MaxVoices - 1)]
+    [InlineData(77, 4093)]
+    public void A_handle_names_its_voice_and_is_never_the_no_voice_value(int serial, int voice)
+    {
+        int handle = VoiceHandles.Make(serial, voice);
+        Assert.True(handle > 0);
+        Assert.Equal(voice, VoiceHandles.VoiceOf(handle));
+    }
+
+    [Fact]
+    public void Serials_wrap_without_passing_through_zero()
+    {
+        Assert.Equal(1, VoiceHandles.NextSerial(VoiceHandles.MaxSerial));
+        Assert.Equal(1, VoiceHandles.NextSerial(0));
+        Assert.True(VoiceHandles.Make(VoiceHandles.NextSerial(VoiceHandles.MaxSerial), 0) > 0);
     }
 }

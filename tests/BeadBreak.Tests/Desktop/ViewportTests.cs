@@ -21,6 +21,16 @@ public class ViewportTests
         Assert.True(v.Width <= Math.Max(1, h) * Viewport.MaxAspect + 0.5f);
     }
 
+    [Theory]
+    [InlineData(540, 960, 1080, 540, 960)]  // fits
+    [InlineData(540, 960, 1024, 540, 960)]  // fits with the margin exactly
+    [InlineData(540, 960, 0, 540, 960)]     // unknown monitor
+    [InlineData(540, 960, 768, 396, 704)]   // a short laptop screen: the same shape, less the margin
+    public void The_window_shrinks_to_fit_a_short_monitor(int w, int h, int monitor, int ew, int eh)
+    {
+        Assert.Equal((ew, eh), Viewport.FitWindow(w, h, monitor));
+    }
+
     [Fact]
     public void Pointer_press_inside_is_mapped_to_viewport_pixels()
     {

@@ -32,6 +32,7 @@ public sealed class Busy : Component
 }
 
 // The allocation counter is per thread, so tests running in parallel do not disturb it.
+[Collection(MeasuresAllocation.Name)]
 public class AllocationTests
 {
     private static long AllocatedDuring(Action work, int repeat)

@@ -232,6 +232,8 @@ public class RoutineTests
         int seen = d.Log.Count;
         h.Step(5);
         Assert.Equal(seen, d.Log.Count);
+        Assert.False(d.StartRoutine("Forever").IsRunning); // nor does a new one start on it
+        Assert.Equal(seen, d.Log.Count);
         Assert.True(waits.IsRunning);
         c.StopAllRoutines();
         h.Step();

@@ -3,6 +3,7 @@ using BeadBreak.Platform;
 
 namespace BeadBreak.Tests.Engine;
 
+[Collection(MeasuresAllocation.Name)]
 public class TweenTests
 {
     private static HeadlessHost Make() => new(frameDelta: 0.1f);

@@ -121,6 +121,25 @@ public class ParticleBurstTests
     }
 
     [Fact]
+    public void ABurstPlacedRightAfterEmittingStartsWhereItWasPlaced()
+    {
+        using var h = new HeadlessHost(seed: 1) { FrameDelta = 0.02f };
+        var b = MakeBurst(h, b => { b.LifetimeMin = b.LifetimeMax = 1f; b.SpeedMin = b.SpeedMax = 0f; });
+        h.Build(() =>
+        {
+            b.Emit(4);
+            b.Transform.Position = new Vector3(3f, -2f, 0f);
+        });
+        h.Step(1);
+        for (int i = 0; i < 4; i++) Assert.Equal(new Vector2(3f, -2f), b.ParticlePosition(i));
+
+        // Once they fly, particles keep to the world: moving the object later leaves them be.
+        h.Build(() => b.Transform.Position = Vector3.Zero);
+        h.Step(1);
+        Assert.Equal(new Vector2(3f, -2f), b.ParticlePosition(0));
+    }
+
+    [Fact]
     public void EmittingBeyondCapacityKeepsTheStoreFull()
     {
         using var h = new HeadlessHost(seed: 1);

@@ -3,6 +3,7 @@ using BeadBreak.Platform;
 
 namespace BeadBreak.Tests.Physics;
 
+[Collection(MeasuresAllocation.Name)]
 public class CollisionTests
 {
     private sealed class Recorder : Component, IContactReceiver, ITriggerReceiver
@@ -79,6 +80,57 @@ public class CollisionTests
         Assert.All(ballRec.Contacts, c => Assert.Equal(-Vector3.UnitY, c.Normal));
         // One per step, in consecutive steps.
         for (int i = 1; i < boxRec.Contacts.Count; i++) Assert.Equal(boxRec.Contacts[i - 1].Step + 1, boxRec.Contacts[i].Step);
+    }
+
+    [Fact]
+    public void A_box_on_an_earlier_body_stops_the_sphere_and_both_hear_the_contact()
+    {
+        using var h = new HeadlessHost();
+        var (sphere, ballRec, boxRec) = h.Build(() =>
+        {
+            // The box's body is made first, so the sphere's body comes later in the order.
+            var (box, rec) = Box("Carried", new Vector2(0f, 2f), new Vector2(2f, 1f));
+            box.GameObject.AddComponent<Rigidbody>();
+            var b = Ball(new Vector2(0f, 0f));
+            b.Body.Velocity = new Vector3(0f, 5f, 0f);
+            return (b.Sphere, b.Rec, rec);
+        });
+        FixedSteps(h, 40);
+
+        Assert.Equal(1.1f, sphere.Transform.Position.Y, 3);
+        Assert.NotEmpty(boxRec.Contacts);
+        Assert.All(boxRec.Contacts, c => Assert.Equal(Vector3.UnitY, c.Normal));
+        Assert.Equal(boxRec.Contacts.Count, ballRec.Contacts.Count);
+        Assert.All(ballRec.Contacts, c => Assert.Equal(-Vector3.UnitY, c.Normal));
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Two_sphere_bodies_meet_once_per_step_whichever_was_made_first(bool firstIsTrigger, bool moverFirst)
+    {
+        using var h = new HeadlessHost();
+        var (first, second) = h.Build(() => (Ball(new Vector2(0f, 0f)), Ball(new Vector2(0f, 2f))));
+        first.Sphere.IsTrigger = firstIsTrigger;
+        (moverFirst ? first : second).Body.Velocity = new Vector3(0f, moverFirst ? 5f : -5f, 0f);
+        FixedSteps(h, 30);
+
+        if (firstIsTrigger)
+        {
+            Assert.Equal(new[] { (second.Sphere as Collider, true) }, first.Rec.Triggers.Take(1));
+            Assert.Single(second.Rec.Triggers, t => t.Enter);
+            Assert.Empty(first.Rec.Contacts);
+            return;
+        }
+        // Solid: they stop touching, and each hears exactly one contact per step from then on.
+        Assert.Equal(0.8f, Vector2.Distance(first.Sphere.WorldCenter, second.Sphere.WorldCenter), 3);
+        Assert.NotEmpty(first.Rec.Contacts);
+        Assert.Equal(first.Rec.Contacts.Count, second.Rec.Contacts.Count);
+        Assert.Equal(first.Rec.Contacts.Count, first.Rec.Contacts.Select(c => c.Step).Distinct().Count());
+        Assert.All(first.Rec.Contacts, c => Assert.Equal(-Vector3.UnitY, c.Normal));
+        Assert.All(second.Rec.Contacts, c => Assert.Equal(Vector3.UnitY, c.Normal));
     }
 
     [Fact]

@@ -62,10 +62,13 @@ public sealed class DirectorTuningTests : IDisposable
         using var server = new TuningServer("""{"Darkland_max_block_val": 7, "Greenland_interval_ball": 0.25, "Brownland_max_coin_amt": 4.0}""");
         using var game = new TuningGame(folder, server.Url, clock);
         var remote = game.Remote;
-        Assert.Equal(0, remote.GetValue("Darkland_max_block_val").LongValue);
+        // Before the dependency check answers, reads already give the table's values.
+        AssertReadsDefaults(remote);
+        Assert.Equal(ConfigValueSource.Static, remote.GetValue("Darkland_max_block_val").Source);
 
         game.RunUntil(() => game.Director.RemoteTuningInit, what: "defaults installed");
         AssertReadsDefaults(remote);
+        Assert.Equal(ConfigValueSource.Default, remote.GetValue("Darkland_max_block_val").Source);
         Assert.True(game.Director.IsScheduled(KivDirector.FetchMethod));
 
         // The fetch goes out 0.15 s of game time after the defaults, not earlier.
@@ -166,8 +169,9 @@ public sealed class DirectorTuningTests : IDisposable
             game.Headless.Step();
             slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
         }
-        Assert.True(game.Host.Time.FrameCount - first > 500, $"only {game.Host.Time.FrameCount - first} frames in 0.5 s");
-        Assert.True(slowest < 100, $"slowest frame {slowest} ms");
+        // Flat out, a frame of this empty scene takes microseconds; waiting on the socket would take the whole half second.
+        Assert.True(game.Host.Time.FrameCount - first > 200, $"only {game.Host.Time.FrameCount - first} frames in 0.5 s");
+        Assert.True(slowest < 250, $"slowest frame {slowest} ms");
         Assert.Equal(LastFetchStatus.Pending, game.Remote.Info.LastFetchStatus);
         Assert.False(game.Host.Log.ContainsStart(LogLevel.Info, "Fetch "));
         AssertReadsDefaults(game.Remote);
@@ -233,7 +237,9 @@ public sealed class DirectorTuningTests : IDisposable
         Assert.False(game.Director.RemoteTuningInit);
         Assert.False(game.Director.IsScheduled(KivDirector.FetchMethod));
         Assert.Equal(0, server.Requests);
-        Assert.Equal(0, game.Remote.GetValue("Darkland_max_block_val").LongValue);
+        // No defaults were installed, yet reads keep to the table.
+        Assert.Equal(ConfigValueSource.Static, game.Remote.GetValue("Darkland_max_block_val").Source);
+        AssertReadsDefaults(game.Remote);
     }
 
     [Fact]

@@ -62,6 +62,12 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(ConfigValueSource.Static, remote.GetValue("missing").Source);
         Assert.Equal(ConfigValueSource.Default, remote.GetValue("whole").Source);
         Assert.Throws<ArgumentException>(() => remote.SetDefaults(new Dictionary<string, object> { ["text"] = "5" }));
+
+        // Static values fill in under the defaults only.
+        remote.SetStaticValues(new Dictionary<string, object> { ["whole"] = 1, ["onlyStatic"] = 3 });
+        Assert.Equal(5, remote.GetValue("whole").LongValue);
+        Assert.Equal(3, remote.GetValue("onlyStatic").LongValue);
+        Assert.Equal(ConfigValueSource.Static, remote.GetValue("onlyStatic").Source);
     }
 
     [Fact]

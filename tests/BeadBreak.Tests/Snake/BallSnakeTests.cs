@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeadBreak.Core;
+using BeadBreak.Persist;
 using BeadBreak.Platform;
 using BeadBreak.Snake;
 
@@ -204,6 +205,33 @@ public class BallSnakeTests
         Assert.Equal("body", w.Snake.balls[4].getBallImage().Sprite!.Name);
         Assert.Equal("tail_2", w.Snake.balls[7].getBallImage().Sprite!.Name);
     }
+
+    [Theory]
+    [InlineData(null, 0)] // no entry yet
+    [InlineData(2, 2)]
+    [InlineData(7, 0)] // outside the table: the first skin
+    [InlineData(-1, 0)]
+    public void Balls_wear_the_skin_saved_as_equipped(int? equipId, int expected)
+    {
+        using var w = new SnakeWorld();
+        var skins = new KivSkin[3];
+        for (int i = 0; i < skins.Length; i++)
+            skins[i] = new KivSkin(Dot($"head{i}"), Dot($"body{i}"), Dot($"tail_0{i}"), Dot($"tail_1{i}"), Dot($"tail_2{i}"));
+        w.Snake.snakeSkins = skins;
+        w.Do(() =>
+        {
+            var store = new GameObject("Save").AddComponent<KivSaveGame>();
+            if (equipId is int id) store.IntDatasSet(BallSnake.EquipIdKey, id);
+        });
+        w.Do(() => w.Head.Hit(null)); // the next head is dressed from the table
+        w.H.Step();
+
+        var skin = skins[expected];
+        Assert.Same(skin.head, w.Head.getBallImage().Sprite);
+        Assert.Equal(new[] { skin.tail_0, skin.tail_1, skin.tail_2 }, w.Snake.balls.Skip(1).Select(b => b.getBallImage().Sprite));
+    }
+
+    private static Sprite Dot(string name) => new(name, 1, 1, new byte[] { 255, 255, 255, 255 });
 
     [Theory]
     [InlineData(5, 8, 6)]

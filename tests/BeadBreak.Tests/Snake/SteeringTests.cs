@@ -65,6 +65,28 @@ public class SteeringTests
     }
 
     [Fact]
+    public void A_press_in_a_frame_without_a_fixed_step_still_starts_a_fresh_drag()
+    {
+        using var w = new SnakeWorld();
+        w.H.PointerDown(Centre);
+        w.FixedStep();
+        w.H.PointerMove(Centre + new Vector2(30f, 0f));
+        w.FixedStep();
+        w.H.PointerUp();
+        w.FixedStep();
+
+        // A short frame: the press lands between two fixed steps.
+        w.H.PointerDown(Centre + new Vector2(-300f, 0f));
+        w.H.StepWith(0f);
+        Assert.Equal(0, w.H.Host.Time.FixedStepsThisFrame);
+        w.FixedStep();
+        Assert.Equal(0f, HeadVelocity(w).X);
+        w.H.PointerMove(Centre + new Vector2(-289f, 0f));
+        w.FixedStep();
+        Assert.Equal(5f, HeadVelocity(w).X);
+    }
+
+    [Fact]
     public void Only_the_head_gets_the_drag_and_the_climb()
     {
         using var w = new SnakeWorld();

@@ -1,0 +1,46 @@
+using BeadBreak.Platform;
+
+namespace BeadBreak.Tests.Services;
+
+[Collection(MeasuresAllocation.Name)]
+public sealed class RunStatsPostedWorkTests
+{
+    private sealed class AllocatesOnce : Component
+    {
+        public bool Armed;
+        public object? Kept;
+
+        protected internal override void OnFrame()
+        {
+            if (!Armed) return;
+            Armed = false;
+            Kept = new byte[10_000];
+        }
+    }
+
+    [Fact]
+    public void AFrameThatRanPostedWorkIsLeftOutOfTheAllocationFigureAndOthersAreNot()
+    {
+        using var h = new HeadlessHost();
+        var c = h.Build(() => new GameObject("a").AddComponent<AllocatesOnce>());
+        var stats = new RunStats();
+        void Frame()
+        {
+            h.Step();
+            stats.FrameDone(h.Host);
+        }
+        for (int i = 0; i < RunStats.WarmupFrames + 10; i++) Frame();
+
+        object? answer = null;
+        h.Host.Dispatcher.Post(() => answer = new byte[10_000]);
+        Frame();
+        for (int i = 0; i < 10; i++) Frame();
+        Assert.NotNull(answer);
+        Assert.Equal(0, stats.AllocatedBytesPerFrame);
+
+        c.Armed = true;
+        Frame();
+        Assert.NotNull(c.Kept);
+        Assert.True(stats.AllocatedBytesPerFrame > 10_000 / 30.0, stats.AllocatedBytesPerFrame.ToString());
+    }
+}

@@ -1,0 +1,36 @@
+using BeadBreak.Platform;
+
+namespace BeadBreak.Tests.Snake;
+
+[Collection(MeasuresAllocation.Name)]
+public class SnakeAllocationTests
+{
+    [Fact]
+    public void Spending_heads_and_climbing_allocate_nothing_once_warm()
+    {
+        using var w = new SnakeWorld(12);
+        w.Snake.CurrentVSpeed = 5;
+        w.FixedStep(100);
+        // The first hit warms up the burst and the run-time's first calls.
+        w.Do(() => w.Head.Hit(null));
+        w.FixedStep(10);
+
+        long allocated = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            // Each further hit hands the head record to a ball that has never been the head before.
+            w.Do(() =>
+            {
+                var head = w.Head;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                head.Hit(null);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            });
+            long steps = GC.GetAllocatedBytesForCurrentThread();
+            w.FixedStep(10);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - steps;
+        }
+        Assert.Equal(5, w.Snake.BallCount);
+        Assert.Equal(0, allocated);
+    }
+}
