@@ -54,14 +54,17 @@ public sealed class BallMovement : Component
         }
     }
 
-    /// <summary>Where the ball's object stands; writing moves only the object.</summary>
+    /// <summary>
+    /// Where the ball is seen. The head moves only on fixed steps, so it is seen between its last two fixed-step places,
+    /// at the frame's point between them; a body ball is seen where the layout put it. Writing moves only the object.
+    /// </summary>
     public Vector3 Position_Visual
     {
-        get => Transform.Position;
+        get => bActive ? Host.GetSystem<RenderSystem>().PositionOf(Transform) : Transform.Position;
         set => Transform.Position = value;
     }
 
-    /// <summary>Where the body stands; writing moves the body and then the object to the same point.</summary>
+    /// <summary>Where the body stands; writing moves the body and then the object to the same point, with no glide from the old one.</summary>
     public Vector3 Position_Physical
     {
         get => m_Rigidbody.Position;
@@ -69,8 +72,12 @@ public sealed class BallMovement : Component
         {
             m_Rigidbody.Position = value;
             Transform.Position = value;
+            Host.GetSystem<RenderSystem>().SnapInterpolation(Transform);
         }
     }
+
+    // Every ball can become the head; registering with the pool's preparation keeps play from allocating.
+    protected override void OnCreate() => Host.GetSystem<RenderSystem>().Interpolate(Transform);
 
     protected override void OnFixedStep()
     {

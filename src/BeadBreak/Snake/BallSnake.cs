@@ -112,7 +112,8 @@ public sealed class BallSnake : Component
             label.Enabled = balls.Count > 0;
             label.Text = NumberText.Of(balls.Count - 1);
         }
-        if (mainBall is not null && mainBall.GameObject.Exists) Transform.Position = mainBall.Transform.Position;
+        // The label travels with the head where it is seen, so it glides with it.
+        if (mainBall is not null && mainBall.GameObject.Exists) Transform.Position = mainBall.movementController.Position_Visual;
     }
 
     public void UpdateSnake()

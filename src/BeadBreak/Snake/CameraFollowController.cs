@@ -35,7 +35,8 @@ public sealed class CameraFollowController : Component
         var head = BallManager.Instance?.MainBall;
         if (head is null) return;
         if (!hasOffset && !TakeOffset()) return;
-        float target = head.movementController.Position_Visual.Y;
+        // On the fixed step the head's place is the body's: its seen place is a glide between steps, for drawing.
+        float target = head.movementController.Position_Physical.Y;
         var p = Transform.Position;
         float current = p.Y - offset;
         float next = SmoothDamp(current, target, ref currentVelocity, smoothTime, float.PositiveInfinity, deltaTime);

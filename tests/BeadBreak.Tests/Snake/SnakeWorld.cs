@@ -54,7 +54,8 @@ internal sealed class SnakeWorld : IDisposable
 
     public Ball Head => Snake.MainBall!;
     public Vector3 HeadPos => Head.movementController.Position_Visual;
-    public Vector3 Pos(int k) => Snake.balls[k].Transform.Position;
+    /// <summary>Where ball <paramref name="k"/> is seen (the head glides between its fixed-step places).</summary>
+    public Vector3 Pos(int k) => Snake.balls[k].movementController.Position_Visual;
 
     /// <summary>One frame holding exactly one fixed step.</summary>
     public void FixedStep(int n = 1)

@@ -132,11 +132,11 @@ public class SteeringTests
         Assert.NotEqual(0f, turned);
 
         pause.IsGamePaused = true;
-        var at = w.HeadPos;
+        var at = w.Head.movementController.Position_Physical;
         w.H.PointerMove(Centre + new Vector2(60f, 0f));
         w.FixedStep(5);
         Assert.All(w.Snake.balls, b => Assert.Equal(Vector3.Zero, b.movementController.m_Rigidbody.Velocity));
-        Assert.Equal(at, w.HeadPos);
+        Assert.Equal(at, w.Head.movementController.Position_Physical);
         Assert.Equal(turned, w.Head.Transform.Rotation);
     }
 
