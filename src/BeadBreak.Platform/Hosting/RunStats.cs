@@ -9,7 +9,8 @@ namespace BeadBreak.Platform;
 /// </summary>
 public sealed class RunStats
 {
-    public const int WarmupFrames = 120;
+    /// <summary>Ten seconds at 60 frames a second: long enough for a level's opening, where every path of play runs for the first time.</summary>
+    public const int WarmupFrames = 600;
 
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private long framesRun;

@@ -75,7 +75,9 @@ public static class FieldScene
         width.LeftBoxCollider = parts.LeftWall;
         width.RightBoxCollider = parts.RightWall;
 
-        new GameObject("LandTuning").AddComponent<LandTuning>().levelName = land;
+        var setup = new GameObject("LandTuning");
+        setup.AddComponent<LandTuning>().levelName = land;
+        setup.AddComponent<PoolWarmup>();
     }
 
     /// <summary>Copies of every effect and sound made with the scene, so the first hits of a run do not make any.</summary>
