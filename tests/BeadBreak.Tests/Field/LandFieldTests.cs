@@ -1,0 +1,116 @@
+using BeadBreak.Core;
+using BeadBreak.Field;
+using BeadBreak.Persist;
+using BeadBreak.Platform;
+using BeadBreak.Snake;
+
+namespace BeadBreak.Tests.Field;
+
+public class LandFieldTests
+{
+    internal static HeadlessHost Land(string land, params string[] args)
+    {
+        var h = new HeadlessHost(seed: 1);
+        var all = new List<string> { "--headless" };
+        all.AddRange(args);
+        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(all, out _)!);
+        h.Start(land);
+        h.Step();
+        return h;
+    }
+
+    [Theory]
+    [InlineData("Darkland", 2, 40, 5, 8)]
+    [InlineData("Greenland", 4, 80, 5, 10)]
+    [InlineData("Brownland", 6, 120, 6, 12)]
+    [InlineData("Greyland", 8, 220, 6, 14)]
+    public void The_land_applies_its_tuning_before_the_first_row(string land, int min, int max, int start, int top)
+    {
+        using var h = Land(land);
+        h.Build(() =>
+        {
+            var tuning = SpawnManager.Instance!;
+            Assert.Equal(min, tuning.minBlockValue);
+            Assert.Equal(max, tuning.maxBlockValue);
+            Assert.Equal(0.1f, tuning.intervalBallProbability, 0.0001f);
+            var snake = BallSnake.Instance!;
+            Assert.Equal(start, snake.initSpeed);
+            Assert.Equal(top, snake.maxSpeed);
+            Assert.Equal(start, snake.CurrentVSpeed);
+        });
+        // The first barrage is capped by the snake's length; every later block is drawn from the land's range.
+        // Rows from 10 on follow the regular pattern: capped lines may go lower, but none above the land's maximum.
+        h.RunUntil(() => FieldCounters.Of(h.Host).Rows > 16, 3000, "rows");
+        h.Build(() =>
+        {
+            var root = BlockFactory.Instance!.blocksRoot!;
+            int uncapped = 0;
+            for (int i = 0; i < root.ChildCount; i++)
+            {
+                var b = root.GetChild(i).GameObject.GetComponent<Block>();
+                if (b is null || b.destroyed || b.Transform.Position.Y < 30f) continue;
+                Assert.InRange(b.value, 1, max);
+                if (b.value >= min) uncapped++;
+            }
+            Assert.True(uncapped > 0);
+        });
+    }
+
+    [Fact]
+    public void A_land_launched_before_any_skin_was_equipped_gives_blocks_a_power()
+    {
+        using var h = Land("Darkland");
+        h.Build(() =>
+        {
+            var store = KivSaveGame.Instance;
+            Assert.False(store.IntDatas.ContainsKey(BallSnake.EquipIdKey));
+            Assert.Equal(LandTuning.StarterSkinPower, store.IntDatas["EquipmentPower"]);
+        });
+    }
+
+    [Fact]
+    public void An_equipped_skin_keeps_its_power()
+    {
+        using var h = new HeadlessHost(seed: 1);
+        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless" }, out _)!);
+        h.Build(() =>
+        {
+            KivSaveGame.Instance.IntDatasSet(BallSnake.EquipIdKey, 3);
+            KivSaveGame.Instance.IntDatasSet("EquipmentPower", 0);
+        });
+        h.Start("Darkland");
+        h.Step(2);
+        h.Build(() => Assert.Equal(0, KivSaveGame.Instance.IntDatas["EquipmentPower"]));
+    }
+
+    [Fact]
+    public void The_spawner_rides_the_camera_and_rows_come_in_above_the_view()
+    {
+        using var h = Land("Greenland");
+        h.Step(300);
+        h.Build(() =>
+        {
+            var camera = Camera.Main!;
+            var spawner = Spawner.Instance!;
+            Assert.Equal(camera.Transform.Position.Y, spawner.Transform.Position.Y);
+            float nextRow = spawner.beginLineBottom + spawner.startOffset + spawner.cellSize.Y * spawner.currentLine;
+            Assert.True(nextRow > camera.Transform.Position.Y + camera.OrthographicSize, "a row would appear inside the view");
+        });
+    }
+}
+
+[Collection(MeasuresAllocation.Name)]
+public class LandAllocationTests
+{
+    [Fact]
+    public void A_steady_climb_allocates_nothing_once_the_opening_is_over()
+    {
+        using var h = LandFieldTests.Land("Greyland", "--autoplay");
+        h.Step(RunStats.WarmupFrames);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Step(3000);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(FieldCounters.Of(h.Host).BlocksBroken > 0);
+        Assert.Equal(0, allocated);
+    }
+}
