@@ -43,8 +43,10 @@ public class SteeringTests
         Assert.Equal(0f, HeadVelocity(w).X);
     }
 
-    [Fact]
-    public void A_fresh_press_starts_from_where_it_lands()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the press lands in a frame that runs no fixed step
+    public void A_fresh_press_starts_from_where_it_lands(bool pressBetweenSteps)
     {
         using var w = new SnakeWorld();
         w.H.PointerDown(Centre);
@@ -55,30 +57,13 @@ public class SteeringTests
         w.FixedStep();
         Assert.Equal(0f, HeadVelocity(w).X);
 
-        // Pressed far away: that step gives nothing, and the drag counts from the new press.
+        // Pressed far away: the first step gives nothing, and the drag counts from the new press.
         w.H.PointerDown(Centre + new Vector2(-300f, 0f));
-        w.FixedStep();
-        Assert.Equal(0f, HeadVelocity(w).X);
-        w.H.PointerMove(Centre + new Vector2(-289f, 0f));
-        w.FixedStep();
-        Assert.Equal(5f, HeadVelocity(w).X);
-    }
-
-    [Fact]
-    public void A_press_in_a_frame_without_a_fixed_step_still_starts_a_fresh_drag()
-    {
-        using var w = new SnakeWorld();
-        w.H.PointerDown(Centre);
-        w.FixedStep();
-        w.H.PointerMove(Centre + new Vector2(30f, 0f));
-        w.FixedStep();
-        w.H.PointerUp();
-        w.FixedStep();
-
-        // A short frame: the press lands between two fixed steps.
-        w.H.PointerDown(Centre + new Vector2(-300f, 0f));
-        w.H.StepWith(0f);
-        Assert.Equal(0, w.H.Host.Time.FixedStepsThisFrame);
+        if (pressBetweenSteps)
+        {
+            w.H.StepWith(0f);
+            Assert.Equal(0, w.H.Host.Time.FixedStepsThisFrame);
+        }
         w.FixedStep();
         Assert.Equal(0f, HeadVelocity(w).X);
         w.H.PointerMove(Centre + new Vector2(-289f, 0f));
