@@ -44,11 +44,14 @@ public class SteeringTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)] // the press lands in a frame that runs no fixed step
-    public void A_fresh_press_starts_from_where_it_lands(bool pressBetweenSteps)
+    [InlineData("in a step's frame")]
+    [InlineData("between steps")] // a frame that runs no fixed step
+    [InlineData("while paused")]
+    public void A_fresh_press_starts_from_where_it_lands(string when)
     {
         using var w = new SnakeWorld();
+        var pause = new Pause();
+        w.H.Host.SetSingleton<BeadBreak.Snake.ISnakeRun>(pause);
         w.H.PointerDown(Centre);
         w.FixedStep();
         w.H.PointerMove(Centre + new Vector2(30f, 0f));
@@ -59,10 +62,16 @@ public class SteeringTests
 
         // Pressed far away: the first step gives nothing, and the drag counts from the new press.
         w.H.PointerDown(Centre + new Vector2(-300f, 0f));
-        if (pressBetweenSteps)
+        if (when == "between steps")
         {
             w.H.StepWith(0f);
             Assert.Equal(0, w.H.Host.Time.FixedStepsThisFrame);
+        }
+        else if (when == "while paused")
+        {
+            pause.IsGamePaused = true;
+            w.FixedStep();
+            pause.IsGamePaused = false;
         }
         w.FixedStep();
         Assert.Equal(0f, HeadVelocity(w).X);
