@@ -103,7 +103,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         bool backDown = Raylib.IsKeyDown(KeyboardKey.Escape);
         bool back = backDown && !backWasDown;
         backWasDown = backDown;
-        host.SetInput(new InputFrame(gameHeld, position, back));
+        host.SetInput(InputSourceSlot.Resolve(host, new InputFrame(gameHeld, position, back)));
     }
 
     /// <summary>Draws the frame just run. With <paramref name="capture"/> the finished picture is read back before it is shown.</summary>

@@ -61,6 +61,7 @@ public static class Program
         long frames = options.Frames ?? long.MaxValue;
         for (long i = 0; i < frames && !host.App.QuitRequested; i++)
         {
+            host.SetInput(InputSourceSlot.Resolve(host, default));
             host.RunFrame(1f / 60f);
             stats.FrameDone();
         }
@@ -96,6 +97,7 @@ public static class Program
         long frames = options.Frames ?? long.MaxValue;
         double lastFrameStart = -1;
         bool shotTaken = false;
+        double? lastHeadY = null;
         for (long i = 0; i < frames; i++)
         {
             if (window.CloseRequested) break;
@@ -114,6 +116,9 @@ public static class Program
             var shot = window.Draw(render, last && options.Screenshot is not null);
             long t2 = Stopwatch.GetTimestamp();
             if (options.Stats) stats.AddTimings(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+            double? headY = BeadBreak.GameApp.HeadScreenY(host);
+            if (headY is { } y && lastHeadY is { } previousY) stats.AddScreenStep(y - previousY);
+            lastHeadY = headY;
             if (shot is { } image)
             {
                 shotTaken = true;

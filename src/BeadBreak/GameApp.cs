@@ -1,3 +1,4 @@
+using BeadBreak.Field;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
 using BeadBreak.Scenes;
@@ -19,10 +20,14 @@ public static class GameApp
         DemoScene.Register(host);
         LandScenes.Register(host);
         ConfigureServices(host, options);
+        FieldSetup.Configure(host, options);
         // Made before the first scene is built, so its objects can read the save store at their creation.
         AppObject.Ensure(host);
         return options.Scene ?? DefaultScene;
     }
+
+    /// <summary>The head's height on screen this frame, in viewport pixels; null while there is none. For the window's smoothness figure.</summary>
+    public static double? HeadScreenY(GameHost host) => FieldStats.HeadScreenY(host);
 
     private static void ConfigureServices(GameHost host, LaunchOptions options)
     {

@@ -40,7 +40,8 @@ public sealed class GameHost : IDisposable
     private readonly List<Component> frameList = new();
     private readonly List<Component> afterList = new();
     private readonly List<Component> eventList = new();
-    private readonly List<Component> startQueue = new();
+    // Roomy from the start: pooled items that activate for the first time during play queue here.
+    private readonly List<Component> startQueue = new(1024);
     private readonly List<Component> creationQueue = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();

@@ -21,6 +21,12 @@ public sealed class Transform
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
     public int ChildCount => children.Count;
+
+    /// <summary>Makes room for <paramref name="capacity"/> children up front, so parenting pooled items during play allocates nothing.</summary>
+    public void ReserveChildren(int capacity)
+    {
+        if (children.Capacity < capacity) children.Capacity = capacity;
+    }
     public Transform GetChild(int index) => children[index];
 
     public Vector3 LocalPosition

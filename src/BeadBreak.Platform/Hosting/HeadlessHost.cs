@@ -68,7 +68,7 @@ public sealed class HeadlessHost : IDisposable
         var frame = input;
         frame.BackPressed = backNextFrame;
         backNextFrame = false;
-        Host.SetInput(frame);
+        Host.SetInput(InputSourceSlot.Resolve(Host, frame));
         Host.RunFrame(delta);
     }
 

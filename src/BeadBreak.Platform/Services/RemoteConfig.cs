@@ -435,6 +435,11 @@ public sealed class RemoteConfig : EngineSystem
     {
         shutdown.Cancel();
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(2);
+        Task? check;
+        lock (gate) check = dependencyCheck;
+        // Its probe file must not appear in a data folder that is being removed.
+        try { check?.Wait(TimeSpan.FromSeconds(2)); }
+        catch (AggregateException) { }
         while (true)
         {
             lock (gate)

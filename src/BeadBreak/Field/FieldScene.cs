@@ -20,6 +20,9 @@ public static class FieldScene
     /// <summary>Chance of a bar beside each block-line cell; the tuning's constructor leaves it at 0, the land sets it.</summary>
     public const float BarProbability = 0.2f;
 
+    /// <summary>How far the spawn window reaches above and below the camera, world units.</summary>
+    public const float WindowReach = 13.5f;
+
     public sealed class Parts
     {
         public required Camera Camera;
@@ -34,6 +37,7 @@ public static class FieldScene
     public static void Build(GameHost host, string land, FieldLook look, Parts parts)
     {
         var fx = Effects(parts.Templates);
+        Preload(host, fx);
 
         var tuning = new GameObject("SpawnManager").AddComponent<SpawnManager>();
         tuning.barProbability = BarProbability;
@@ -44,9 +48,19 @@ public static class FieldScene
         art.fullBlock = look.FullBlock;
         art.bars = look.Bars;
 
-        // The spawner rides on the camera, so its window is the view and new rows come in just above the top edge.
-        new GameObject("Spawner", parts.Camera.Transform).AddComponent<Spawner>();
+        // The spawner rides on the camera. Its window reaches past the view of the tallest phones (half-height 13 at 9:19.5),
+        // so rows are made before they come into sight and items leave only once they are out of it.
+        var spawner = new GameObject("Spawner", parts.Camera.Transform).AddComponent<Spawner>();
+        spawner.windowTopOffset = WindowReach;
+        spawner.windowBottomOffset = -WindowReach;
 
+        // Every item of a pool may be out at once under its root, or parked under its pool.
+        parts.Blocks.blocksRoot?.ReserveChildren(BlockPoolSize * 2);
+        parts.Bars.barsRoot?.ReserveChildren(BarPoolSize * 2);
+        parts.BallItems.ballItemsRoot?.ReserveChildren(BallItemPoolSize * 2);
+        parts.Blocks.Transform.ReserveChildren(BlockPoolSize * 2);
+        parts.Bars.Transform.ReserveChildren(BarPoolSize * 2);
+        parts.BallItems.Transform.ReserveChildren(BallItemPoolSize * 2);
         parts.Blocks.model = FieldTemplates.Block(parts.Templates, fx, look).GetComponent<Block>()!;
         parts.Blocks.size = BlockPoolSize;
         parts.Bars.model = FieldTemplates.Bar(parts.Templates, look).GetComponent<Bar>()!;
@@ -61,7 +75,21 @@ public static class FieldScene
         width.LeftBoxCollider = parts.LeftWall;
         width.RightBoxCollider = parts.RightWall;
 
-        // LANDTUNING
+        new GameObject("LandTuning").AddComponent<LandTuning>().levelName = land;
+    }
+
+    /// <summary>Copies of every effect and sound made with the scene, so the first hits of a run do not make any.</summary>
+    private static void Preload(GameHost host, FieldEffects fx)
+    {
+        var vfx = host.GetSystem<ObjectPools>().GetPool("vfx");
+        vfx.Preload(fx.BreakFx!, 4);
+        vfx.Preload(fx.CrackFx!, 2);
+        vfx.Preload(fx.PickupFx!, 3);
+        var sfx = host.GetSystem<ObjectPools>().GetPool("sfx");
+        sfx.Preload(fx.ImpactSfx!, 4);
+        sfx.Preload(fx.BreakSfx!, 3);
+        sfx.Preload(fx.CrackSfx!, 2);
+        sfx.Preload(fx.PickupSfx!, 3);
     }
 
     private static FieldEffects Effects(Transform templates) => new()

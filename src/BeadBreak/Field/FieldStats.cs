@@ -5,7 +5,10 @@ using BeadBreak.Snake;
 
 namespace BeadBreak.Field;
 
-/// <summary>The field's figures on the stats line, and the head's place on screen for the window's smoothness figure.</summary>
+/// <summary>
+/// The field's figures on the stats line (the snake's own, <c>balls</c> and <c>headY</c>, come from the land's probe),
+/// and the head's place on screen for the window's smoothness figure.
+/// </summary>
 public sealed class FieldStats : IStatsContributor
 {
     private readonly GameHost host;
@@ -20,10 +23,6 @@ public sealed class FieldStats : IStatsContributor
         writer.WriteNumber("ballsSpent", counters.BallsSpent);
         writer.WriteNumber("ballItemsTaken", counters.BallItemsTaken);
         writer.WriteNumber("runs", counters.Runs);
-        writer.WriteNumber("balls", host.GetSingleton<BallSnake>()?.BallCount ?? 0);
-        var head = host.GetSingleton<BallManager>()?.MainBall;
-        if (head is not null) writer.WriteNumber("headY", Math.Round(head.movementController.Position_Physical.Y, 2));
-        else writer.WriteNull("headY");
         writer.WriteStartObject("poolSizes");
         writer.WriteNumber("balls", host.GetSingleton<BallFactory>()?.size ?? 0);
         writer.WriteNumber("blocks", host.GetSingleton<BlockFactory>()?.size ?? 0);

@@ -13,9 +13,6 @@ namespace BeadBreak.Run;
 /// </summary>
 public sealed class AutoplayPlayer : Component
 {
-    /// <summary>How far ahead of the head the player looks, world units.</summary>
-    public float lookAhead = 9f;
-
     /// <summary>Seconds to wait after the last ball before the land is loaded again.</summary>
     public float restartDelay = 1.5f;
 
@@ -24,8 +21,6 @@ public sealed class AutoplayPlayer : Component
 
     private const int Columns = 5;
     private const float CellWidth = 2f;
-    private readonly float[] score = new float[Columns];
-    private readonly bool[] reachable = new bool[Columns];
     private AutoplayInput input = null!;
     private int targetColumn = 2;
     private float lostFor = -1f;
@@ -68,18 +63,24 @@ public sealed class AutoplayPlayer : Component
 
     private static int ColumnOf(float x) => Math.Clamp((int)MathF.Round(x / CellWidth + (Columns - 1) / 2f), 0, Columns - 1);
 
+    /// <summary>
+    /// Plans over the rows ahead: going up a column costs the balls its blocks take (less what its items give), and sideways
+    /// moves within a row stop at bars and at blocks. The head heads for the first column of the cheapest way up.
+    /// </summary>
     private void ChooseColumn(Vector3 head, int balls)
     {
+        var spawner = Spawner.Instance;
+        if (spawner is null) return;
+        float cellHeight = spawner.cellSize.Y;
+        float rowBase = spawner.beginLineBottom + spawner.startOffset;
+        int headRow = (int)MathF.Floor((head.Y - rowBase) / cellHeight);
+        Array.Clear(cellCost);
+        Array.Clear(blocked);
+        Array.Clear(barRight);
         int power = Power();
-        for (int c = 0; c < Columns; c++) score[c] = 0f;
 
-        // The nearest block ahead in each column decides how good that column is.
         var blockRoot = BlockFactory.Instance?.blocksRoot;
-        Span<float> nearest = stackalloc float[Columns];
-        Span<int> cost = stackalloc int[Columns];
-        for (int c = 0; c < Columns; c++) { nearest[c] = float.MaxValue; cost[c] = 0; }
         if (blockRoot is not null)
-        {
             for (int i = 0; i < blockRoot.ChildCount; i++)
             {
                 var t = blockRoot.GetChild(i);
@@ -87,27 +88,16 @@ public sealed class AutoplayPlayer : Component
                 var block = t.GameObject.GetComponent<Block>();
                 if (block is null) continue;
                 var p = t.Position;
-                float ahead = p.Y - head.Y;
-                if (ahead < -0.5f || ahead > lookAhead) continue;
+                int r = RowOf(p.Y, rowBase, cellHeight) - headRow;
+                if (r < 0 || r >= Rows) continue;
                 int c = ColumnOf(p.X);
-                if (ahead < nearest[c])
-                {
-                    nearest[c] = ahead;
-                    cost[c] = power <= 0 ? int.MaxValue : (block.Value + power - 1) / power;
-                }
+                float cost = power <= 0 ? DeadEnd : (block.Value + power - 1) / power;
+                cellCost[r * Columns + c] += cost >= balls ? DeadEnd : cost;
+                blocked[r * Columns + c] = true;
             }
-        }
-        for (int c = 0; c < Columns; c++)
-        {
-            if (nearest[c] == float.MaxValue) score[c] = 1000f;
-            else if (cost[c] < balls) score[c] = 500f - 20f * cost[c] + 10f * nearest[c] / lookAhead;
-            else score[c] = -cost[c] * 1f;
-        }
 
-        // Ball items ahead are worth a detour.
         var itemRoot = BallItemFactory.Instance?.ballItemsRoot;
         if (itemRoot is not null)
-        {
             for (int i = 0; i < itemRoot.ChildCount; i++)
             {
                 var t = itemRoot.GetChild(i);
@@ -115,57 +105,73 @@ public sealed class AutoplayPlayer : Component
                 var item = t.GameObject.GetComponent<BallItem>();
                 if (item is null) continue;
                 var p = t.Position;
-                float ahead = p.Y - head.Y;
-                if (ahead < 0f || ahead > lookAhead) continue;
-                int c = ColumnOf(p.X);
-                if (ahead < nearest[c]) score[c] += 30f * item.Value;
+                int r = RowOf(p.Y, rowBase, cellHeight) - headRow;
+                if (r < 0 || r >= Rows) continue;
+                cellCost[r * Columns + ColumnOf(p.X)] -= 0.7f * item.Value;
             }
-        }
 
-        MarkReachable(head);
-        int current = ColumnOf(head.X);
-        int best = -1;
-        for (int c = 0; c < Columns; c++)
+        var barRoot = BarFactory.Instance?.barsRoot;
+        if (barRoot is not null)
+            for (int i = 0; i < barRoot.ChildCount; i++)
+            {
+                var t = barRoot.GetChild(i);
+                if (!t.GameObject.ActiveSelf) continue;
+                var bar = t.GameObject.GetComponent<Bar>();
+                if (bar is null) continue;
+                var p = t.Position;
+                int left = ColumnOf(p.X - CellWidth / 2f);
+                if (left >= Columns - 1) continue;
+                float low = p.Y - bar.Height / 2f, high = p.Y + bar.Height / 2f;
+                for (int r = 0; r < Rows; r++)
+                {
+                    float bottom = rowBase + (headRow + r) * cellHeight;
+                    if (high > bottom + 0.3f && low < bottom + cellHeight - 0.3f) barRight[r * Columns + left] = true;
+                }
+            }
+
+        // From the top of the plan down: the cheapest way up from each cell.
+        for (int c = 0; c < Columns; c++) best[(Rows - 1) * Columns + c] = 0f;
+        for (int r = Rows - 2; r >= 0; r--)
         {
-            if (!reachable[c]) continue;
-            // Far columns cost a little, so the head does not wander between equal choices.
-            float s = score[c] - 3f * Math.Abs(c - current);
-            if (best < 0 || s > score[best] - 3f * Math.Abs(best - current)) best = c;
+            for (int c = 0; c < Columns; c++) up[c] = cellCost[(r + 1) * Columns + c] + best[(r + 1) * Columns + c];
+            for (int c = 0; c < Columns; c++) best[r * Columns + c] = CheapestSideways(r, c, out _);
         }
-        if (best < 0) best = current;
-        if (best != targetColumn && reachable[targetColumn] && score[best] - 3f * Math.Abs(best - current) <= score[targetColumn] - 3f * Math.Abs(targetColumn - current) + 5f)
-            return;
-        targetColumn = best;
+        CheapestSidewaysFromHead(ColumnOf(head.X));
     }
 
-    /// <summary>Columns the head can get to without crossing a bar that stands beside it.</summary>
-    private void MarkReachable(Vector3 head)
+    private const int Rows = 10;
+    private const float DeadEnd = 1000f;
+    private readonly float[] cellCost = new float[Rows * Columns];
+    private readonly float[] best = new float[Rows * Columns];
+    private readonly bool[] blocked = new bool[Rows * Columns];
+    private readonly bool[] barRight = new bool[Rows * Columns];
+    private readonly float[] up = new float[Columns];
+
+    private static int RowOf(float y, float rowBase, float cellHeight) => (int)MathF.Floor((y - rowBase) / cellHeight);
+
+    /// <summary>The cheapest way up from column <paramref name="c"/> of row <paramref name="r"/>, moving sideways first.</summary>
+    private float CheapestSideways(int r, int c, out int column)
     {
-        for (int c = 0; c < Columns; c++) reachable[c] = false;
-        int current = ColumnOf(head.X);
-        reachable[current] = true;
-        for (int c = current; c < Columns - 1 && !BarBetween(c, head); c++) reachable[c + 1] = true;
-        for (int c = current; c > 0 && !BarBetween(c - 1, head); c--) reachable[c - 1] = true;
+        column = c;
+        float cheapest = up[c];
+        for (int k = c; k < Columns - 1 && !barRight[r * Columns + k] && !blocked[r * Columns + k + 1]; k++)
+        {
+            float v = up[k + 1] + 0.05f * (k + 1 - c);
+            if (v < cheapest) { cheapest = v; column = k + 1; }
+        }
+        for (int k = c; k > 0 && !barRight[r * Columns + k - 1] && !blocked[r * Columns + k - 1]; k--)
+        {
+            float v = up[k - 1] + 0.05f * (c - k + 1);
+            if (v < cheapest) { cheapest = v; column = k - 1; }
+        }
+        return cheapest;
     }
 
-    /// <summary>A bar on the boundary right of column <paramref name="left"/>, alongside the head or just ahead of it.</summary>
-    private static bool BarBetween(int left, Vector3 head)
+    private void CheapestSidewaysFromHead(int current)
     {
-        var root = BarFactory.Instance?.barsRoot;
-        if (root is null) return false;
-        float boundary = ColumnX(left) + CellWidth / 2f;
-        for (int i = 0; i < root.ChildCount; i++)
-        {
-            var t = root.GetChild(i);
-            if (!t.GameObject.ActiveSelf) continue;
-            var bar = t.GameObject.GetComponent<Bar>();
-            if (bar is null) continue;
-            var p = t.Position;
-            if (MathF.Abs(p.X - boundary) > 0.5f) continue;
-            float half = bar.Height / 2f;
-            if (head.Y + 1.5f >= p.Y - half && head.Y - 0.5f <= p.Y + half) return true;
-        }
-        return false;
+        for (int c = 0; c < Columns; c++) up[c] = cellCost[Columns + c] + best[Columns + c];
+        CheapestSideways(0, current, out int column);
+        targetColumn = column;
     }
 
     private void Steer(Camera camera, Vector3 head, float targetX)

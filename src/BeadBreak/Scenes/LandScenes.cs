@@ -55,6 +55,8 @@ public static class LandScenes
 
         var balls = new GameObject("Balls").Transform;
         var fxs = new GameObject("BlockFxs").Transform;
+        balls.ReserveChildren(BallSnake.InitialCapacity);
+        fxs.ReserveChildren(32);
         var blocks = new GameObject("Blocks", field.Transform).Transform;
         var bars = new GameObject("Bars", field.Transform).Transform;
         var items = new GameObject("BallItems", field.Transform).Transform;
@@ -63,11 +65,13 @@ public static class LandScenes
         ballFactory.model = SnakeTemplates.Ball(templates.Transform, skins[0]).GetComponent<Ball>()!;
         ballFactory.size = 40;
         ballFactory.ballsRoot = balls;
+        ballFactory.Transform.ReserveChildren(BallSnake.InitialCapacity);
 
         var fxFactory = new GameObject("BallFxFactory").AddComponent<BallFxFactory>();
         fxFactory.model = SnakeTemplates.BallBurst(templates.Transform).GetComponent<BallFx>()!;
         fxFactory.size = 8;
         fxFactory.blockFxsRoot = fxs;
+        fxFactory.Transform.ReserveChildren(32);
 
         var blockFactory = new GameObject("BlockFactory").AddComponent<BlockFactory>();
         blockFactory.blocksRoot = blocks;

@@ -14,8 +14,11 @@ public sealed class BallSnake : Component
     public const string IncreaseSpeedMethod = nameof(IncreaseBallMovementSpeed);
     public const string EquipIdKey = "currentEquipId";
 
+    /// <summary>Room made up front for a long snake and its trail, so growing in play does not allocate.</summary>
+    public const int InitialCapacity = 256;
+
     /// <summary>Index 0 is the head, the last index the tail.</summary>
-    public readonly List<Ball> balls = new();
+    public readonly List<Ball> balls = new(InitialCapacity);
 
     /// <summary>Indexed by the saved id of the equipped skin.</summary>
     public KivSkin[] snakeSkins = Array.Empty<KivSkin>();
@@ -23,7 +26,7 @@ public sealed class BallSnake : Component
     public Ball? mainBall;
 
     /// <summary>Point 0 is the head's live position; higher indices are older positions, at least <see cref="trailResolution"/> apart.</summary>
-    public readonly List<Vector3> points = new();
+    public readonly List<Vector3> points = new(InitialCapacity * 8);
 
     public float spacing = 0.75f;
     public int startBallCount = 5;

@@ -297,4 +297,23 @@ public sealed class KivSaveGameTests : IDisposable
         Assert.Equal(55, again.Store.IntDatas["DuitMulu"]);
         Assert.False(again.Store.BoolDatas["SfxOn"]);
     }
+
+    [Fact]
+    public void ASecondStoreNeitherReplacesTheFirstNorWritesItsStaleCopy()
+    {
+        using (var game = new GameOnFolder(folder))
+        {
+            var first = game.Store;
+            var second = game.Headless.Build(() => new GameObject("stray").AddComponent<KivSaveGame>());
+            Assert.Same(first, game.Store);
+            first.IntDatasSet("DuitMulu", 77);
+            second.IntDatasSet("DuitMulu", 1);
+            game.Headless.Step();
+            game.Headless.SetFocus(false);
+            game.Headless.Step();
+            game.Headless.Quit();
+            Assert.True(game.File.WaitForWrites(TimeSpan.FromSeconds(5)));
+            Assert.Equal(77, folder.ReadSave().GetProperty("kivintdict").GetProperty("DuitMulu").GetInt32());
+        }
+    }
 }

@@ -12,12 +12,14 @@ public sealed class GameAppTuningTests : IDisposable
 
     private static LaunchOptions Options(params string[] args) => LaunchOptions.TryParse(args, out _)!;
 
+    private static readonly string LocalDocument = new Uri(Path.Combine(Path.GetTempPath(), "doc.json")).AbsoluteUri;
+
     public static TheoryData<string?, string[], string?, bool> Addresses => new()
     {
         // setting, command line, address used, warned
         { "https://tuning.example.invalid/doc.json", Array.Empty<string>(), "https://tuning.example.invalid/doc.json", false },
         { "https://tuning.example.invalid/doc.json", new[] { "--tuning-url", "http://127.0.0.1:1/x.json" }, "http://127.0.0.1:1/x.json", false },
-        { null, new[] { "--tuning-url", "file:///tmp/doc.json" }, "file:///tmp/doc.json", false },
+        { null, new[] { "--tuning-url", LocalDocument }, LocalDocument, false },
         { "ftp://tuning.example.invalid/doc.json", Array.Empty<string>(), null, true },
         { null, Array.Empty<string>(), null, false },
     };

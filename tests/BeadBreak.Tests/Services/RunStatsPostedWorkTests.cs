@@ -2,6 +2,7 @@ using BeadBreak.Platform;
 
 namespace BeadBreak.Tests.Services;
 
+[Collection(MeasuresAllocation.Name)]
 public sealed class RunStatsPostedWorkTests
 {
     private sealed class AllocatesOnce : Component

@@ -36,7 +36,8 @@ public class LandSceneTests
             Assert.All(walls, b => Assert.Equal(new Vector2(0.5f, 9.6f), b.WorldHalfExtents));
         });
         h.Step(60);
-        h.Build(() => Assert.Equal(LandScenes.SnakeStart.Y + 5f, BallSnake.Instance!.MainBall!.movementController.Position_Visual.Y, 0));
+        // One second at the land's tuned start speed.
+        h.Build(() => Assert.Equal(LandScenes.SnakeStart.Y + BallSnake.Instance!.initSpeed, BallSnake.Instance!.MainBall!.movementController.Position_Visual.Y, 0));
         Assert.Equal(0, h.Host.Log.WarningCount + h.Host.Log.ErrorCount);
     }
 

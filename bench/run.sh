@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# Five minutes of autoplay in Greyland, headless, and the figures it reports.
+# Fails (exit 1) unless the run climbed past 100 rows, broke blocks and allocated nothing per frame after warm-up.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+frames="${FRAMES:-18000}"
+scene="${SCENE:-Greyland}"
+seed="${SEED:-1}"
+
+line="$(dotnet run -c Release --project src/BeadBreak.Desktop -- --headless --scene "$scene" --autoplay --seed "$seed" --frames "$frames" --stats 2>/dev/null | tail -n 1)"
+
+python3 - "$line" <<'PY'
+import json, sys
+s = json.loads(sys.argv[1])
+keys = ["scene", "seed", "frames", "fixedSteps", "wallMs", "fps", "allocatedBytesPerFrame",
+        "rows", "blocksBroken", "ballsSpent", "ballItemsTaken", "runs", "balls", "headY", "warnings", "errors"]
+for k in keys:
+    print(f"{k:>24}: {s.get(k)}")
+print(f"{'poolSizes':>24}: {s.get('poolSizes')}")
+print(f"{'pools':>24}: {s.get('pools')}")
+problems = []
+if s.get("rows", 0) <= 100: problems.append("rows not above 100")
+if s.get("blocksBroken", 0) <= 0: problems.append("no block broken")
+if s.get("allocatedBytesPerFrame", 1) != 0: problems.append("allocates after warm-up")
+if s.get("errors", 0) != 0: problems.append("errors in the log")
+if problems:
+    print("FAIL: " + "; ".join(problems))
+    sys.exit(1)
+print("OK")
+PY
