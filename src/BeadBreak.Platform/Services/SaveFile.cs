@@ -20,6 +20,8 @@ public sealed class SaveFile : EngineSystem
     private bool loaded;
     private byte[]? pendingBytes;
     private bool writerRunning;
+    private int batchDepth;
+    private bool batchChanged;
     private int writesCompleted;
     private string? keptAsideAs;
 
@@ -177,21 +179,58 @@ public sealed class SaveFile : EngineSystem
         return list;
     }
 
+    /// <summary>
+    /// Saves made until the returned scope is disposed reach the disk as one write, so a crash between them
+    /// cannot leave a file with some of them and not the others.
+    /// </summary>
+    public WriteBatch BeginBatch()
+    {
+        lock (gate) batchDepth++;
+        return new WriteBatch(this);
+    }
+
+    public readonly struct WriteBatch : IDisposable
+    {
+        private readonly SaveFile? file;
+
+        internal WriteBatch(SaveFile file) => this.file = file;
+
+        public void Dispose() => file?.EndBatch();
+    }
+
+    private void EndBatch()
+    {
+        lock (gate)
+        {
+            if (batchDepth == 0 || --batchDepth > 0 || !batchChanged) return;
+            batchChanged = false;
+        }
+        HandOver();
+    }
+
     private void Store(string key, ArrayBufferWriter<byte> buffer)
     {
         EnsureLoaded();
-        byte[] bytes;
         using (var doc = JsonDocument.Parse(buffer.WrittenMemory))
         {
             lock (gate)
             {
                 entries[key] = doc.RootElement.Clone();
-                bytes = Serialize();
+                if (batchDepth > 0)
+                {
+                    batchChanged = true;
+                    return;
+                }
             }
         }
+        HandOver();
+    }
+
+    private void HandOver()
+    {
         lock (gate)
         {
-            pendingBytes = bytes;
+            pendingBytes = Serialize();
             idle.Reset();
             if (writerRunning) return;
             writerRunning = true;

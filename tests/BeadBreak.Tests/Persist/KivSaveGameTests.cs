@@ -299,6 +299,39 @@ public sealed class KivSaveGameTests : IDisposable
     }
 
     [Fact]
+    public void EveryWriteHoldsBothDictionariesOfTheSameMoment()
+    {
+        // A purchase changes both dictionaries; a file with the owned flag but the old wallet (or the reverse)
+        // must never reach the disk, whatever the writer thread's timing.
+        using var game = new GameOnFolder(folder);
+        var store = game.Store;
+        var written = new List<JsonElement>();
+        game.File.BeforeRename = temp =>
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(temp));
+            lock (written) written.Add(doc.RootElement.Clone());
+        };
+        for (int round = 1; round <= 20; round++)
+        {
+            store.IntDatasSet("DuitMulu", round);
+            store.BoolDatasSet("3owned", round % 2 == 0);
+            game.Headless.SetFocus(false);
+            game.Headless.Step();
+            Assert.True(game.File.WaitForWrites(TimeSpan.FromSeconds(5)));
+            game.Headless.SetFocus(true);
+            game.Headless.Step();
+        }
+        Assert.NotEmpty(written);
+        foreach (var saved in written)
+        {
+            int coins = saved.GetProperty("kivintdict").GetProperty("DuitMulu").GetInt32();
+            Assert.True(saved.GetProperty("kivbooldict").TryGetProperty("3owned", out var owned), $"wallet {coins} written without the owned flag");
+            Assert.Equal(coins % 2 == 0, owned.GetBoolean());
+        }
+        Assert.Equal(20, written.Count);
+    }
+
+    [Fact]
     public void ASecondStoreNeitherReplacesTheFirstNorWritesItsStaleCopy()
     {
         using (var game = new GameOnFolder(folder))
