@@ -143,7 +143,10 @@ public sealed class SaveFile : EngineSystem
     }
 
     /// <summary>Moves the damaged file out of the way so the next save cannot destroy what may still be recovered by hand.</summary>
-    /// <remarks>For one damaged entry (<paramref name="key"/>) only that entry falls back; what was read of the others stays.</remarks>
+    /// <remarks>
+    /// For one damaged entry (<paramref name="key"/>) only that entry falls back; what was read of the others stays, and the
+    /// file is copied rather than moved, so those entries are still there if the game ends before its next save.
+    /// </remarks>
     private void KeepAside(string reason, string? key)
     {
         lock (gate)
@@ -162,7 +165,8 @@ public sealed class SaveFile : EngineSystem
         for (int n = 1; File.Exists(aside); n++) aside = Path + ".unreadable-" + stamp + "-" + n;
         try
         {
-            File.Move(Path, aside);
+            if (key is null) File.Move(Path, aside);
+            else File.Copy(Path, aside);
             keptAsideAs = aside;
             Host.Log.Warning($"The save file {Path} could not be read ({reason}); it was kept as {aside} and {outcome}.");
         }

@@ -213,7 +213,6 @@ public sealed class KivSaveGameTests : IDisposable
     [InlineData("""{"kivintdict": {"DuitMulu": 500, "EquipmentPower": 2""")]
     [InlineData("")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("""{"kivintdict": [500], "kivbooldict": {}}""")]
     public void AnUnreadableFileIsKeptAsideAndTheGameStartsOnDefaults(string content)
     {
         folder.WriteSave(content);
@@ -249,6 +248,27 @@ public sealed class KivSaveGameTests : IDisposable
         var saved = folder.ReadSave();
         Assert.Equal(500, saved.GetProperty("kivintdict").GetProperty("DuitMulu").GetInt32());
         Assert.True(saved.GetProperty("kivbooldict").GetProperty("MusicOn").GetBoolean());
+    }
+
+    [Theory]
+    [InlineData("""{"kivintdict": {"DuitMulu": 500}, "kivbooldict": "yes"}""", 500, true)]
+    [InlineData("""{"kivintdict": [500], "kivbooldict": {"SfxOn": false}}""", 10, false)]
+    [InlineData("""{"kivintdict": [500], "kivbooldict": {}}""", 10, true)]
+    public void ReadableEntriesOfAPartlyDamagedFileSurviveACrashBeforeTheNextSave(string content, int coins, bool sfx)
+    {
+        folder.WriteSave(content);
+        using (var game = new GameOnFolder(folder))
+        {
+            Assert.Equal(coins, game.Store.IntDatas["DuitMulu"]);
+            Assert.Equal(sfx, game.Store.BoolDatas["SfxOn"]);
+            var aside = Assert.Single(folder.FilesAside());
+            Assert.Equal(content, File.ReadAllText(aside));
+            Assert.Contains(game.Host.Log.Entries(), e => e.Level == LogLevel.Warning && e.Message.Contains(folder.SaveFile) && e.Message.Contains(aside));
+            // Ends without focus loss or quit: nothing is saved.
+        }
+        using var again = new GameOnFolder(folder);
+        Assert.Equal(coins, again.Store.IntDatas["DuitMulu"]);
+        Assert.Equal(sfx, again.Store.BoolDatas["SfxOn"]);
     }
 
     [Fact]
