@@ -324,7 +324,7 @@ public sealed class RemoteConfig : EngineSystem
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(body);
+            doc = JsonDocument.Parse(JsonText.WithoutByteOrderMark(body));
         }
         catch (JsonException e)
         {

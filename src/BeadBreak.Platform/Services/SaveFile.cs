@@ -126,7 +126,7 @@ public sealed class SaveFile : EngineSystem
         }
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(JsonText.WithoutByteOrderMark(bytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 KeepAside("not a JSON object", null);

@@ -40,10 +40,12 @@ public sealed class KivSaveGameTests : IDisposable
         Assert.False(File.Exists(folder.SaveFile));
     }
 
-    [Fact]
-    public void SavedOppositesOfTheDefaultsSurviveCreation()
+    [Theory]
+    [InlineData("")]
+    [InlineData("\uFEFF")] // a UTF-8 byte order mark, as some editors write
+    public void SavedOppositesOfTheDefaultsSurviveCreation(string start)
     {
-        folder.WriteSave("""
+        folder.WriteSave(start + """
             {"kivintdict": {"DuitMulu": 0, "EquipmentPower": 3, "TotalSnakesOwn": 2, "Snake Habitation 0": 0},
              "kivbooldict": {"SfxOn": false, "MusicOn": false, "PlaySignIn": false}}
             """);
@@ -59,6 +61,7 @@ public sealed class KivSaveGameTests : IDisposable
         // Absent keys still get theirs.
         Assert.Equal(0, store.IntDatas["ContinueScore"]);
         Assert.False(store.BoolDatas["ContinueGame"]);
+        Assert.Empty(folder.FilesAside());
     }
 
     [Fact]
