@@ -294,8 +294,10 @@ public sealed class RemoteConfig : EngineSystem
             if (file.Exists && file.Length > MaxDocumentBytes) throw TooLarge(url);
             return await File.ReadAllBytesAsync(uri.LocalPath, timeout.Token).ConfigureAwait(false);
         }
-        client ??= new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
-        using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+        HttpClient http;
+        // Two fetches may be on their way at once (a second director); they share one client.
+        lock (gate) http = client ??= new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
         if (response.Content.Headers.ContentLength > MaxDocumentBytes) throw TooLarge(url);
         await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
@@ -322,7 +324,7 @@ public sealed class RemoteConfig : EngineSystem
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(body);
+            doc = JsonDocument.Parse(JsonText.WithoutByteOrderMark(body));
         }
         catch (JsonException e)
         {
@@ -447,6 +449,6 @@ public sealed class RemoteConfig : EngineSystem
             if (DateTime.UtcNow > deadline) break;
             Thread.Sleep(5);
         }
-        client?.Dispose();
+        lock (gate) client?.Dispose();
     }
 }

@@ -20,6 +20,8 @@ public sealed class SaveFile : EngineSystem
     private bool loaded;
     private byte[]? pendingBytes;
     private bool writerRunning;
+    private int batchDepth;
+    private bool batchChanged;
     private int writesCompleted;
     private string? keptAsideAs;
 
@@ -124,7 +126,7 @@ public sealed class SaveFile : EngineSystem
         }
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(JsonText.WithoutByteOrderMark(bytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 KeepAside("not a JSON object", null);
@@ -141,7 +143,10 @@ public sealed class SaveFile : EngineSystem
     }
 
     /// <summary>Moves the damaged file out of the way so the next save cannot destroy what may still be recovered by hand.</summary>
-    /// <remarks>For one damaged entry (<paramref name="key"/>) only that entry falls back; what was read of the others stays.</remarks>
+    /// <remarks>
+    /// For one damaged entry (<paramref name="key"/>) only that entry falls back; what was read of the others stays, and the
+    /// file is copied rather than moved, so those entries are still there if the game ends before its next save.
+    /// </remarks>
     private void KeepAside(string reason, string? key)
     {
         lock (gate)
@@ -160,7 +165,8 @@ public sealed class SaveFile : EngineSystem
         for (int n = 1; File.Exists(aside); n++) aside = Path + ".unreadable-" + stamp + "-" + n;
         try
         {
-            File.Move(Path, aside);
+            if (key is null) File.Move(Path, aside);
+            else File.Copy(Path, aside);
             keptAsideAs = aside;
             Host.Log.Warning($"The save file {Path} could not be read ({reason}); it was kept as {aside} and {outcome}.");
         }
@@ -177,21 +183,58 @@ public sealed class SaveFile : EngineSystem
         return list;
     }
 
+    /// <summary>
+    /// Saves made until the returned scope is disposed reach the disk as one write, so a crash between them
+    /// cannot leave a file with some of them and not the others.
+    /// </summary>
+    public WriteBatch BeginBatch()
+    {
+        lock (gate) batchDepth++;
+        return new WriteBatch(this);
+    }
+
+    public readonly struct WriteBatch : IDisposable
+    {
+        private readonly SaveFile? file;
+
+        internal WriteBatch(SaveFile file) => this.file = file;
+
+        public void Dispose() => file?.EndBatch();
+    }
+
+    private void EndBatch()
+    {
+        lock (gate)
+        {
+            if (batchDepth == 0 || --batchDepth > 0 || !batchChanged) return;
+            batchChanged = false;
+        }
+        HandOver();
+    }
+
     private void Store(string key, ArrayBufferWriter<byte> buffer)
     {
         EnsureLoaded();
-        byte[] bytes;
         using (var doc = JsonDocument.Parse(buffer.WrittenMemory))
         {
             lock (gate)
             {
                 entries[key] = doc.RootElement.Clone();
-                bytes = Serialize();
+                if (batchDepth > 0)
+                {
+                    batchChanged = true;
+                    return;
+                }
             }
         }
+        HandOver();
+    }
+
+    private void HandOver()
+    {
         lock (gate)
         {
-            pendingBytes = bytes;
+            pendingBytes = Serialize();
             idle.Reset();
             if (writerRunning) return;
             writerRunning = true;

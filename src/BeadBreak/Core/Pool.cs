@@ -19,7 +19,7 @@ public class Pool<T> : PoolBase where T : PoolInstance
     /// <summary>Items made when the pool is prepared; grows when the pool runs dry.</summary>
     public int size;
 
-    protected void PreparePool()
+    protected virtual void PreparePool()
     {
         model.canDestroy = false;
         model.GameObject.SetActive(false);

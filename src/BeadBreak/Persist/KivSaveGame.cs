@@ -73,6 +73,8 @@ public sealed class KivSaveGame : Component
     public void SaveKivDatas()
     {
         var file = Host.GetSystem<SaveFile>();
+        // One write for both: a wallet paid without the skin it bought (or the reverse) never reaches the disk.
+        using var batch = file.BeginBatch();
         file.Save(BoolKey, boolDatas);
         file.Save(IntKey, intDatas);
     }

@@ -3,6 +3,7 @@ using BeadBreak.Platform;
 
 namespace BeadBreak.Tests.Particles;
 
+[Collection(MeasuresAllocation.Name)]
 public class ParticleBurstTests
 {
     private static ParticleBurst MakeBurst(HeadlessHost h, Action<ParticleBurst>? setup = null) => h.Build(() =>

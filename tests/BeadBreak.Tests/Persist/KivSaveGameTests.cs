@@ -40,10 +40,12 @@ public sealed class KivSaveGameTests : IDisposable
         Assert.False(File.Exists(folder.SaveFile));
     }
 
-    [Fact]
-    public void SavedOppositesOfTheDefaultsSurviveCreation()
+    [Theory]
+    [InlineData("")]
+    [InlineData("\uFEFF")] // a UTF-8 byte order mark, as some editors write
+    public void SavedOppositesOfTheDefaultsSurviveCreation(string start)
     {
-        folder.WriteSave("""
+        folder.WriteSave(start + """
             {"kivintdict": {"DuitMulu": 0, "EquipmentPower": 3, "TotalSnakesOwn": 2, "Snake Habitation 0": 0},
              "kivbooldict": {"SfxOn": false, "MusicOn": false, "PlaySignIn": false}}
             """);
@@ -59,6 +61,7 @@ public sealed class KivSaveGameTests : IDisposable
         // Absent keys still get theirs.
         Assert.Equal(0, store.IntDatas["ContinueScore"]);
         Assert.False(store.BoolDatas["ContinueGame"]);
+        Assert.Empty(folder.FilesAside());
     }
 
     [Fact]
@@ -213,7 +216,6 @@ public sealed class KivSaveGameTests : IDisposable
     [InlineData("""{"kivintdict": {"DuitMulu": 500, "EquipmentPower": 2""")]
     [InlineData("")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("""{"kivintdict": [500], "kivbooldict": {}}""")]
     public void AnUnreadableFileIsKeptAsideAndTheGameStartsOnDefaults(string content)
     {
         folder.WriteSave(content);
@@ -249,6 +251,27 @@ public sealed class KivSaveGameTests : IDisposable
         var saved = folder.ReadSave();
         Assert.Equal(500, saved.GetProperty("kivintdict").GetProperty("DuitMulu").GetInt32());
         Assert.True(saved.GetProperty("kivbooldict").GetProperty("MusicOn").GetBoolean());
+    }
+
+    [Theory]
+    [InlineData("""{"kivintdict": {"DuitMulu": 500}, "kivbooldict": "yes"}""", 500, true)]
+    [InlineData("""{"kivintdict": [500], "kivbooldict": {"SfxOn": false}}""", 10, false)]
+    [InlineData("""{"kivintdict": [500], "kivbooldict": {}}""", 10, true)]
+    public void ReadableEntriesOfAPartlyDamagedFileSurviveACrashBeforeTheNextSave(string content, int coins, bool sfx)
+    {
+        folder.WriteSave(content);
+        using (var game = new GameOnFolder(folder))
+        {
+            Assert.Equal(coins, game.Store.IntDatas["DuitMulu"]);
+            Assert.Equal(sfx, game.Store.BoolDatas["SfxOn"]);
+            var aside = Assert.Single(folder.FilesAside());
+            Assert.Equal(content, File.ReadAllText(aside));
+            Assert.Contains(game.Host.Log.Entries(), e => e.Level == LogLevel.Warning && e.Message.Contains(folder.SaveFile) && e.Message.Contains(aside));
+            // Ends without focus loss or quit: nothing is saved.
+        }
+        using var again = new GameOnFolder(folder);
+        Assert.Equal(coins, again.Store.IntDatas["DuitMulu"]);
+        Assert.Equal(sfx, again.Store.BoolDatas["SfxOn"]);
     }
 
     [Fact]
@@ -296,5 +319,57 @@ public sealed class KivSaveGameTests : IDisposable
         using var again = new GameOnFolder(folder);
         Assert.Equal(55, again.Store.IntDatas["DuitMulu"]);
         Assert.False(again.Store.BoolDatas["SfxOn"]);
+    }
+
+    [Fact]
+    public void EveryWriteHoldsBothDictionariesOfTheSameMoment()
+    {
+        // A purchase changes both dictionaries; a file with the owned flag but the old wallet (or the reverse)
+        // must never reach the disk, whatever the writer thread's timing.
+        using var game = new GameOnFolder(folder);
+        var store = game.Store;
+        var written = new List<JsonElement>();
+        game.File.BeforeRename = temp =>
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(temp));
+            lock (written) written.Add(doc.RootElement.Clone());
+        };
+        for (int round = 1; round <= 20; round++)
+        {
+            store.IntDatasSet("DuitMulu", round);
+            store.BoolDatasSet("3owned", round % 2 == 0);
+            game.Headless.SetFocus(false);
+            game.Headless.Step();
+            Assert.True(game.File.WaitForWrites(TimeSpan.FromSeconds(5)));
+            game.Headless.SetFocus(true);
+            game.Headless.Step();
+        }
+        Assert.NotEmpty(written);
+        foreach (var saved in written)
+        {
+            int coins = saved.GetProperty("kivintdict").GetProperty("DuitMulu").GetInt32();
+            Assert.True(saved.GetProperty("kivbooldict").TryGetProperty("3owned", out var owned), $"wallet {coins} written without the owned flag");
+            Assert.Equal(coins % 2 == 0, owned.GetBoolean());
+        }
+        Assert.Equal(20, written.Count);
+    }
+
+    [Fact]
+    public void ASecondStoreNeitherReplacesTheFirstNorWritesItsStaleCopy()
+    {
+        using (var game = new GameOnFolder(folder))
+        {
+            var first = game.Store;
+            var second = game.Headless.Build(() => new GameObject("stray").AddComponent<KivSaveGame>());
+            Assert.Same(first, game.Store);
+            first.IntDatasSet("DuitMulu", 77);
+            second.IntDatasSet("DuitMulu", 1);
+            game.Headless.Step();
+            game.Headless.SetFocus(false);
+            game.Headless.Step();
+            game.Headless.Quit();
+            Assert.True(game.File.WaitForWrites(TimeSpan.FromSeconds(5)));
+            Assert.Equal(77, folder.ReadSave().GetProperty("kivintdict").GetProperty("DuitMulu").GetInt32());
+        }
     }
 }

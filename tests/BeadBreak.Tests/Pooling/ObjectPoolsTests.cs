@@ -3,6 +3,7 @@ using BeadBreak.Platform;
 
 namespace BeadBreak.Tests.Pooling;
 
+[Collection(MeasuresAllocation.Name)]
 public class ObjectPoolsTests
 {
     /// <summary>Writes what happens to it into a shared journal.</summary>

@@ -32,6 +32,18 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal(0, log.WarningCount);
     }
 
+    [Fact]
+    public void AFileSavedWithAByteOrderMarkIsRead()
+    {
+        // Editors on some systems start a UTF-8 file with one.
+        WriteBuild("\uFEFF{\"tuningUrl\": \"https://example.invalid/t.json\", \"adAppId\": \"build-app\"}");
+        WriteUser("\uFEFF{\"tuningUrl\": \"http://127.0.0.1:9/t.json\"}");
+        var s = GameSettings.Load(build.Path, data.Path, log);
+        Assert.Equal("http://127.0.0.1:9/t.json", s.GetString("tuningUrl"));
+        Assert.Equal("build-app", s.GetString("adAppId"));
+        Assert.Equal(0, log.WarningCount);
+    }
+
     [Theory]
     [InlineData("{\"tuningUrl\": ")]
     [InlineData("[\"tuningUrl\"]")]

@@ -137,6 +137,7 @@ public sealed class RemoteConfigTests : IDisposable
         { """{"Darkland_coin_probabilita": 1}""", "Darkland_coin_probabilita", 1 },
         { """{"Greenland_min_block_val": 90, "Greenland_max_block_val": 100}""", "Greenland_min_block_val", 90 },
         { """{"Some_future_key": 12.5}""", "Some_future_key", 12.5 },
+        { "\uFEFF{\"Darkland_max_block_val\": 7}", "Darkland_max_block_val", 7 },
     };
 
     [Theory]

@@ -43,10 +43,15 @@ public class SteeringTests
         Assert.Equal(0f, HeadVelocity(w).X);
     }
 
-    [Fact]
-    public void A_fresh_press_starts_from_where_it_lands()
+    [Theory]
+    [InlineData("in a step's frame")]
+    [InlineData("between steps")] // a frame that runs no fixed step
+    [InlineData("while paused")]
+    public void A_fresh_press_starts_from_where_it_lands(string when)
     {
         using var w = new SnakeWorld();
+        var pause = new Pause();
+        w.H.Host.SetSingleton<BeadBreak.Snake.ISnakeRun>(pause);
         w.H.PointerDown(Centre);
         w.FixedStep();
         w.H.PointerMove(Centre + new Vector2(30f, 0f));
@@ -55,30 +60,19 @@ public class SteeringTests
         w.FixedStep();
         Assert.Equal(0f, HeadVelocity(w).X);
 
-        // Pressed far away: that step gives nothing, and the drag counts from the new press.
+        // Pressed far away: the first step gives nothing, and the drag counts from the new press.
         w.H.PointerDown(Centre + new Vector2(-300f, 0f));
-        w.FixedStep();
-        Assert.Equal(0f, HeadVelocity(w).X);
-        w.H.PointerMove(Centre + new Vector2(-289f, 0f));
-        w.FixedStep();
-        Assert.Equal(5f, HeadVelocity(w).X);
-    }
-
-    [Fact]
-    public void A_press_in_a_frame_without_a_fixed_step_still_starts_a_fresh_drag()
-    {
-        using var w = new SnakeWorld();
-        w.H.PointerDown(Centre);
-        w.FixedStep();
-        w.H.PointerMove(Centre + new Vector2(30f, 0f));
-        w.FixedStep();
-        w.H.PointerUp();
-        w.FixedStep();
-
-        // A short frame: the press lands between two fixed steps.
-        w.H.PointerDown(Centre + new Vector2(-300f, 0f));
-        w.H.StepWith(0f);
-        Assert.Equal(0, w.H.Host.Time.FixedStepsThisFrame);
+        if (when == "between steps")
+        {
+            w.H.StepWith(0f);
+            Assert.Equal(0, w.H.Host.Time.FixedStepsThisFrame);
+        }
+        else if (when == "while paused")
+        {
+            pause.IsGamePaused = true;
+            w.FixedStep();
+            pause.IsGamePaused = false;
+        }
         w.FixedStep();
         Assert.Equal(0f, HeadVelocity(w).X);
         w.H.PointerMove(Centre + new Vector2(-289f, 0f));
