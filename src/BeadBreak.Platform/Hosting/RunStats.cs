@@ -40,8 +40,29 @@ public sealed class RunStats
             allocAtWarmup = now;
             framesAtWarmup = framesRun;
         }
-        else if (allocAtWarmup >= 0 && host is { Dispatcher.RanLastFrame: > 0 }) allocLeftOut += now - allocNow;
+        else if (allocAtWarmup >= 0 && (host is { Dispatcher.RanLastFrame: > 0 } || SceneChanged(host))) allocLeftOut += now - allocNow;
         allocNow = now;
+    }
+
+    private int loadsSeen = -1;
+    private long sceneFirstFrame = -1;
+
+    /// <summary>
+    /// A frame that built a new scene, and that scene's first frame (its creation and first-frame steps), are not steady
+    /// frames either: a level reloaded for a new run makes its objects there.
+    /// </summary>
+    private bool SceneChanged(GameHost? host)
+    {
+        if (host is null) return false;
+        int loads = host.Scenes.LoadCount;
+        bool changed = loadsSeen >= 0 && loads != loadsSeen;
+        loadsSeen = loads;
+        if (changed)
+        {
+            sceneFirstFrame = framesRun + 1;
+            return true;
+        }
+        return framesRun == sceneFirstFrame;
     }
 
     /// <summary>Makes room for the timings of <paramref name="frames"/> frames up front, so recording them allocates nothing.</summary>

@@ -96,7 +96,9 @@ public sealed class Block : SpawnItem, IContactReceiver
             OnValueChange();
             return;
         }
-        if (hiFx is not null) pools.Spawn(poolkey, hiFx, at, rotation);
+        // The chips take the block's colour.
+        if (hiFx is not null && pools.Spawn(poolkey, hiFx, at, rotation).GetComponent<ParticleBurst>() is { } chips && colorImage is not null)
+            chips.Color = colorImage.Color;
         if (SfxOn && hiSfx is not null) pools.Spawn("sfx", hiSfx, at, rotation);
         initMe = true;
         FieldCounters.Of(Host).BlocksBroken++;

@@ -1,26 +1,29 @@
+using BeadBreak.Art;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Field;
 
-/// <summary>Each land's field pictures and colours.</summary>
+/// <summary>Each land's field pictures and colours, from the land's art.</summary>
 public static class FieldLooks
 {
-    private static readonly Rgba[] BallItemColors =
+    public static FieldLook For(string land)
     {
-        Rgba.FromHex("#FFD166"), Rgba.FromHex("#06D6A0"), Rgba.FromHex("#4CC9F0"), Rgba.FromHex("#F72585"),
-        Rgba.FromHex("#B5179E"), Rgba.FromHex("#FF9F1C"), Rgba.FromHex("#90BE6D"), Rgba.FromHex("#F94144"),
-        Rgba.FromHex("#43AA8B"),
-    };
-
-    public static FieldLook For(string land) => new()
-    {
-        BallItemColors = BallItemColors,
-        BarColor = land switch
+        var look = new FieldLook
         {
-            "Greenland" => Rgba.FromHex("#C9F2C7"),
-            "Brownland" => Rgba.FromHex("#F2DDB6"),
-            "Greyland" => Rgba.FromHex("#E4E4EC"),
-            _ => Rgba.FromHex("#C7B8FF"),
-        },
-    };
+            BallItemColors = BallItemArt.CreateColorTable(),
+            BallItemPicture = BallItemArt.Sprite,
+        };
+        if (!LandArt.IsLand(land)) return look;
+        var art = LandArt.For(land);
+        look.HalfBlock = art.HalfBlock;
+        look.FullBlock = art.FullBlock;
+        var bars = new Sprite[art.Bars.Count];
+        for (int i = 0; i < bars.Length; i++) bars[i] = art.Bars[i];
+        look.Bars = bars;
+        look.BarColor = art.Accent;
+        look.LabelOutline = art.TextOutline;
+        look.BlockBody = LandArt.BlockBodySize;
+        look.BlockCornerRadius = art.BlockCornerRadius;
+        return look;
+    }
 }

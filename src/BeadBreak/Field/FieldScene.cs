@@ -1,4 +1,5 @@
 using System.Numerics;
+using BeadBreak.Art;
 using BeadBreak.Core;
 using BeadBreak.Platform;
 using BeadBreak.Run;
@@ -94,11 +95,19 @@ public static class FieldScene
         sfx.Preload(fx.PickupSfx!, 3);
     }
 
+    /// <summary>An effect from the land's art that goes back to its pool once its particles are gone.</summary>
+    private static GameObject Effect(string name, Transform templates, Action<GameObject> build) =>
+        GameObject.CreateTemplate(name, o =>
+        {
+            build(o);
+            o.GetComponent<ParticleBurst>()!.ReturnToPoolWhenDone = true;
+        }, templates);
+
     private static FieldEffects Effects(Transform templates) => new()
     {
-        BreakFx = FieldTemplates.Burst("BreakFx", templates, 28, 3f, 8f, 0.6f, 0.32f, new Rgba(1f, 0.95f, 0.8f, 1f)),
-        CrackFx = FieldTemplates.Burst("CrackFx", templates, 16, 2f, 5f, 0.45f, 0.22f, new Rgba(0.85f, 0.85f, 0.9f, 1f)),
-        PickupFx = FieldTemplates.Burst("PickupFx", templates, 18, 1.5f, 4f, 0.5f, 0.2f, new Rgba(1f, 1f, 0.6f, 1f)),
+        BreakFx = Effect("BreakFx", templates, EffectArt.BuildBreakShatter),
+        CrackFx = Effect("CrackFx", templates, EffectArt.BuildCrack),
+        PickupFx = Effect("PickupFx", templates, EffectArt.BuildPickupSparkle),
         ImpactSfx = PooledSound.CreateTemplate("ImpactSfx", GameSounds.Impact(0), 0.6f, 1f, templates),
         BreakSfx = PooledSound.CreateTemplate("BreakSfx", GameSounds.BreakSound, 0.9f, 1f, templates),
         CrackSfx = PooledSound.CreateTemplate("CrackSfx", GameSounds.CrackSound, 0.8f, 1f, templates),

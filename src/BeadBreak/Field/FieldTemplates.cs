@@ -23,7 +23,11 @@ public sealed class FieldLook
     public Sprite[] Bars = Array.Empty<Sprite>();
     public Rgba BarColor = new(0.9f, 0.9f, 0.95f);
     public Rgba[] BallItemColors = Array.Empty<Rgba>();
+    public Sprite? BallItemPicture;
     public Rgba LabelColor = Rgba.White;
+    public Rgba LabelOutline = new(0f, 0f, 0f, 0.85f);
+    public float BlockBody = 1.88f;
+    public float BlockCornerRadius = 0.28f;
 }
 
 /// <summary>Templates of the field's world items: blocks, bars and ball items.</summary>
@@ -31,7 +35,8 @@ public static class FieldTemplates
 {
     public const int BlockSortOrder = 20;
     public const int ItemSortOrder = 18;
-    public const float BlockPicture = 1.88f;
+    /// <summary>The block's pictures cover its whole 2 x 2 cell.</summary>
+    public const float BlockPicture = 2f;
 
     /// <summary>
     /// A block: a 2 x 2 body, a colour plate, the land's half picture over it, the full picture shown above 20, and its number,
@@ -45,8 +50,8 @@ public static class FieldTemplates
 
         var colour = new GameObject("Colour", o.Transform).AddComponent<SpriteRenderer>();
         colour.Shape = DrawShape.RoundedRectangle;
-        colour.CornerRadius = 0.28f;
-        colour.Size = new Vector2(BlockPicture, BlockPicture);
+        colour.CornerRadius = look.BlockCornerRadius;
+        colour.Size = new Vector2(look.BlockBody, look.BlockBody);
         colour.SortOrder = BlockSortOrder;
 
         var half = new GameObject("Half", o.Transform).AddComponent<SpriteRenderer>();
@@ -63,6 +68,7 @@ public static class FieldTemplates
         label.FontSize = 0.78f;
         label.MaxWidth = 1.6f;
         label.Color = look.LabelColor;
+        label.OutlineColor = look.LabelOutline;
         label.Outline = 0.07f;
         label.SortOrder = BlockSortOrder + 3;
 
@@ -109,8 +115,9 @@ public static class FieldTemplates
         trigger.IsTrigger = true;
 
         var disc = new GameObject("Disc", o.Transform).AddComponent<SpriteRenderer>();
-        disc.Shape = DrawShape.Circle;
-        disc.Size = new Vector2(0.8f, 0.8f);
+        disc.Sprite = look.BallItemPicture;
+        disc.Shape = look.BallItemPicture is null ? DrawShape.Circle : DrawShape.Sprite;
+        disc.Size = new Vector2(0.9f, 0.9f);
         disc.SortOrder = ItemSortOrder;
 
         var label = new GameObject("Value", o.Transform).AddComponent<TextRenderer>();

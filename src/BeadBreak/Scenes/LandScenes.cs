@@ -63,7 +63,8 @@ public static class LandScenes
 
         var ballFactory = new GameObject("BallFactory").AddComponent<BallFactory>();
         ballFactory.model = SnakeTemplates.Ball(templates.Transform, skins[0]).GetComponent<Ball>()!;
-        ballFactory.size = 40;
+        // Room for a long snake: a pool that has to grow makes new balls in play.
+        ballFactory.size = 150;
         ballFactory.ballsRoot = balls;
         ballFactory.Transform.ReserveChildren(BallSnake.InitialCapacity);
 

@@ -105,12 +105,15 @@ public class LandAllocationTests
     [Fact]
     public void A_steady_climb_allocates_nothing_once_the_opening_is_over()
     {
-        using var h = LandFieldTests.Land("Greyland", "--autoplay");
-        h.Step(RunStats.WarmupFrames);
+        using var h = LandFieldTests.Land("Darkland", "--autoplay");
+        // Past the opening, where each path of play runs for the first time.
+        h.Step(2000);
         long before = GC.GetAllocatedBytesForCurrentThread();
         h.Step(3000);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(FieldCounters.Of(h.Host).BlocksBroken > 0);
+        var counters = FieldCounters.Of(h.Host);
+        Assert.True(counters.BlocksBroken > 0);
+        Assert.Equal(0, counters.Runs);
         Assert.Equal(0, allocated);
     }
 }
