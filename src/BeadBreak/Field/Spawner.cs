@@ -25,8 +25,8 @@ public sealed class Spawner : Component, ISpawnWindow
     public float windowBottomOffset = -9.6f;
     public float windowTopOffset = 9.6f;
 
-    private readonly List<Coordinates> startingCells = new();
-    private readonly List<int> freeColumns = new();
+    private readonly List<Coordinates> startingCells = new(64);
+    private readonly List<int> freeColumns = new(16);
     private bool[] blockColumns = Array.Empty<bool>();
     private ISpawnSink? sink;
 

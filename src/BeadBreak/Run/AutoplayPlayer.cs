@@ -107,7 +107,7 @@ public sealed class AutoplayPlayer : Component
                 var p = t.Position;
                 int r = RowOf(p.Y, rowBase, cellHeight) - headRow;
                 if (r < 0 || r >= Rows) continue;
-                cellCost[r * Columns + ColumnOf(p.X)] -= 0.7f * item.Value;
+                cellCost[r * Columns + ColumnOf(p.X)] -= ItemWorth * item.Value;
             }
 
         var barRoot = BarFactory.Instance?.barsRoot;
@@ -141,6 +141,7 @@ public sealed class AutoplayPlayer : Component
 
     private const int Rows = 10;
     private const float DeadEnd = 1000f;
+    private const float ItemWorth = 0.2f;
     private readonly float[] cellCost = new float[Rows * Columns];
     private readonly float[] best = new float[Rows * Columns];
     private readonly bool[] blocked = new bool[Rows * Columns];
