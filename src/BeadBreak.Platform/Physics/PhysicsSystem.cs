@@ -19,16 +19,18 @@ public sealed class PhysicsSystem : EngineSystem
 
     private readonly List<Collider> colliders = new();
     private readonly List<Rigidbody> bodies = new();
-    private readonly List<Collider> candidates = new();
-    private readonly List<Collider> ownColliders = new();
+    // Scratch lists roomy from the start: a rare step touching many things at once must not allocate mid-play.
+    private const int ScratchCapacity = 32;
+    private readonly List<Collider> candidates = new(ScratchCapacity);
+    private readonly List<Collider> ownColliders = new(ScratchCapacity);
     private readonly List<Collider> otherColliders = new();
-    private readonly List<Pending> pending = new();
-    private List<Pair> touching = new();
-    private List<Pair> touchingNext = new();
-    private List<Pair> inside = new();
-    private List<Pair> insideNext = new();
-    private readonly List<IContactReceiver> contactReceivers = new();
-    private readonly List<ITriggerReceiver> triggerReceivers = new();
+    private readonly List<Pending> pending = new(ScratchCapacity);
+    private List<Pair> touching = new(ScratchCapacity);
+    private List<Pair> touchingNext = new(ScratchCapacity);
+    private List<Pair> inside = new(ScratchCapacity);
+    private List<Pair> insideNext = new(ScratchCapacity);
+    private readonly List<IContactReceiver> contactReceivers = new(ScratchCapacity);
+    private readonly List<ITriggerReceiver> triggerReceivers = new(ScratchCapacity);
     private readonly ContactPoint[] pointBuffer = new ContactPoint[1];
 
     private readonly record struct Pair(Collider A, Collider B);

@@ -202,6 +202,8 @@ public sealed class ObjectPool
     {
         var stack = StackFor(template);
         for (int i = 0; i < count; i++) stack.Push(Make(template));
+        // Every copy made ahead may be out at once: the list of those out has room for them all.
+        if (spawned.Capacity < MadeCount) spawned.Capacity = MadeCount;
     }
 
     public GameObject Spawn(GameObject template, Vector3 position, float rotation, Transform? parent = null)
