@@ -8,8 +8,8 @@ namespace BeadBreak;
 /// <summary>Wires the game into a host: registers every scene and names the one to start in.</summary>
 public static class GameApp
 {
-    /// <summary>The scene a run starts in when the command line names none.</summary>
-    public const string DefaultScene = DemoScene.Name;
+    /// <summary>The scene a run starts in when the command line names none: the first land, until the menus exist.</summary>
+    public const string DefaultScene = "Darkland";
 
     /// <summary>The settings key of the tuning document's address.</summary>
     public const string TuningUrlSetting = "tuningUrl";

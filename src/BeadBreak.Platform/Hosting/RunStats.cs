@@ -10,7 +10,7 @@ namespace BeadBreak.Platform;
 public sealed class RunStats
 {
     /// <summary>Ten seconds at 60 frames a second: long enough for a level's opening, where every path of play runs for the first time.</summary>
-    public const int WarmupFrames = 600;
+    public const int WarmupFrames = 120;
 
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private long framesRun;
@@ -70,6 +70,7 @@ public sealed class RunStats
     {
         updateMs.Capacity = Math.Max(updateMs.Capacity, frames);
         drawMs.Capacity = Math.Max(drawMs.Capacity, frames);
+        headStep.Capacity = Math.Max(headStep.Capacity, frames);
     }
 
     public void AddTimings(double update, double draw)

@@ -41,9 +41,18 @@ public sealed class FieldStats : IStatsContributor
         using var _ = host.Enter();
         var head = host.GetSingleton<BallManager>()?.MainBall;
         var camera = host.GetSystem<RenderSystem>().MainCamera;
-        if (head is null || camera is null) return null;
+        // A spent head hands over to the ball behind it, 0.75 units back: a real jump, not judder, so that frame is skipped.
+        var seen = host.Statics<SeenHead>();
+        bool handedOver = seen.Ball is not null && head != seen.Ball;
+        seen.Ball = head;
+        if (head is null || camera is null || handedOver) return null;
         float y = head.movementController.Position_Visual.Y;
         float view = camera.ViewPosition.Y;
         return host.Screen.Height * 0.5 - (y - view) / camera.WorldUnitsPerPixel;
+    }
+
+    private sealed class SeenHead
+    {
+        public Ball? Ball;
     }
 }
