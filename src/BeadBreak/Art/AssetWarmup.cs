@@ -8,6 +8,23 @@ namespace BeadBreak.Art;
 /// </summary>
 public static class AssetWarmup
 {
+    /// <summary>
+    /// A land's preparation as load steps: the skins, the land's own pictures, the items, effects and sounds, one group a
+    /// step, each yielding the fraction done. A scene loaded asynchronously reports these as its progress.
+    /// </summary>
+    public static IEnumerable<float> PrepareLand(string levelName)
+    {
+        SkinArt.CreateSkins();
+        yield return 0.25f;
+        LandArt.For(levelName);
+        yield return 0.5f;
+        _ = BallItemArt.Sprite;
+        EffectArt.WarmUp();
+        yield return 0.75f;
+        GameSounds.WarmUp();
+        yield return 1f;
+    }
+
     public static Task Start()
     {
         MusicTracks.Prepare();

@@ -34,7 +34,7 @@ public static class LandScenes
         foreach (var land in Lands)
         {
             var settings = land;
-            host.Scenes.Register(settings.Name, h => Build(h, settings));
+            host.Scenes.Register(settings.Name, h => Build(h, settings), () => AssetWarmup.PrepareLand(settings.Name));
         }
     }
 

@@ -16,6 +16,36 @@ public class LandSceneTests
         return h;
     }
 
+    [Fact]
+    public void A_land_loaded_in_the_background_reports_its_preparation_and_waits_until_allowed()
+    {
+        using var h = new HeadlessHost();
+        LandScenes.Register(h.Host);
+        DemoScene.Register(h.Host);
+        h.Start(DemoScene.Name);
+        var op = h.Build(() => h.Host.Scenes.LoadAsync("Greyland"))!;
+        op.AllowActivation = false;
+
+        var progress = new List<float>();
+        for (int i = 0; i < 10; i++)
+        {
+            h.Step();
+            progress.Add(op.Progress);
+        }
+        // One group of assets a frame: three steps below 0.9, then held there with the old scene still in place.
+        float[] expected = { 0.225f, 0.45f, 0.675f };
+        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], progress[i], 4);
+        Assert.All(progress.Skip(3), p => Assert.Equal(0.9f, p));
+        Assert.False(op.IsDone);
+        Assert.Equal(DemoScene.Name, h.Host.Scenes.ActiveSceneName);
+
+        op.AllowActivation = true;
+        h.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal("Greyland", h.Host.Scenes.ActiveSceneName);
+    }
+
     [Theory]
     [InlineData("Greenland")]
     [InlineData("Brownland")]
