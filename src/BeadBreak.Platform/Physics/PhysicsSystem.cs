@@ -60,6 +60,14 @@ public sealed class PhysicsSystem : EngineSystem
         list.Insert(i, item);
     }
 
+    // By reference, not List.Contains: that would make the pair type's default equality comparer on first use, mid-play.
+    private static bool Has(List<Pair> pairs, Pair p)
+    {
+        for (int i = 0; i < pairs.Count; i++)
+            if (pairs[i].A == p.A && pairs[i].B == p.B) return true;
+        return false;
+    }
+
     private static void Forget(List<Pair> pairs, Collider c)
     {
         for (int i = pairs.Count - 1; i >= 0; i--)
@@ -181,7 +189,7 @@ public sealed class PhysicsSystem : EngineSystem
             if (!solid || sep > ContactOffset) continue;
             var pair = new Pair(sphere, other);
             touchingNext.Add(pair);
-            pending.Add(new Pending(sphere, other, n, point, sep, !touching.Contains(pair)));
+            pending.Add(new Pending(sphere, other, n, point, sep, !Has(touching, pair)));
         }
     }
 
@@ -234,14 +242,14 @@ public sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < inside.Count; i++)
         {
             var p = inside[i];
-            if (insideNext.Contains(p)) continue;
+            if (Has(insideNext, p)) continue;
             SendTrigger(p.A.GameObject, p.B, enter: true);
             SendTrigger(p.B.GameObject, p.A, enter: true);
         }
         for (int i = 0; i < insideNext.Count; i++)
         {
             var p = insideNext[i];
-            if (inside.Contains(p)) continue;
+            if (Has(inside, p)) continue;
             SendTrigger(p.A.GameObject, p.B, enter: false);
             SendTrigger(p.B.GameObject, p.A, enter: false);
         }
