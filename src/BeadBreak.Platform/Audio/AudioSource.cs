@@ -64,6 +64,9 @@ public sealed class AudioSource : Component
         startedAt = -1;
     }
 
+    // The audio system is made with the first source, at scene build, not by the first sound played mid-play.
+    protected internal override void OnCreate() => Host.GetSystem<AudioSystem>();
+
     protected internal override void OnEnabled()
     {
         if (PlayOnEnable) Play();

@@ -121,4 +121,21 @@ public class AllocationTests
         }, 50);
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void The_first_sound_played_mid_play_allocates_nothing()
+    {
+        using var h = new HeadlessHost();
+        AudioSource source = null!;
+        h.BuildAsScene(() =>
+        {
+            source = new GameObject("speaker").AddComponent<AudioSource>();
+            source.Clip = new AudioClip("tick", new float[441]);
+        });
+        h.Step(10);
+        Action play = source.Play;
+        long bytes = AllocatedDuring(() => h.Build(play), 1);
+        Assert.Equal(0, bytes);
+        Assert.True(h.Build(() => source.IsPlaying));
+    }
 }
