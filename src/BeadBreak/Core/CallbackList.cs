@@ -14,7 +14,17 @@ public sealed class CallbackList
 
     public void Add(Action callback) => items.Add(callback);
 
-    public bool Remove(Action callback) => items.Remove(callback);
+    // A plain search rather than List.Remove, which makes the default delegate comparer on its first use, mid-play.
+    public bool Remove(Action callback)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i] != callback) continue;
+            items.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
 
     public void Clear() => items.Clear();
 
