@@ -55,18 +55,9 @@ public sealed class BallItem : SpawnItem, ITriggerReceiver
     {
         var pools = Host.GetSystem<ObjectPools>();
         if (pickupFx is not null) pools.Spawn("vfx", pickupFx, Transform.Position, Transform.Rotation);
-        if (SfxOn && pickupSfx is not null) pools.Spawn("sfx", pickupSfx, Transform.Position, Transform.Rotation);
+        if (KivSaveGame.SfxOn && pickupSfx is not null) pools.Spawn("sfx", pickupSfx, Transform.Position, Transform.Rotation);
         DestroyPoolInstance();
     }
 
     public void Clear() => Hit();
-
-    private static bool SfxOn
-    {
-        get
-        {
-            var store = KivSaveGame.InstanceOrNull;
-            return store is not null && store.BoolDatas.TryGetValue("SfxOn", out bool on) && on;
-        }
-    }
 }

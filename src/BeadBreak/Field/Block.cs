@@ -90,7 +90,7 @@ public sealed class Block : SpawnItem, IContactReceiver
         var pools = Host.GetSystem<ObjectPools>();
         var at = Transform.Position;
         float rotation = Transform.Rotation;
-        if (SfxOn && impact_sfx is not null) pools.Spawn("sfx", impact_sfx, at, rotation);
+        if (KivSaveGame.SfxOn && impact_sfx is not null) pools.Spawn("sfx", impact_sfx, at, rotation);
         if (value > 0)
         {
             OnValueChange();
@@ -99,7 +99,7 @@ public sealed class Block : SpawnItem, IContactReceiver
         // The chips take the block's colour.
         if (hiFx is not null && pools.Spawn(poolkey, hiFx, at, rotation).GetComponent<ParticleBurst>() is { } chips && colorImage is not null)
             chips.Color = colorImage.Color;
-        if (SfxOn && hiSfx is not null) pools.Spawn("sfx", hiSfx, at, rotation);
+        if (KivSaveGame.SfxOn && hiSfx is not null) pools.Spawn("sfx", hiSfx, at, rotation);
         initMe = true;
         FieldCounters.Of(Host).BlocksBroken++;
         DestroyPoolInstance();
@@ -122,7 +122,7 @@ public sealed class Block : SpawnItem, IContactReceiver
                 {
                     var pools = Host.GetSystem<ObjectPools>();
                     if (loFx is not null) pools.Spawn(poolkey, loFx, Transform.Position, Transform.Rotation);
-                    if (SfxOn && !initMe && loSfx is not null) pools.Spawn("sfx", loSfx, Transform.Position, Transform.Rotation);
+                    if (KivSaveGame.SfxOn && !initMe && loSfx is not null) pools.Spawn("sfx", loSfx, Transform.Position, Transform.Rotation);
                 }
                 full.SetActive(false);
             }
@@ -139,13 +139,4 @@ public sealed class Block : SpawnItem, IContactReceiver
     }
 
     public void Kill() => Clear();
-
-    private static bool SfxOn
-    {
-        get
-        {
-            var store = KivSaveGame.InstanceOrNull;
-            return store is not null && store.BoolDatas.TryGetValue("SfxOn", out bool on) && on;
-        }
-    }
 }

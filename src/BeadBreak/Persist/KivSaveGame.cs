@@ -21,6 +21,16 @@ public sealed class KivSaveGame : Component
 
     public static KivSaveGame? InstanceOrNull => GameHost.CurrentOrNull?.GetSingleton<KivSaveGame>();
 
+    /// <summary>Whether sound effects play: the "SfxOn" setting of the running host's store (off while there is no store).</summary>
+    public static bool SfxOn
+    {
+        get
+        {
+            var store = InstanceOrNull;
+            return store is not null && store.boolDatas.TryGetValue("SfxOn", out bool on) && on;
+        }
+    }
+
     public Dictionary<string, bool> BoolDatas => boolDatas;
     public Dictionary<string, int> IntDatas => intDatas;
 
