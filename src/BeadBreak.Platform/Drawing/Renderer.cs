@@ -6,6 +6,10 @@ namespace BeadBreak.Platform;
 public abstract class Renderer : Component
 {
     private int sortOrder;
+    private RenderSystem? render;
+
+    // Kept from creation: drawing asks it for every renderer in every frame.
+    private RenderSystem Render => render ??= Host.GetSystem<RenderSystem>();
 
     public int SortOrder
     {
@@ -14,17 +18,17 @@ public abstract class Renderer : Component
         {
             if (sortOrder == value) return;
             sortOrder = value;
-            Host.GetSystem<RenderSystem>().MarkUnsorted();
+            Render.MarkUnsorted();
         }
     }
 
     public Rgba Color { get; set; } = Rgba.White;
 
-    protected internal override void OnCreate() => Host.GetSystem<RenderSystem>().Add(this);
-    protected internal override void OnDestroyed() => Host.GetSystem<RenderSystem>().Remove(this);
+    protected internal override void OnCreate() => Render.Add(this);
+    protected internal override void OnDestroyed() => Render.Remove(this);
 
     /// <summary>The world position to draw at; the render system may replace it by an interpolated one.</summary>
-    protected Vector3 DrawPosition => Host.GetSystem<RenderSystem>().PositionOf(Transform);
+    protected Vector3 DrawPosition => Render.PositionOf(Transform);
 
     public abstract void Draw(DrawList list);
 }
