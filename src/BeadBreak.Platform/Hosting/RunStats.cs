@@ -24,7 +24,7 @@ public sealed class RunStats
 
     public long Frames => framesRun;
 
-    /// <summary>Call after each frame (before drawing, so drawing's own strings are not counted as game allocations).</summary>
+    /// <summary>Call once a frame. Everything the main thread allocates between two calls counts, drawing included.</summary>
     public void FrameDone() => FrameDone(GameHost.CurrentOrNull);
 
     /// <summary>
