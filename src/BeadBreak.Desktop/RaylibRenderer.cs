@@ -24,8 +24,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public long LastUsed;
     }
 
-    private readonly Dictionary<int, Uploaded> textures = new();
-    private readonly List<int> stale = new();
+    /// <summary>Room for every picture a land shows, so the first sight of one mid-run (a burst, a bar) does not grow the table.</summary>
+    private const int ExpectedTextures = 256;
+
+    private readonly Dictionary<int, Uploaded> textures = new(ExpectedTextures);
+    private readonly List<int> stale = new(ExpectedTextures);
     private long frame;
     private readonly FontBank fonts;
     private Texture2D disc;
