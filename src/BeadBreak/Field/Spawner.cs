@@ -74,7 +74,14 @@ public sealed class Spawner : Component, ISpawnWindow
                 startingCells.Add(new Coordinates(i, j));
         startingPhaseBallCoordinates.Clear();
         var random = Host.Random;
-        for (int n = 0; n < tuning.startingPhase.ballCount; n++)
+        int wanted = tuning.startingPhase.ballCount;
+        if (wanted > startingCells.Count)
+        {
+            // More balls than opening cells would pick from an empty list; every cell gets one instead.
+            Host.Log.Warning("The opening has fewer cells than starting balls; every opening cell gets one.");
+            wanted = startingCells.Count;
+        }
+        for (int n = 0; n < wanted; n++)
         {
             int index = random.Range(0, startingCells.Count);
             startingPhaseBallCoordinates.Add(startingCells[index]);

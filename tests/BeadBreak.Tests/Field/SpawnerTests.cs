@@ -292,6 +292,138 @@ public class SpawnerTests
         Assert.Equal(25, f.Sink.Items.Count(p => p.Kind == Kind.BallItem));
     }
 
+    [Theory]
+    [InlineData(26, 5, 25)]
+    [InlineData(40, 5, 25)]
+    [InlineData(3, 0, 0)]
+    public void More_starting_balls_than_opening_cells_fill_every_cell(int ballCount, int openingRows, int expected)
+    {
+        using var f = new Field(9, t => { t.startingPhase.ballCount = ballCount; t.startingPhase.intervalHeight = openingRows; });
+        Assert.Equal(expected, f.Spawner.startingPhaseBallCoordinates.Count);
+        Assert.True(f.H.Host.Log.ContainsStart(LogLevel.Warning, "The opening has fewer cells"));
+        f.ClimbTo(openingRows + 2);
+        Assert.Equal(expected, f.Sink.Items.Count(p => p.Kind == Kind.BallItem && p.Row < openingRows));
+        // The barrage still closes the opening.
+        Assert.Equal(5, f.Row(openingRows).Count(p => p.Kind == Kind.Block));
+    }
+
+    /// <summary>What the rules make of a seed, drawn from a sequence of its own in the order the rules give.</summary>
+    private static List<(Kind Kind, int Row, int Column, int Value, float Height)> Course(
+        ulong seed, SpawnManager t, int balls, int rows, bool firstPhase)
+    {
+        const int columns = 5;
+        var r = new GameRandom(seed);
+        var course = new List<(Kind, int, int, int, float)>();
+        int h0 = t.startingPhase.intervalHeight;
+        var cells = new List<(int, int)>();
+        for (int i = 0; i < h0; i++)
+            for (int j = 0; j < columns; j++) cells.Add((i, j));
+        var opening = new HashSet<(int, int)>();
+        for (int n = 0; n < t.startingPhase.ballCount; n++)
+        {
+            int at = r.Range(0, cells.Count);
+            opening.Add(cells[at]);
+            cells.RemoveAt(at);
+        }
+        int toBlockLine = h0 + 1, toBarrage = 0, period = 0, interval = h0;
+        bool starting = firstPhase, second = !firstPhase;
+        for (int line = 0; line < rows; line++)
+        {
+            bool blockLine = --toBlockLine < 1, barrage = false;
+            if (blockLine)
+            {
+                interval = r.Range(t.intervalHeightMin, t.intervalHeightMax + 1);
+                toBlockLine = interval + 1;
+                if (--toBarrage < 1)
+                {
+                    period = r.Range(t.barragePeriodMin, t.barragePeriodMax + 1);
+                    toBarrage = period + 1;
+                    barrage = true;
+                }
+            }
+            var blockAt = new bool[columns];
+            if (blockLine && !barrage)
+            {
+                int wanted = r.Range(t.blockLineCountMin, t.blockLineCountMax + 1);
+                var free = new List<int> { 0, 1, 2, 3, 4 };
+                for (int marked = 0; wanted >= 1 && free.Count > 0 && marked < wanted; marked++)
+                {
+                    int c = free[r.Range(0, free.Count)];
+                    blockAt[c] = true;
+                    free.Remove(c);
+                    free.Remove(c - 1);
+                    free.Remove(c + 1);
+                }
+            }
+            int weak = barrage ? r.Range(0, columns) : -1;
+            bool firstLast = !barrage && blockLine && (toBarrage == 1 || toBarrage == period);
+            float factor = firstLast ? t.minFirstAndLastBlockLineValueFactor : t.minBarrageBlockValueFactor;
+            for (int k = 0; k < columns; k++)
+            {
+                bool block = barrage || (!starting && !second && blockLine && blockAt[k]);
+                bool ball = !barrage && (starting ? opening.Contains((line, k)) : !second && !block && r.Value() <= t.intervalBallProbability);
+                if (block)
+                {
+                    int lo = t.minBlockValue, hi = t.maxBlockValue;
+                    if (firstLast || (barrage && k == weak) || starting)
+                    {
+                        int cap = (int)(factor * balls);
+                        lo = Math.Min(lo, cap);
+                        hi = Math.Min(hi, cap);
+                    }
+                    if (hi >= 1) course.Add((Kind.Block, line, k, r.Range(lo, hi + 1), 0f));
+                }
+                else if (ball) course.Add((Kind.BallItem, line, k, r.Range(t.minBallValue, t.maxBallValue + 1), 0f));
+                if (blockLine && !starting && !second && k < columns - 1 && r.Value() <= t.barProbability)
+                    course.Add((Kind.Bar, line, k, 0, 2f * interval));
+            }
+            if (starting && barrage)
+            {
+                starting = false;
+                second = true;
+                interval = t.secondPhase.intervalHeight;
+                toBlockLine = interval + 1;
+            }
+            else if (!starting && second && blockLine) second = false;
+        }
+        return course;
+    }
+
+    private static List<(Kind Kind, int Row, int Column, int Value, float Height)> Recorded(Field f) =>
+        f.Sink.Items.Select(p => (p.Kind, p.Row, p.Column, p.Value, p.Height)).ToList();
+
+    // Every draw in its place: one draw moved, added or dropped shifts the whole course of a seeded run.
+    [Theory]
+    [InlineData(1UL, 5, 0.5f)]
+    [InlineData(31UL, 11, 0.3f)]
+    [InlineData(4242UL, 1, 1f)]
+    [InlineData(77UL, 3, 0f)]
+    public void A_seed_makes_the_course_the_rules_draw(ulong seed, int balls, float bars)
+    {
+        void Tune(SpawnManager t) { t.barProbability = bars; t.minBlockValue = 6; t.maxBlockValue = 30; t.intervalBallProbability = 0.25f; }
+        using var f = new Field(seed, Tune, ballCount: balls);
+        f.ClimbTo(120);
+        var rules = new SpawnManager();
+        Tune(rules);
+        Assert.Equal(Course(seed, rules, balls, 120, firstPhase: true), Recorded(f));
+    }
+
+    [Theory]
+    [InlineData(5UL, 5)]
+    [InlineData(606UL, 11)]
+    public void A_restart_makes_the_course_the_rules_draw_without_the_opening(ulong seed, int balls)
+    {
+        using var f = new Field(3, t => t.barProbability = 0.4f, ballCount: balls);
+        f.ClimbTo(17);
+        f.Sink.Items.Clear();
+        f.H.Host.SeedRandom(seed);
+        f.Spawner.ContinueScene();
+        f.H.Step();
+        f.ClimbTo(80);
+        var rules = new SpawnManager { barProbability = 0.4f };
+        Assert.Equal(Course(seed, rules, balls, 80, firstPhase: false), Recorded(f));
+    }
+
     [Fact]
     public void Bar_stands_on_the_cell_top_right_of_the_cell()
     {
