@@ -52,7 +52,7 @@ public static class FieldScene
         art.fullBlock = look.FullBlock;
         art.bars = look.Bars;
 
-        // The spawner rides on the camera. Its window reaches past the view of the tallest phones (half-height 13 at 9:19.5),
+        // The spawner rides on the camera. Its window reaches past the view of the tallest phones (half-height 11.7 at 9:19.5, 12.6 at 9:21),
         // so rows are made before they come into sight and items leave only once they are out of it.
         var spawner = new GameObject("Spawner", parts.Camera.Transform).AddComponent<Spawner>();
         spawner.windowTopOffset = WindowReach + LookAhead;

@@ -22,6 +22,7 @@ public class CameraTests
     [InlineData(1080, 1920, 9.6f, 19.2f)]
     [InlineData(1080, 2340, 11.7f, 23.4f)]
     [InlineData(540, 960, 9.6f, 19.2f)]
+    [InlineData(1920, 1080, 3.0375f, 6.075f)]
     public void The_view_spans_the_field_width_and_the_walls_its_height(int width, int height, float halfHeight, float wallHeight)
     {
         using var f = new FieldFixture(width: width, height: height);
@@ -118,6 +119,25 @@ public class CameraTests
         h.Step(3);
         Assert.Equal(0f, follow!.offset);
         Assert.Equal(4f, follow.Transform.Position.Y);
+    }
+
+    [Fact]
+    public void In_a_land_the_follow_takes_its_offset_from_the_head_launched_after_the_camera_was_made()
+    {
+        using var h = LandFieldTests.Land("Darkland");
+        h.Step(3);
+        h.Build(() =>
+        {
+            var camera = Camera.Main!;
+            var follow = camera.GameObject.GetComponent<CameraFollowController>()!;
+            Assert.Equal(0f - BeadBreak.Scenes.LandScenes.SnakeStart.Y, follow.offset, 0.0001f);
+            Assert.Equal(0f, camera.Transform.Position.X);
+            // The walls were fitted to the window on the first frame, in the play plane.
+            var width = camera.GameObject.GetComponent<CameraAdaptSizeToKeepSameWidth>()!;
+            Assert.Equal(19.2f, width.LeftBoxCollider!.Size.Y, 0.0001f);
+            Assert.Equal(5.9f, width.RightBoxCollider!.Transform.Position.X, 0.0001f);
+            Assert.Equal(0f, width.RightBoxCollider.Transform.Position.Z, 0.0001f);
+        });
     }
 
     [Fact]
