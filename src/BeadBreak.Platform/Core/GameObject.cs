@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace BeadBreak.Platform;
@@ -252,8 +253,17 @@ public sealed class GameObject
             var c = components[i];
             if (!c.IsRemoved) MessageDispatch.Send(c, message, argument);
         }
-        for (int i = 0; i < Transform.ChildCount; i++)
-            Transform.GetChild(i).GameObject.BroadcastMessage(message, argument);
+        // The children as they are now: a receiver may leave its parent (a pooled item parks itself under its pool),
+        // which must not make its next sibling slip past.
+        int count = Transform.ChildCount;
+        if (count == 0) return;
+        var children = ArrayPool<Transform>.Shared.Rent(count);
+        try
+        {
+            for (int i = 0; i < count; i++) children[i] = Transform.GetChild(i);
+            for (int i = 0; i < count; i++) children[i].GameObject.BroadcastMessage(message, argument);
+        }
+        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
     }
 
     public override string ToString() => Name;

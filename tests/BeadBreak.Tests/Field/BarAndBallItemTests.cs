@@ -157,4 +157,30 @@ public class BarAndBallItemTests
         Assert.Equal(new[] { "PickupFx", "PickupSfx" }, f.Spawned.Names);
         Assert.Equal(5, f.Snake.BallCount);
     }
+
+    [Fact]
+    public void Clearing_the_field_root_reaches_every_item_although_each_leaves_it()
+    {
+        using var f = new FieldFixture();
+        var items = new List<BallItem>();
+        var bars = new List<Bar>();
+        var blocks = new List<Block>();
+        for (int k = 0; k < 4; k++)
+        {
+            items.Add(f.PlaceItem(1 + k, new Vector3(-4f + 2f * k, 30f, 0f)));
+            bars.Add(f.PlaceBar(2f, new Vector3(-4f + 2f * k, 34f, 0f)));
+            blocks.Add(f.PlaceBlock(5 + k, new Vector3(-4f + 2f * k, 38f, 0f)));
+        }
+        // Each item leaves its root as it parks, under the very broadcast that is walking the roots' children.
+        var field = f.Blocks.blocksRoot!.Parent!.GameObject;
+        f.H.Build(() => field.BroadcastMessage("Clear"));
+        Assert.All(items, i => Assert.True(i.destroyed));
+        Assert.All(bars, b => Assert.True(b.destroyed));
+        Assert.All(blocks, b => Assert.True(b.destroyed && b.initMe));
+        // Only the items make a show of it; bars and blocks go silently.
+        Assert.Equal(4, f.Spawned.Count("PickupFx"));
+        Assert.Equal(4, f.Spawned.Count("PickupSfx"));
+        Assert.Equal(8, f.Spawned.Names.Count);
+        Assert.Equal(0, f.Blocks.blocksRoot.ChildCount + f.Bars.barsRoot!.ChildCount + f.Items.ballItemsRoot!.ChildCount);
+    }
 }
