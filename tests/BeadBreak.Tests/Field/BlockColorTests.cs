@@ -44,6 +44,8 @@ public class BlockColorTests
     [InlineData(330f, 1f, 1f, 1f, 0f, 0.5f)]
     [InlineData(360f, 1f, 1f, 1f, 0f, 0f)]
     [InlineData(400f, 1f, 1f, 0f, 0f, 0f)]
+    // Below 0 is still "below 60": the first sixth's formula runs on, it does not wrap round to 330.
+    [InlineData(-30f, 0.5f, 0.8f, 0.8f, 0.2f, 0.4f)]
     [InlineData(200f, 0f, 0.4f, 0.4f, 0.4f, 0.4f)]
     [InlineData(60f, 0.5f, 0.8f, 0.8f, 0.8f, 0.4f)]
     public void Hexcone_conversion(float degrees, float s, float b, float r, float g, float bl)

@@ -28,6 +28,9 @@ public class BlockTests
         Assert.Equal(1, f.Spawned.Count("BreakFx"));
         Assert.Equal(1, f.Spawned.Count("BreakSfx"));
         Assert.Equal(3, f.Spawned.Count("ImpactSfx"));
+        var counters = FieldCounters.Of(f.H.Host);
+        Assert.Equal(3, counters.BallsSpent);
+        Assert.Equal(1, counters.BlocksBroken);
     }
 
     [Fact]
@@ -45,6 +48,29 @@ public class BlockTests
         // The head climbs on through where the block stood.
         f.FixedSteps(30);
         Assert.Equal(5, f.Snake.BallCount);
+        var counters = FieldCounters.Of(f.H.Host);
+        Assert.Equal(1, counters.BallsSpent);
+        Assert.Equal(1, counters.BlocksBroken);
+        // Back on its pool's stack, ready to be handed out again.
+        Assert.Same(block, f.H.Build(() => f.Blocks.CreateBlock()));
+    }
+
+    // Points come off one at a time, so a strong head still takes a block through 20, and only once.
+    [Theory]
+    [InlineData(22, 5, 17)]
+    [InlineData(21, 2, 19)]
+    [InlineData(30, 10, 20)]
+    public void A_strong_head_cracks_the_block_once_on_its_way_through_twenty(int value, int power, int afterOneBall)
+    {
+        using var f = new FieldFixture(balls: 6, power: power);
+        var block = f.PlaceBlock(value, Above);
+        f.Climb(5);
+        f.H.RunUntil(() => block.value < value, 600, "first hit");
+        Assert.Equal(afterOneBall, block.value);
+        Assert.False(block.fullImage!.GameObject.ActiveSelf);
+        Assert.Equal(1, f.Spawned.Count("CrackFx"));
+        Assert.Equal(1, f.Spawned.Count("CrackSfx"));
+        Assert.Equal(power, f.Spawned.Count("ImpactSfx"));
     }
 
     [Fact]
