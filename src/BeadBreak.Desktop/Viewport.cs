@@ -5,19 +5,32 @@ namespace BeadBreak.Desktop;
 /// <summary>
 /// The game's portrait screen inside the window, in window pixels. The game was made for phones held upright,
 /// so a window wider than 3:4 shows the game centred between two bars rather than stretching its field sideways.
+/// A window taller than the tallest phone (9:21) gets bars above and below instead: the field keeps its width, so
+/// a taller screen sees further up and down, and past that shape new rows would be seen appearing.
 /// </summary>
 public readonly record struct Viewport(int X, int Y, int Width, int Height)
 {
     /// <summary>Widest shape (width / height) shown edge to edge.</summary>
     public const float MaxAspect = 0.75f;
 
+    /// <summary>Narrowest shape (width / height) shown edge to edge.</summary>
+    public const float MinAspect = 9f / 21f;
+
     public static Viewport Fit(int windowWidth, int windowHeight)
     {
         int w = Math.Max(1, windowWidth);
         int h = Math.Max(1, windowHeight);
-        if (w <= h * MaxAspect) return new Viewport(0, 0, w, h);
-        int inner = Math.Max(1, (int)MathF.Round(h * MaxAspect));
-        return new Viewport((w - inner) / 2, 0, inner, h);
+        if (w > h * MaxAspect)
+        {
+            int inner = Math.Max(1, (int)MathF.Round(h * MaxAspect));
+            return new Viewport((w - inner) / 2, 0, inner, h);
+        }
+        if (w < h * MinAspect)
+        {
+            int inner = Math.Max(1, (int)MathF.Round(w / MinAspect));
+            return new Viewport(0, (h - inner) / 2, w, inner);
+        }
+        return new Viewport(0, 0, w, h);
     }
 
     public bool IsPillarboxed(int windowWidth) => Width < windowWidth;

@@ -12,13 +12,16 @@ public class ViewportTests
     [InlineData(1280, 720, 370, 0, 540, 720)]  // landscape: bars left and right
     [InlineData(1281, 720, 370, 0, 540, 720)]  // an odd spare pixel goes to the right bar
     [InlineData(1000, 1000, 125, 0, 750, 1000)]
-    [InlineData(300, 1000, 0, 0, 300, 1000)]   // a tall strip stays whole
+    [InlineData(540, 1260, 0, 0, 540, 1260)]   // exactly 9:21, the tallest phone, still fills the window
+    [InlineData(540, 1261, 0, 0, 540, 1260)]   // one pixel taller gets bars above and below
+    [InlineData(300, 1000, 0, 150, 300, 700)]  // a tall strip: the field keeps its width, bars above and below
     [InlineData(0, 0, 0, 0, 1, 1)]             // minimised window
-    public void Fit_fills_a_narrow_window_and_pillarboxes_a_wide_one(int w, int h, int x, int y, int vw, int vh)
+    public void Fit_fills_a_phone_shaped_window_and_bars_off_a_wider_or_taller_one(int w, int h, int x, int y, int vw, int vh)
     {
         var v = Viewport.Fit(w, h);
         Assert.Equal(new Viewport(x, y, vw, vh), v);
-        Assert.True(v.Width <= Math.Max(1, h) * Viewport.MaxAspect + 0.5f);
+        Assert.True(v.Width <= v.Height * Viewport.MaxAspect + 0.5f);
+        Assert.True(v.Width >= v.Height * Viewport.MinAspect - 0.5f);
     }
 
     [Theory]
@@ -77,5 +80,16 @@ public class ViewportTests
         var (held, at) = m.Map(false, new Vector2(5, 5), v);
         Assert.False(held);
         Assert.Equal(new Vector2(30, 10), at);
+    }
+}
+
+public class ViewportAndFieldTests
+{
+    [Fact]
+    public void The_tallest_picture_a_window_shows_ends_inside_the_reach_where_rows_are_made()
+    {
+        // The field is 10.8 units across whatever the shape, so the narrowest shape shown sees furthest up.
+        float halfHeight = 10.8f * 0.5f / Viewport.MinAspect;
+        Assert.True(halfHeight < BeadBreak.Field.FieldScene.WindowReach, $"the view reaches {halfHeight} units above the camera");
     }
 }
