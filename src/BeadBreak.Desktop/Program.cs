@@ -71,8 +71,11 @@ public static class Program
 
     private static void AwaitWarmup(CodeWarmup warmup, long startedAt, Log log)
     {
-        bool finished = warmup.Wait(WarmupPatience);
-        long ms = (long)Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds;
+        long finishedAt = 0;
+        // The time the last method was compiled, not the time of this check: in a window the check waits for the window to open.
+        var stamped = warmup.Completion.ContinueWith(_ => Volatile.Write(ref finishedAt, Stopwatch.GetTimestamp()), TaskScheduler.Default);
+        bool finished = warmup.Wait(WarmupPatience) && stamped.Wait(WarmupPatience);
+        long ms = (long)Stopwatch.GetElapsedTime(startedAt, finished ? Volatile.Read(ref finishedAt) : Stopwatch.GetTimestamp()).TotalMilliseconds;
         if (!finished)
             log.Warning($"Compiling the game ahead of play took over {WarmupPatience.TotalSeconds:0} s ({warmup.Compiled} of {warmup.MethodCount} methods); play starts and compiles the rest as it goes.");
         else if (warmup.Failed > 0)
