@@ -84,18 +84,36 @@ public static class FieldScene
         setup.AddComponent<PoolWarmup>();
     }
 
-    /// <summary>Copies of every effect and sound made with the scene, so the first hits of a run do not make any.</summary>
+    /// <summary>
+    /// Shortest time between two starts of the same effect or sound: a ball is spent on a block every 0.1 s at the
+    /// quickest, and two pickups or two breaks are at least a cell's climb or a ball apart.
+    /// </summary>
+    public const float FastestRepeat = 0.1f;
+
+    /// <summary>
+    /// Copies of every effect and sound made with the scene: as many of each as can be going at once, so that no hit,
+    /// break or pickup of a run makes one mid-play.
+    /// </summary>
     private static void Preload(GameHost host, FieldEffects fx)
     {
         var vfx = host.GetSystem<ObjectPools>().GetPool("vfx");
-        vfx.Preload(fx.BreakFx!, 4);
-        vfx.Preload(fx.CrackFx!, 2);
-        vfx.Preload(fx.PickupFx!, 3);
+        foreach (var burst in new[] { fx.BreakFx!, fx.CrackFx!, fx.PickupFx! }) vfx.Preload(burst, CopiesAtOnce(burst));
         var sfx = host.GetSystem<ObjectPools>().GetPool("sfx");
-        sfx.Preload(fx.ImpactSfx!, 4);
-        sfx.Preload(fx.BreakSfx!, 3);
-        sfx.Preload(fx.CrackSfx!, 2);
-        sfx.Preload(fx.PickupSfx!, 3);
+        foreach (var sound in new[] { fx.ImpactSfx!, fx.BreakSfx!, fx.CrackSfx!, fx.PickupSfx! }) sfx.Preload(sound, CopiesAtOnce(sound));
+    }
+
+    /// <summary>How many copies of a burst or a one-shot sound can be alive together when it starts every <see cref="FastestRepeat"/>.</summary>
+    internal static int CopiesAtOnce(GameObject template)
+    {
+        float seconds = 0f;
+        var bursts = new List<ParticleBurst>();
+        template.GetComponentsInChildren(bursts, includeInactive: true);
+        foreach (var burst in bursts) seconds = Math.Max(seconds, burst.LifetimeMax);
+        var sources = new List<AudioSource>();
+        template.GetComponentsInChildren(sources, includeInactive: true);
+        foreach (var source in sources)
+            if (source.Clip is { } clip) seconds = Math.Max(seconds, clip.Length / Math.Max(0.01f, source.Pitch));
+        return (int)MathF.Ceiling(seconds / FastestRepeat) + 1;
     }
 
     /// <summary>An effect from the land's art that goes back to its pool once its particles are gone.</summary>

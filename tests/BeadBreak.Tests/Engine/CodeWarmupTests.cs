@@ -69,4 +69,42 @@ public class CodeWarmupTests
         Assert.True(warmup.IsDone);
         Assert.True(warmup.Compiled < warmup.MethodCount);
     }
+
+    [Fact]
+    public void The_game_has_enough_types_to_fill_the_cast_table()
+    {
+        var game = new[] { typeof(GameHost).Assembly, typeof(BeadBreak.GameApp).Assembly }
+            .SelectMany(a => a.GetTypes()).Where(t => !t.ContainsGenericParameters).ToArray();
+
+        Assert.Equal(CodeWarmup.CastPairs, CodeWarmup.FillCastCache(game));
+    }
+
+    private static class Seen
+    {
+        public static bool TouchyInitialised;
+        public static int FinalisedRuns;
+    }
+
+    private sealed class Touchy
+    {
+        static Touchy() => Seen.TouchyInitialised = true;
+    }
+
+    private sealed class Finalised
+    {
+        ~Finalised() => Seen.FinalisedRuns++;
+    }
+
+    private sealed class Plain;
+
+    [Fact]
+    public void Filling_the_cast_table_runs_no_type_initialiser_and_leaves_no_object_to_finalise()
+    {
+        CodeWarmup.FillCastCache([typeof(Touchy), typeof(Finalised), typeof(Plain), typeof(Shapes), typeof(IMeasured)]);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Assert.False(Seen.TouchyInitialised);
+        Assert.Equal(0, Seen.FinalisedRuns);
+    }
 }

@@ -117,3 +117,42 @@ public class LandAllocationTests
         Assert.Equal(0, allocated);
     }
 }
+
+public class FieldEffectPoolTests
+{
+    [Fact]
+    public void Every_effect_and_sound_started_as_often_as_play_allows_comes_from_copies_made_with_the_land()
+    {
+        using var h = LandFieldTests.Land("Greyland");
+        var templates = new List<(string Pool, GameObject Template)>();
+        int vfxMade = 0, sfxMade = 0;
+        h.Build(() =>
+        {
+            var block = BlockFactory.Instance!.model;
+            var item = BallItemFactory.Instance!.model;
+            foreach (var fx in new[] { block.hiFx, block.loFx, item.pickupFx }) templates.Add(("vfx", fx!));
+            foreach (var sfx in new[] { block.hiSfx, block.loSfx, block.impact_sfx, item.pickupSfx }) templates.Add(("sfx", sfx!));
+            var pools = h.Host.GetSystem<ObjectPools>();
+            vfxMade = pools.GetPool("vfx").MadeCount;
+            sfxMade = pools.GetPool("sfx").MadeCount;
+        });
+
+        // Every kind at once, each restarted at the quickest pace of play for three seconds.
+        int framesApart = (int)MathF.Round(FieldScene.FastestRepeat * 60f);
+        for (int round = 0; round < 30; round++)
+        {
+            h.Build(() =>
+            {
+                var pools = h.Host.GetSystem<ObjectPools>();
+                foreach (var (pool, template) in templates) pools.Spawn(pool, template, new System.Numerics.Vector3(0f, 20f, 0f), 0f);
+            });
+            h.Step(framesApart);
+        }
+
+        h.Build(() =>
+        {
+            var pools = h.Host.GetSystem<ObjectPools>();
+            Assert.Equal((vfxMade, sfxMade), (pools.GetPool("vfx").MadeCount, pools.GetPool("sfx").MadeCount));
+        });
+    }
+}
