@@ -17,6 +17,7 @@ public static class AssetWarmup
         SkinArt.CreateSkins();
         yield return 0.25f;
         LandArt.For(levelName);
+        BackgroundArt.For(levelName);
         yield return 0.5f;
         _ = BallItemArt.Sprite;
         EffectArt.WarmUp();
@@ -32,6 +33,7 @@ public static class AssetWarmup
         {
             SkinArt.CreateSkins();
             foreach (var land in LandArt.Names) LandArt.For(land);
+            BackgroundArt.WarmUp();
             _ = BallItemArt.Sprite;
             EffectArt.WarmUp();
             GameSounds.WarmUp();
