@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using BeadBreak.Persist;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Menus;
@@ -134,9 +135,11 @@ public class KivTween : Component
         Tween.MoveLocalY(windowUI.Transform, yPos, 2f * delayTime).OnComplete(chain.Next);
     }
 
+    /// <summary>Hides the offer's background and asks the director's ad manager for the five-coin advert; its outcome is the offers' business.</summary>
     public void DoLanjutanRewardAdLimaCoinShow(GameObject bg)
     {
         bg.SetActive(false);
+        KivDirector.InstanceOrNull?.AdsManager?.ShowLimaCoinsRewardAds();
     }
 
     // Activating is done only for an inactive object; deactivating always.

@@ -1,7 +1,9 @@
 using System.Numerics;
 using BeadBreak.Menus;
+using BeadBreak.Persist;
 using BeadBreak.Platform;
 using BeadBreak.Scenes;
+using BeadBreak.Services;
 
 namespace BeadBreak.Tests.Menus;
 
@@ -341,9 +343,10 @@ public sealed class KivTweenTests
     }
 
     [Fact]
-    public void TheFiveCoinOfferWindowLeavesAndItsBackgroundHidesThreeTimesTheDelayAfterTheCall()
+    public void TheFiveCoinOfferAsksForItsAdvertOnlyOnceTheWindowHasLeftAndTheBackgroundHasFaded()
     {
-        using var s = new WindowScene();
+        using var s = new WindowScene(appObject: true);
+        var ads = s.H.Build(() => KivDirector.Instance.AdsManager!);
         s.Background.GameObject.SetActive(true);
         s.Background.Color = s.Background.Color.WithAlpha(0.8f);
         s.Window.Transform.LocalPosition = Vector3.Zero;
@@ -352,8 +355,10 @@ public sealed class KivTweenTests
         Assert.Equal(1600f, Y(s.Window));
         s.Run(0.2f);
         Assert.True(s.Background.GameObject.ActiveSelf);
+        Assert.Equal(RewardAd_Type.RewardContinue, ads.rewardAd_Type);
         s.H.Step();
         Assert.False(s.Background.GameObject.ActiveSelf);
+        Assert.Equal(RewardAd_Type.RewardLimaCoins, ads.rewardAd_Type);
     }
 }
 
