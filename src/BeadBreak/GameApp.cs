@@ -1,4 +1,5 @@
 using BeadBreak.Field;
+using BeadBreak.Run;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
 using BeadBreak.Scenes;
@@ -20,7 +21,7 @@ public static class GameApp
         DemoScene.Register(host);
         LandScenes.Register(host);
         ConfigureServices(host, options);
-        FieldSetup.Configure(host, options);
+        RunSetup.Configure(host, options);
         // Made before the first scene is built, so its objects can read the save store at their creation.
         AppObject.Ensure(host);
         return options.Scene ?? DefaultScene;
