@@ -24,6 +24,17 @@ public sealed class RenderSystem : EngineSystem
     public DrawList World { get; } = new();
     public DrawList Ui { get; } = new();
 
+    /// <summary>Fills the window around the game's viewport (the bars beside or above and below it).</summary>
+    public Rgba BarColor { get; set; } = DefaultBarColor;
+
+    public static readonly Rgba DefaultBarColor = Rgba.FromBytes(10, 8, 20);
+
+    /// <summary>The viewport's colour under everything drawn; null leaves it to the main camera's background.</summary>
+    public Rgba? ClearColor { get; set; }
+
+    /// <summary>What the viewport is cleared to this frame: <see cref="ClearColor"/>, else the main camera's background, else black.</summary>
+    public Rgba ViewportColor => ClearColor ?? MainCamera?.Background ?? Rgba.Black;
+
     public Camera? MainCamera
     {
         get

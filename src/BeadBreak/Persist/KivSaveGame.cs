@@ -90,6 +90,7 @@ public sealed class KivSaveGame : Component
     public void LoadKivDatas()
     {
         var file = Host.GetSystem<SaveFile>();
+        using var load = file.BeginLoad();
         intDatas = file.LoadIntDictionary(IntKey, new Dictionary<string, int>(StringComparer.Ordinal));
         boolDatas = file.LoadBoolDictionary(BoolKey, new Dictionary<string, bool>(StringComparer.Ordinal));
     }
