@@ -1,7 +1,8 @@
+using BeadBreak.Art;
 using BeadBreak.Field;
-using BeadBreak.Run;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
+using BeadBreak.Run;
 using BeadBreak.Scenes;
 using BeadBreak.Services;
 
