@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using BeadBreak.Persist;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Menus;
@@ -135,11 +134,12 @@ public class KivTween : Component
         Tween.MoveLocalY(windowUI.Transform, yPos, 2f * delayTime).OnComplete(chain.Next);
     }
 
-    /// <summary>Hides the offer's background and asks the director's ad manager for the five-coin advert; its outcome is the offers' business.</summary>
+    /// <summary>Hides the offer's background and asks the ad manager for the five-coin advert; its outcome is the offers' business.</summary>
     public void DoLanjutanRewardAdLimaCoinShow(GameObject bg)
     {
         bg.SetActive(false);
-        KivDirector.InstanceOrNull?.AdsManager?.ShowLimaCoinsRewardAds();
+        // The ad manager sits on the director's object with this component.
+        GetComponent<IFiveCoinAdvert>()?.ShowLimaCoinsRewardAds();
     }
 
     // Activating is done only for an inactive object; deactivating always.

@@ -346,7 +346,7 @@ public sealed class KivTweenTests
     public void TheFiveCoinOfferAsksForItsAdvertOnlyOnceTheWindowHasLeftAndTheBackgroundHasFaded()
     {
         using var s = new WindowScene(appObject: true);
-        var ads = s.H.Build(() => KivDirector.Instance.AdsManager!);
+        var ads = s.H.Build(() => KivDirector.Instance!.AdsManager!);
         s.Background.GameObject.SetActive(true);
         s.Background.Color = s.Background.Color.WithAlpha(0.8f);
         s.Window.Transform.LocalPosition = Vector3.Zero;
