@@ -2,6 +2,7 @@ using BeadBreak.Field;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
 using BeadBreak.Scenes;
+using BeadBreak.Services;
 
 namespace BeadBreak;
 
@@ -45,5 +46,10 @@ public static class GameApp
         // Started now so that the director, asking on its first frame, finds the answer (almost) ready.
         _ = remote.CheckDependenciesAsync();
         host.StatsContributors.Add(new TuningStats(remote));
+
+        // The desktop has no advertising network: the local stand-in serves the game's own adverts.
+        var adverts = new LocalAdvertising(host, LocalAdvertisingOptions.From(settings, options.Ads, host.Log)) { Creative = new HouseAdvert() };
+        host.SetSingleton<IAdvertisingService>(adverts);
+        AdvertStats.Ensure(host);
     }
 }
