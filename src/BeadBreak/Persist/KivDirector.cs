@@ -1,4 +1,5 @@
 using System.Globalization;
+using BeadBreak.Core;
 using BeadBreak.Menus;
 using BeadBreak.Platform;
 using BeadBreak.Services;
@@ -30,10 +31,7 @@ public sealed class KivDirector : Component
     private readonly List<Task> openFetches = new();
     private Dictionary<string, object>? defaultsTable;
 
-    public static KivDirector Instance =>
-        GameHost.Current.GetSingleton<KivDirector>() ?? throw new InvalidOperationException("The director does not exist yet: AppObject.Ensure makes it.");
-
-    public static KivDirector? InstanceOrNull => GameHost.CurrentOrNull?.GetSingleton<KivDirector>();
+    public static KivDirector? Instance => Singleton.Get<KivDirector>();
 
     public KivAdsManager? AdsManager => adsManager;
 
@@ -56,7 +54,7 @@ public sealed class KivDirector : Component
             GameObject.DontDestroyOnLoad();
             shared.isCreated = true;
         }
-        if (Host.GetSingleton<KivDirector>() is null) Host.SetSingleton(this);
+        Singleton.RegisterIfVacant(this);
         adsManager ??= GetComponent<KivAdsManager>();
         kivTweening ??= GetComponent<KivTween>();
         // Readers expect the table's values even before the dependency check has answered (a land started directly
@@ -192,6 +190,6 @@ public sealed class KivDirector : Component
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(Host.GetSingleton<KivDirector>(), this)) Host.SetSingleton<KivDirector>(null);
+        Singleton.Release(this);
     }
 }
