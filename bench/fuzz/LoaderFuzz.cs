@@ -207,7 +207,7 @@ public static class SaveFuzz
         {
             headless.Host.ExceptionPolicy = ExceptionPolicy.Throw;
             AppObject.Ensure(headless.Host);
-            var store = headless.Build(() => KivSaveGame.Instance);
+            var store = headless.Build(() => KivSaveGame.Instance) ?? throw new InvalidOperationException("the app object made no save store");
             foreach (string key in new[] { "DuitMulu", "EquipmentPower", "ContinueScore", "ContinueCoin", "SnakeVertSpeed", "TotalSnakesOwn", "Snake Habitation 0" })
                 if (!store.IntDatas.ContainsKey(key)) { report.RuleBreaks++; report.Fault("default missing: " + key, round, original); }
             headless.Host.NotifyQuit();
