@@ -10,9 +10,6 @@ namespace BeadBreak.Desktop;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
-    /// <summary>Fills the window beside a pillarboxed viewport.</summary>
-    public static readonly Color BarColor = new(10, 8, 20, 255);
-
     private const int DiscSize = 256;
 
     /// <summary>A texture not drawn for this many frames is given back; it is made again if its sprite returns.</summary>
@@ -102,10 +99,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         frame++;
         if (frame % UnusedFramesBeforeUnload == 0) UnloadStale();
         var camera = render.MainCamera;
-        Raylib.ClearBackground(BarColor);
+        Raylib.ClearBackground(ToColor(render.BarColor));
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
-        var background = camera is null ? new Rgba(0f, 0f, 0f) : camera.Background;
-        Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, ToColor(background));
+        Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, ToColor(render.ViewportColor));
 
         if (camera is not null)
         {

@@ -1,3 +1,4 @@
+using BeadBreak.Core;
 using BeadBreak.Sound;
 
 namespace BeadBreak.Art;
@@ -32,7 +33,7 @@ public static class AssetWarmup
         return Task.Run(static () =>
         {
             SkinArt.CreateSkins();
-            foreach (var land in LandArt.Names) LandArt.For(land);
+            foreach (var land in Lands.All) LandArt.For(land.SceneName);
             BackgroundArt.WarmUp();
             _ = BallItemArt.Sprite;
             EffectArt.WarmUp();
