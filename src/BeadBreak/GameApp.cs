@@ -1,6 +1,8 @@
+using BeadBreak.Art;
 using BeadBreak.Field;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
+using BeadBreak.Run;
 using BeadBreak.Scenes;
 using BeadBreak.Services;
 
@@ -21,9 +23,11 @@ public static class GameApp
         DemoScene.Register(host);
         LandScenes.Register(host);
         ConfigureServices(host, options);
-        FieldSetup.Configure(host, options);
+        RunSetup.Configure(host, options);
         // Made before the first scene is built, so its objects can read the save store at their creation.
         AppObject.Ensure(host);
+        // A window that closes does not wait for a fetch under way; a short headless run gives it a moment.
+        if (!options.Headless && host.GetSingleton<KivDirector>() is { } director) director.FetchWaitAtQuit = TimeSpan.Zero;
         return options.Scene ?? DefaultScene;
     }
 

@@ -172,7 +172,7 @@ public sealed class AdsManagerTests
         var fake = new ThreadedVideoService();
         h.Host.SetSingleton<IAdvertisingService>(fake);
         AppObject.Ensure(h.Host);
-        var ads = h.Build(() => KivDirector.Instance.AdsManager!);
+        var ads = h.Build(() => KivDirector.Instance!.AdsManager!);
         Assert.False(ads.AdsInitDone);
         h.Step(3);
         Assert.True(ads.AdsInitDone);
@@ -189,8 +189,8 @@ public sealed class AdsManagerTests
         var fake = new ThreadedVideoService();
         h.Host.SetSingleton<IAdvertisingService>(fake);
         AppObject.Ensure(h.Host);
-        var ads = h.Build(() => KivDirector.Instance.AdsManager!);
-        var store = h.Build(() => KivSaveGame.Instance);
+        var ads = h.Build(() => KivDirector.Instance!.AdsManager!);
+        var store = h.Build(() => KivSaveGame.Instance!);
         h.Step();
         int coins = store.IntDatas[KivAdsManager.CoinsKey];
 

@@ -61,8 +61,8 @@ public sealed class AdvertGame : IDisposable
         Service = new LocalAdvertising(Host, new LocalAdvertisingOptions { FillRate = fillRate, DurationS = durationS }, Waits.Wait, seed: 7);
         Host.SetSingleton<IAdvertisingService>(Service);
         AppObject.Ensure(Host);
-        Ads = Headless.Build(() => KivDirector.Instance.AdsManager!);
-        Store = Headless.Build(() => KivSaveGame.Instance);
+        Ads = Headless.Build(() => KivDirector.Instance!.AdsManager!);
+        Store = Headless.Build(() => KivSaveGame.Instance!);
         Ads.gc = Run;
     }
 

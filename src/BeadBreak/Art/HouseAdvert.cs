@@ -1,10 +1,9 @@
 using System.Numerics;
-using BeadBreak.Art;
 using BeadBreak.Core;
 using BeadBreak.Platform;
 using BeadBreak.Snake;
 
-namespace BeadBreak.Services;
+namespace BeadBreak.Art;
 
 /// <summary>
 /// The game's own advert, shown by the local advertising service: the four lands one after another, each with a snake
