@@ -55,7 +55,7 @@ public class KivRewardsAds : Component
     protected override void OnCreate()
     {
         myButton?.GameObject.SetActive(false);
-        var director = KivDirector.InstanceOrNull;
+        var director = KivDirector.Instance;
         ads = director?.AdsManager;
         tweens = director?.kivTweening;
         if (ads is not null) ads.mainMenuRewardAd = this;
@@ -89,8 +89,8 @@ public class KivRewardsAds : Component
     /// <summary>The draw for the doubled-coins button: only a continued run can offer it, one time in four.</summary>
     public void Check2XCoinButton()
     {
-        var store = KivSaveGame.InstanceOrNull;
-        var director = KivDirector.InstanceOrNull;
+        var store = KivSaveGame.Instance;
+        var director = KivDirector.Instance;
         if (store is null || director is null) return;
         if (store.BoolDatas.TryGetValue("ContinueGame", out bool continued) && continued && director.RequestRandom() < OfferChance)
             myButton?.GameObject.SetActive(true);

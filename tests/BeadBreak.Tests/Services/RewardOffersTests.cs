@@ -14,7 +14,7 @@ public sealed class CoinCounter : Component, ICoinDisplay
     public void UpdateCoinDisplay()
     {
         Updates++;
-        Shown = BeadBreak.Persist.KivSaveGame.Instance.IntDatas[KivAdsManager.CoinsKey];
+        Shown = BeadBreak.Persist.KivSaveGame.Instance!.IntDatas[KivAdsManager.CoinsKey];
     }
 }
 
