@@ -51,10 +51,12 @@ public static class LandScenes
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
         var cam = camera.AddComponent<Camera>();
         cam.OrthographicSize = ViewHalfHeight;
-        cam.Background = land.Background;
+        // The view's own colour is the background's darkest shade; the tiles cover it.
+        cam.Background = BackgroundArt.For(land.Name).ClearColor;
         var (leftWall, rightWall) = AddSideWalls(camera.Transform);
 
         var templates = new GameObject("Templates");
+        BackgroundScene.Build(host, land.Name, templates.Transform);
         var field = new GameObject("Field");
 
         var balls = new GameObject("Balls").Transform;
@@ -108,6 +110,7 @@ public static class LandScenes
         var run = new GameObject("LandRun");
         run.AddComponent<StartSpeed>();
         run.AddComponent<LandStats.Probe>().stats = LandStats.Ensure(host);
+        PresentationStats.Ensure(host);
     }
 
     /// <summary>Walls one unit thick whose inner faces sit on the view's edges, children of the camera in the play plane.</summary>
