@@ -32,7 +32,7 @@ public sealed class LandTuning : Component
             snake.maxSpeed = (int)Whole(land + TuningKeys.MaxVSpeed);
         }
 
-        var store = KivSaveGame.InstanceOrNull;
+        var store = KivSaveGame.Instance;
         if (store is not null && !store.IntDatas.ContainsKey(BallSnake.EquipIdKey) && store.IntDatas.TryGetValue("EquipmentPower", out int power) && power <= 0)
             store.IntDatasSet("EquipmentPower", StarterSkinPower);
     }

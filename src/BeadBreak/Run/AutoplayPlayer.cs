@@ -199,7 +199,7 @@ public sealed class AutoplayPlayer : Component
 
     private static int Power()
     {
-        var store = KivSaveGame.InstanceOrNull;
+        var store = KivSaveGame.Instance;
         return store is not null && store.IntDatas.TryGetValue("EquipmentPower", out int p) ? p : 0;
     }
 }

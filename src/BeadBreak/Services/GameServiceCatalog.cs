@@ -1,3 +1,4 @@
+using BeadBreak.Core;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Services;
@@ -8,18 +9,14 @@ namespace BeadBreak.Services;
 /// </summary>
 public static class GameServiceCatalog
 {
-    private static readonly (string Service, string Level)[] LandNames =
-    [
-        ("Darkland", "Darkland"),
-        ("Forestland", "Greenland"),
-        ("Sandyland", "Brownland"),
-        ("Volcanoland", "Greyland"),
-    ];
-
     public static GamesServiceCatalog For(GameServiceIds ids)
     {
+        var landNames = new List<(string Service, string Level)>(Lands.Count);
+        // The service's names of the lands, as its screens title them: "Forestland" for the level "Greenland".
+        foreach (var land in Lands.All) landNames.Add((char.ToUpperInvariant(land.ServiceName[0]) + land.ServiceName[1..], land.SceneName));
+
         var boards = new List<LeaderboardInfo>(GameServiceIds.LeaderboardCount);
-        foreach (var (service, _) in LandNames)
+        foreach (var (service, _) in landNames)
             boards.Add(new LeaderboardInfo(ids["leaderboard_champion_of_" + service.ToLowerInvariant()], "Champion of " + service));
 
         var achievements = new List<AchievementInfo>(GameServiceIds.AchievementCount)
@@ -27,9 +24,9 @@ public static class GameServiceCatalog
             new(ids[nameof(GameServiceIds.achievement_first_snake)], "First Snake", "Buy your first snake in the shop."),
             new(ids[nameof(GameServiceIds.achievement_conqueror_of_snakes)], "Conqueror of Snakes", "Own seven snakes."),
         };
-        foreach (var (service, _) in LandNames)
+        foreach (var (service, _) in landNames)
             achievements.Add(new(ids["achievement_ownership_of_" + service.ToLowerInvariant()], "Ownership of " + service, $"Own two snakes of {service}."));
-        foreach (var (service, level) in LandNames)
+        foreach (var (service, level) in landNames)
         {
             string key = "achievement_" + service.ToLowerInvariant();
             achievements.Add(new(ids[key + "_rookie"], service + " Rookie", $"Score 200 points in one run in {level}."));

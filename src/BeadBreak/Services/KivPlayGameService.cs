@@ -1,3 +1,4 @@
+using BeadBreak.Core;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
 
@@ -21,18 +22,15 @@ public sealed class KivPlayGameService : Component
     private Action popupsAtTop = null!;
     private Action nothing = null!;
 
-    /// <summary>The single games service of the running game.</summary>
-    public static KivPlayGameService Instance =>
-        GameHost.Current.GetSingleton<KivPlayGameService>() ?? throw new InvalidOperationException("The games service does not exist yet: AppObject.Ensure makes it.");
-
-    public static KivPlayGameService? InstanceOrNull => GameHost.CurrentOrNull?.GetSingleton<KivPlayGameService>();
+    /// <summary>The single games service of the running game (the first one made), or null before the app object exists.</summary>
+    public static KivPlayGameService? Instance => Singleton.Get<KivPlayGameService>();
 
     /// <summary>The platform's games service behind this one.</summary>
     public IGamesService Service => service;
 
     protected override void OnCreate()
     {
-        if (Host.GetSingleton<KivPlayGameService>() is null) Host.SetSingleton(this);
+        Singleton.RegisterIfVacant(this);
         ids = GameServiceIds.For(Host);
         service = ServiceFor(Host, ids);
         var dispatcher = Host.Dispatcher;
@@ -66,7 +64,7 @@ public sealed class KivPlayGameService : Component
     public void PSInit()
     {
         service.Activate();
-        var store = KivSaveGame.InstanceOrNull;
+        var store = KivSaveGame.Instance;
         bool signIn = store is null || !store.BoolDatas.TryGetValue("PlaySignIn", out bool saved) || saved;
         SignInOut(signIn);
         initDone = true;
@@ -103,15 +101,8 @@ public sealed class KivPlayGameService : Component
 
     public void ShowAchievemet() => service.ShowAchievementsUI();
 
-    /// <summary>The leaderboard of a land's level name; anything else is an identifier already.</summary>
-    public string LeaderboardFor(string name) => name switch
-    {
-        "Darkland" => ids[nameof(GameServiceIds.leaderboard_champion_of_darkland)],
-        "Greenland" => ids[nameof(GameServiceIds.leaderboard_champion_of_forestland)],
-        "Brownland" => ids[nameof(GameServiceIds.leaderboard_champion_of_sandyland)],
-        "Greyland" => ids[nameof(GameServiceIds.leaderboard_champion_of_volcanoland)],
-        _ => name,
-    };
+    /// <summary>The leaderboard of a land's level name ("Greenland" is the service's forestland); anything else is an identifier already.</summary>
+    public string LeaderboardFor(string name) => Lands.Find(name) is { } land ? ids.LeaderboardOf(land.ServiceName) ?? name : name;
 
     /// <summary>The achievement of the shop's name for a milestone or a habitat (exact and case-sensitive), or null.</summary>
     public string? SkinAchievementFor(string achType) => achType switch
@@ -125,8 +116,5 @@ public sealed class KivPlayGameService : Component
         _ => null,
     };
 
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(Host.GetSingleton<KivPlayGameService>(), this)) Host.SetSingleton<KivPlayGameService>(null);
-    }
+    protected override void OnDestroyed() => Singleton.Release(this);
 }

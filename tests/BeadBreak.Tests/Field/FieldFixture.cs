@@ -57,7 +57,7 @@ public sealed class FieldFixture : IDisposable
         // Built as a scene, so every object is wired before any creation step runs.
         H.Host.Scenes.Register("FieldTest", _ =>
         {
-            var store = KivSaveGame.Instance;
+            var store = KivSaveGame.Instance!;
             store.IntDatasSet("EquipmentPower", power);
             store.BoolDatasSet("SfxOn", sfx);
             H.Host.SetSingleton<ISpawnWindow>(Window);

@@ -62,7 +62,7 @@ public class LandFieldTests
         using var h = Land("Darkland");
         h.Build(() =>
         {
-            var store = KivSaveGame.Instance;
+            var store = KivSaveGame.Instance!;
             Assert.False(store.IntDatas.ContainsKey(BallSnake.EquipIdKey));
             Assert.Equal(LandTuning.StarterSkinPower, store.IntDatas["EquipmentPower"]);
         });
@@ -75,12 +75,12 @@ public class LandFieldTests
         BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless" }, out _)!);
         h.Build(() =>
         {
-            KivSaveGame.Instance.IntDatasSet(BallSnake.EquipIdKey, 3);
-            KivSaveGame.Instance.IntDatasSet("EquipmentPower", 0);
+            KivSaveGame.Instance!.IntDatasSet(BallSnake.EquipIdKey, 3);
+            KivSaveGame.Instance!.IntDatasSet("EquipmentPower", 0);
         });
         h.Start("Darkland");
         h.Step(2);
-        h.Build(() => Assert.Equal(0, KivSaveGame.Instance.IntDatas["EquipmentPower"]));
+        h.Build(() => Assert.Equal(0, KivSaveGame.Instance!.IntDatas["EquipmentPower"]));
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public class FieldEffectPoolTests
         });
 
         // Every kind at once, each restarted at the quickest pace of play for three seconds.
-        int framesApart = (int)MathF.Round(FieldScene.FastestRepeat * 60f);
+        int framesApart = (int)MathF.Round(BeadBreak.Scenes.FieldScene.FastestRepeat * 60f);
         for (int round = 0; round < 30; round++)
         {
             h.Build(() =>

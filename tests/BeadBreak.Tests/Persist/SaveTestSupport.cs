@@ -50,7 +50,7 @@ public sealed class GameOnFolder : IDisposable
 
     public HeadlessHost Headless { get; }
     public GameHost Host => Headless.Host;
-    public KivSaveGame Store => Headless.Build(() => KivSaveGame.Instance);
+    public KivSaveGame Store => Headless.Build(() => KivSaveGame.Instance!);
     public SaveFile File => Host.GetSystem<SaveFile>();
 
     public void Dispose() => Headless.Dispose();

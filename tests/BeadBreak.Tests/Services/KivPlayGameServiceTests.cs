@@ -30,7 +30,7 @@ public sealed class GamesServiceGame : IDisposable
     public GameHost Host => Headless.Host;
     public LocalGamesService Local { get; }
     public SteppingClock Clock { get; } = new();
-    public KivPlayGameService Games => Headless.Build(() => KivPlayGameService.Instance);
+    public KivPlayGameService Games => Headless.Build(() => KivPlayGameService.Instance!);
     public GameServiceIds Ids => GameServiceIds.For(Host);
 
     /// <summary>Lets the service finish what it was asked and the main thread take in what it handed back.</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
+using BeadBreak.Core;
+using BeadBreak.Field;
 using BeadBreak.Platform;
 
-namespace BeadBreak.Field;
+namespace BeadBreak.Scenes;
 
 /// <summary>The effect and sound templates the field's items spawn from the named pools.</summary>
 public sealed class FieldEffects

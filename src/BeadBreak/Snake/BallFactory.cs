@@ -1,7 +1,7 @@
+using BeadBreak.Core;
 using BeadBreak.Platform;
-using BeadBreak.Snake;
 
-namespace BeadBreak.Core;
+namespace BeadBreak.Snake;
 
 /// <summary>The snake's balls.</summary>
 public sealed class BallFactory : Pool<Ball>

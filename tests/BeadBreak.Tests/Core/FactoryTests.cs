@@ -2,7 +2,7 @@ using System.Numerics;
 using BeadBreak.Core;
 using BeadBreak.Platform;
 
-namespace BeadBreak.Tests.Snake.Pools;
+namespace BeadBreak.Tests.Core;
 
 public class FactoryTests
 {

@@ -1,7 +1,7 @@
-using BeadBreak.Field;
+using BeadBreak.Core;
 using BeadBreak.Platform;
 
-namespace BeadBreak.Core;
+namespace BeadBreak.Field;
 
 /// <summary>Numbered blocks.</summary>
 public sealed class BlockFactory : Pool<Block>

@@ -1,7 +1,9 @@
 using BeadBreak.Art;
+using BeadBreak.Core;
+using BeadBreak.Field;
 using BeadBreak.Platform;
 
-namespace BeadBreak.Field;
+namespace BeadBreak.Scenes;
 
 /// <summary>Each land's field pictures and colours, from the land's art.</summary>
 public static class FieldLooks
@@ -13,7 +15,7 @@ public static class FieldLooks
             BallItemColors = BallItemArt.CreateColorTable(),
             BallItemPicture = BallItemArt.Sprite,
         };
-        if (!LandArt.IsLand(land)) return look;
+        if (!Lands.IsLand(land)) return look;
         var art = LandArt.For(land);
         look.HalfBlock = art.HalfBlock;
         look.FullBlock = art.FullBlock;

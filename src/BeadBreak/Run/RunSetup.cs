@@ -1,11 +1,11 @@
+using BeadBreak.Core;
+using BeadBreak.Field;
 using BeadBreak.Platform;
-using BeadBreak.Run;
-using BeadBreak.Scenes;
 
-namespace BeadBreak.Field;
+namespace BeadBreak.Run;
 
-/// <summary>The field's part of wiring the game into a host: its stats, and the built-in player when asked for.</summary>
-public static class FieldSetup
+/// <summary>The run's part of wiring the game into a host: the field's stats, and the built-in player when asked for.</summary>
+public static class RunSetup
 {
     public static void Configure(GameHost host, LaunchOptions options)
     {
@@ -21,8 +21,8 @@ public static class FieldSetup
 
     private static bool IsLand(string name)
     {
-        foreach (var land in LandScenes.Lands)
-            if (land.Name == name) return true;
+        foreach (var land in Lands.All)
+            if (land.SceneName == name) return true;
         return false;
     }
 }

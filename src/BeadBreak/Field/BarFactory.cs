@@ -1,7 +1,7 @@
-using BeadBreak.Field;
+using BeadBreak.Core;
 using BeadBreak.Platform;
 
-namespace BeadBreak.Core;
+namespace BeadBreak.Field;
 
 /// <summary>Wall bars.</summary>
 public sealed class BarFactory : Pool<Bar>

@@ -1,12 +1,13 @@
 using System.Numerics;
 using BeadBreak.Art;
 using BeadBreak.Core;
+using BeadBreak.Field;
 using BeadBreak.Platform;
 using BeadBreak.Run;
 using BeadBreak.Snake;
 using BeadBreak.Sound;
 
-namespace BeadBreak.Field;
+namespace BeadBreak.Scenes;
 
 /// <summary>
 /// The play field's part of a land scene: the spawn tuning, the spawner riding on the camera, the colour ramp, the land's
