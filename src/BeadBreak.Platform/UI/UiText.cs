@@ -16,6 +16,7 @@ public class UiText : UiElement
     private float laidFont, laidWidth, laidHeight, fittedFont;
     private bool laidWrap, laidShrink;
     private ITextMetrics? laidMetrics;
+    private UiSystem? ui;
 
     public string Text
     {
@@ -130,13 +131,15 @@ public class UiText : UiElement
         }
     }
 
+    protected internal override void OnCreate() => ui = Host.GetSystem<UiSystem>();
+
     protected override void Draw(DrawList list, in UiRect rect, float alpha)
     {
-        if (!Visible || text.Length == 0) return;
+        if (!Visible || text.Length == 0 || ui is null) return;
         float scaleY = DrawScale.Y;
         float scaleX = DrawScale.X;
         var unscaled = new Vector2(scaleX > 0f ? rect.Size.X / scaleX : 0f, scaleY > 0f ? rect.Size.Y / scaleY : 0f);
-        Layout(unscaled, Host.GetSystem<UiSystem>().Metrics);
+        Layout(unscaled, ui.Metrics);
         if (lines.Count == 0) return;
         float font = fittedFont * scaleY;
         float x = Align switch

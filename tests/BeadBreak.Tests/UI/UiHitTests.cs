@@ -328,3 +328,53 @@ public sealed class UiModalTests
         Assert.False(b.Over.IsPressed);
     }
 }
+
+[Collection(MeasuresAllocation.Name)]
+public sealed class UiFrameAllocationTests
+{
+    [Fact]
+    public void HoveringPressingClickingAndDrawingAllocateNothingOnceWarm()
+    {
+        using var h = new HeadlessHost();
+        UiButton button = null!;
+        UiModal modal = null!;
+        h.BuildAsScene(() =>
+        {
+            var canvas = new GameObject("canvas");
+            canvas.AddComponent<Canvas>();
+            var obj = new GameObject("play", canvas.Transform);
+            obj.AddComponent<UiImage>().Size = new Vector2(400f, 200f);
+            new GameObject("label", obj.Transform).AddComponent<UiText>().Text = "Play";
+            button = obj.AddComponent<UiButton>();
+            var overlay = new GameObject("overlay");
+            modal = overlay.AddComponent<UiModal>();
+            overlay.AddComponent<UiImage>().Stretch = true;
+            overlay.SetActive(false);
+        });
+        int clicks = 0;
+        button.AddListener(() => clicks++);
+        var render = h.Host.GetSystem<RenderSystem>();
+        var at = new Vector2(540f, 960f);
+        void Round()
+        {
+            h.PointerMove(at);
+            h.Step();
+            h.PointerDown(at);
+            h.Step();
+            h.PointerUp();
+            h.Step();
+            modal.GameObject.SetActive(true);
+            h.PressBack();
+            h.Step();
+            modal.GameObject.SetActive(false);
+            render.BuildDrawLists();
+        }
+        Round();
+        Round();
+        int before = clicks;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(before + 50, clicks);
+    }
+}
