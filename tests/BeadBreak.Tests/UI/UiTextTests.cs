@@ -14,7 +14,7 @@ public sealed class UiTextTests
     {
         var text = new UiText { FontSize = 80f };
         text.SetNumber(value);
-        text.Layout(new Vector2(7 * 0.56f * 47.619f, 100f), Metrics);
+        text.Layout(new Vector2(7 * EstimatedTextMetrics.DigitWidth * 47.619f, 100f), Metrics);
         Assert.Equal(fitted, text.FittedFontSize, 2);
         Assert.Single(text.Lines);
 
