@@ -20,8 +20,8 @@ public sealed class AdvertAutoplay : Component
     /// <summary>One visit to the menu in this many takes the five-coin offer.</summary>
     public const int FiveCoinsOneIn = 3;
 
-    /// <summary>Frames a control has to be ready before it is pressed, as a person would take.</summary>
-    public const int TapDelayFrames = 20;
+    /// <summary>Seconds (unscaled) a control has to be ready before it is pressed, as a person would take.</summary>
+    public const float TapDelay = 0.35f;
 
     private sealed class Shared
     {
@@ -39,7 +39,7 @@ public sealed class AdvertAutoplay : Component
     private bool offerWanted;
     private bool confirmed;
     private bool releasing;
-    private int readyFor;
+    private float readyFor;
 
     public int EarlyCloses { get; private set; }
     public int Watched { get; private set; }
@@ -82,7 +82,7 @@ public sealed class AdvertAutoplay : Component
             closeAt = 1f + (float)choices.NextDouble() * 2f;
             if (closeEarly) EarlyCloses++;
             else Watched++;
-            readyFor = 0;
+            readyFor = 0f;
             pointer.Held = false;
         }
         if (closeEarly && overlay.Elapsed >= closeAt) Tap(overlay.CloseButton);
@@ -104,7 +104,7 @@ public sealed class AdvertAutoplay : Component
             offerTaken = false;
             confirmed = false;
             offerWanted = current.rewardType == RewardType.DuaXCoin || choices.Next(FiveCoinsOneIn) == 0;
-            readyFor = 0;
+            readyFor = 0f;
         }
         if (!offerWanted) return false;
         var window = current.windowUI;
@@ -142,8 +142,9 @@ public sealed class AdvertAutoplay : Component
         if (!button.IsActiveAndEnabled || !button.Interactable) return false;
         // Lifted while waiting, so the press that follows is a new one even after a drag.
         pointer.Held = false;
-        if (++readyFor < TapDelayFrames) return false;
-        readyFor = 0;
+        readyFor += Host.Time.UnscaledDeltaTime;
+        if (readyFor < TapDelay) return false;
+        readyFor = 0f;
         var render = Host.GetSystem<RenderSystem>();
         var at = button.WorldRect.Center;
         pointer.Position = new Vector2(at.X * render.CanvasScale, Host.Screen.Height - at.Y * render.CanvasScale);
