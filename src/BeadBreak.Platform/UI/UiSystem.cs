@@ -21,6 +21,9 @@ public sealed class UiSystem : EngineSystem
     private readonly List<UiModal> modals = new();
     private UiSelectable? pressed;
     private UiSelectable? highlighted;
+    private RenderSystem render = null!;
+
+    protected override void OnAttached() => render = Host.GetSystem<RenderSystem>();
 
     /// <summary>Measures text for wrapping and shrinking; the desktop host puts the loaded font's here.</summary>
     public ITextMetrics Metrics { get; set; } = EstimatedTextMetrics.Instance;
@@ -41,7 +44,7 @@ public sealed class UiSystem : EngineSystem
         {
             UiModal? top = null;
             int topIndex = -1;
-            var canvases = Host.GetSystem<RenderSystem>().Canvases;
+            var canvases = render.Canvases;
             for (int i = 0; i < modals.Count; i++)
             {
                 var m = modals[i];
@@ -69,7 +72,6 @@ public sealed class UiSystem : EngineSystem
     protected internal override void EarlyFrame()
     {
         var input = Host.Input;
-        var render = Host.GetSystem<RenderSystem>();
         var modal = TopModal;
         BackTakenByModal = false;
         if (input.BackPressed && modal is { ClaimsBackKey: true })
@@ -131,7 +133,6 @@ public sealed class UiSystem : EngineSystem
     /// </summary>
     public UiHit HitTest(Vector2 at)
     {
-        var render = Host.GetSystem<RenderSystem>();
         var canvases = render.Canvases;
         var modal = TopModal;
         int floor = modal is null ? 0 : Math.Max(0, IndexOf(canvases, modal.Canvas));

@@ -16,6 +16,7 @@ public class UiText : UiElement
     private float laidFont, laidWidth, laidHeight, fittedFont;
     private bool laidWrap, laidShrink;
     private ITextMetrics? laidMetrics;
+    private UiSystem? ui;
 
     public string Text
     {
@@ -56,7 +57,8 @@ public class UiText : UiElement
     /// <summary>Lays the text out in a rectangle of <paramref name="size"/> canvas units (unscaled), if anything changed.</summary>
     public void Layout(Vector2 size, ITextMetrics metrics)
     {
-        if (ReferenceEquals(laidText, text) && laidFont == FontSize && laidWidth == size.X && laidHeight == size.Y
+        // A box that only seems to change (its size read back through a scale that is being tweened) keeps its layout.
+        if (ReferenceEquals(laidText, text) && laidFont == FontSize && MathF.Abs(laidWidth - size.X) < 0.5f && MathF.Abs(laidHeight - size.Y) < 0.5f
             && laidWrap == Wrap && laidShrink == AutoShrink && ReferenceEquals(laidMetrics, metrics)) return;
         laidText = text;
         laidFont = FontSize;
@@ -130,13 +132,15 @@ public class UiText : UiElement
         }
     }
 
+    protected internal override void OnCreate() => ui = Host.GetSystem<UiSystem>();
+
     protected override void Draw(DrawList list, in UiRect rect, float alpha)
     {
-        if (!Visible || text.Length == 0) return;
+        if (!Visible || text.Length == 0 || ui is null) return;
         float scaleY = DrawScale.Y;
         float scaleX = DrawScale.X;
         var unscaled = new Vector2(scaleX > 0f ? rect.Size.X / scaleX : 0f, scaleY > 0f ? rect.Size.Y / scaleY : 0f);
-        Layout(unscaled, Host.GetSystem<UiSystem>().Metrics);
+        Layout(unscaled, ui.Metrics);
         if (lines.Count == 0) return;
         float font = fittedFont * scaleY;
         float x = Align switch

@@ -328,3 +328,64 @@ public sealed class UiModalTests
         Assert.False(b.Over.IsPressed);
     }
 }
+
+[Collection(MeasuresAllocation.Name)]
+public sealed class UiFrameAllocationTests
+{
+    [Fact]
+    public void HoveringPressingClickingTogglingAndDrawingAllocateNothingOnceWarm()
+    {
+        using var h = new HeadlessHost();
+        UiButton button = null!;
+        UiToggle toggle = null!;
+        UiModal modal = null!;
+        h.BuildAsScene(() =>
+        {
+            var canvas = new GameObject("canvas");
+            canvas.AddComponent<Canvas>();
+            var obj = new GameObject("play", canvas.Transform);
+            obj.AddComponent<UiImage>().Size = new Vector2(400f, 200f);
+            new GameObject("label", obj.Transform).AddComponent<UiText>().Text = "Play";
+            button = obj.AddComponent<UiButton>();
+            var sound = new GameObject("sound", canvas.Transform);
+            sound.Transform.LocalPosition = new Vector3(0f, 500f, 0f);
+            sound.AddComponent<UiImage>();
+            toggle = sound.AddComponent<UiToggle>();
+            var overlay = new GameObject("overlay");
+            modal = overlay.AddComponent<UiModal>();
+            overlay.AddComponent<UiImage>().Stretch = true;
+            overlay.SetActive(false);
+        });
+        int clicks = 0, flips = 0;
+        button.AddListener(() => clicks++);
+        toggle.AddListener(on => flips++);
+        var render = h.Host.GetSystem<RenderSystem>();
+        var at = new Vector2(540f, 960f);
+        void Round()
+        {
+            h.PointerMove(at);
+            h.Step();
+            h.PointerDown(at);
+            h.Step();
+            h.PointerUp();
+            h.Step();
+            h.PointerDown(new Vector2(540f, 460f));
+            h.Step();
+            h.PointerUp();
+            h.Step();
+            modal.GameObject.SetActive(true);
+            h.PressBack();
+            h.Step();
+            modal.GameObject.SetActive(false);
+            render.BuildDrawLists();
+        }
+        Round();
+        Round();
+        int before = clicks;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(before + 50, clicks);
+        Assert.Equal(52, flips);
+    }
+}
