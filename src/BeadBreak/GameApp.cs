@@ -1,5 +1,6 @@
 using BeadBreak.Field;
 using BeadBreak.Persist;
+using BeadBreak.Run;
 using BeadBreak.Platform;
 using BeadBreak.Scenes;
 
@@ -19,8 +20,10 @@ public static class GameApp
     {
         DemoScene.Register(host);
         LandScenes.Register(host);
+        MainScene.Register(host);
         ConfigureServices(host, options);
         FieldSetup.Configure(host, options);
+        RunSetup.Configure(host, options);
         // Made before the first scene is built, so its objects can read the save store at their creation.
         AppObject.Ensure(host);
         return options.Scene ?? DefaultScene;
