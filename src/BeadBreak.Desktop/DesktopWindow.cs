@@ -24,7 +24,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     private DesktopWindow(FontBank fonts)
     {
         this.fonts = fonts;
-        renderer = new RaylibRenderer(fonts);
+        renderer = new RaylibRenderer(fonts, DrawLog.FromEnvironment(Environment.GetEnvironmentVariable));
     }
 
     public Viewport Viewport { get; private set; }

@@ -43,6 +43,7 @@ public static class Program
         string dataDir = Path.GetFullPath(options.DataDirectory ?? LaunchOptions.DefaultDataDirectory());
         Directory.CreateDirectory(dataDir);
         var host = new GameHost(dataDir, options.Seed);
+        using var entered = host.Enter();
         host.Log.OpenFile(Path.Combine(dataDir, "beadbreak.log"));
         string scene = BeadBreak.GameApp.Configure(host, options);
         int code;

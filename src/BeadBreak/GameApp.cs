@@ -1,8 +1,10 @@
+using BeadBreak.Art;
 using BeadBreak.Field;
 using BeadBreak.Persist;
-using BeadBreak.Run;
 using BeadBreak.Platform;
+using BeadBreak.Run;
 using BeadBreak.Scenes;
+using BeadBreak.Services;
 
 namespace BeadBreak;
 
@@ -21,11 +23,13 @@ public static class GameApp
         DemoScene.Register(host);
         LandScenes.Register(host);
         MainScene.Register(host);
+        UiCheckScene.Register(host);
         ConfigureServices(host, options);
-        FieldSetup.Configure(host, options);
         RunSetup.Configure(host, options);
         // Made before the first scene is built, so its objects can read the save store at their creation.
         AppObject.Ensure(host);
+        // A window that closes does not wait for a fetch under way; a short headless run gives it a moment.
+        if (!options.Headless && host.GetSingleton<KivDirector>() is { } director) director.FetchWaitAtQuit = TimeSpan.Zero;
         return options.Scene ?? DefaultScene;
     }
 
@@ -46,5 +50,10 @@ public static class GameApp
         // Started now so that the director, asking on its first frame, finds the answer (almost) ready.
         _ = remote.CheckDependenciesAsync();
         host.StatsContributors.Add(new TuningStats(remote));
+
+        // The desktop has no advertising network: the local stand-in serves the game's own adverts.
+        var adverts = new LocalAdvertising(host, LocalAdvertisingOptions.From(settings, options.Ads, host.Log)) { Creative = new HouseAdvert() };
+        host.SetSingleton<IAdvertisingService>(adverts);
+        AdvertStats.Ensure(host);
     }
 }

@@ -14,7 +14,10 @@ public enum ExceptionPolicy
 /// <summary>
 /// One running engine: the objects, the clock, the random sequence, the log and every service.
 /// Everything static in the game (single instances, the random generator, the clock) is reached through
-/// <see cref="Current"/>, which each host sets while it runs, so several hosts never see each other.
+/// <see cref="Current"/>: the host entered on this thread (<see cref="Enter"/>; every frame, start-up and quit enters its
+/// own host), so several hosts never see each other. Making a host does not enter it.
+/// Systems, single instances and per-host statics live in one registry per host, read by type without a lookup:
+/// <see cref="GetSystem{T}"/>, <see cref="GetSingleton{T}"/> and <see cref="Statics{T}"/>.
 ///
 /// One frame (<see cref="RunFrame"/>), in this order:
 ///  1. work posted from other threads before the frame began, in the order posted; then focus changes;
@@ -33,7 +36,9 @@ public enum ExceptionPolicy
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    private static readonly AsyncLocal<GameHost?> CurrentHost = new();
+    // A plain per-thread field: entering and leaving a host allocates nothing, and all of a host's work runs on the
+    // thread that entered it (other threads hand their results over through the dispatcher).
+    [ThreadStatic] private static GameHost? current;
 
     private readonly List<Component> added = new();
     private readonly List<Component> fixedList = new();
@@ -45,10 +50,8 @@ public sealed class GameHost : IDisposable
     private readonly List<Component> creationQueue = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
-    private readonly List<EngineSystem> systems = new();
-    private readonly Dictionary<Type, EngineSystem> systemsByType = new();
-    private readonly Dictionary<Type, object> singletons = new();
-    private readonly Dictionary<Type, object> statics = new();
+    private readonly HostRegistry registry;
+    private readonly List<EngineSystem> systems;
     private readonly List<bool> focusEvents = new();
     private int creationSuspended;
     private bool removedSinceCompact;
@@ -69,13 +72,14 @@ public sealed class GameHost : IDisposable
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
         App = new AppServices(this);
-        CurrentHost.Value = this;
+        registry = new HostRegistry(this);
+        systems = registry.Systems;
     }
 
     /// <summary>The host that is running on this flow of execution.</summary>
-    public static GameHost Current => CurrentHost.Value ?? throw new InvalidOperationException("No game host is running.");
+    public static GameHost Current => current ?? throw new InvalidOperationException("No game host is entered on this thread.");
 
-    public static GameHost? CurrentOrNull => CurrentHost.Value;
+    public static GameHost? CurrentOrNull => current;
 
     public string DataDirectory { get; }
     public GameTime Time { get; }
@@ -99,8 +103,8 @@ public sealed class GameHost : IDisposable
     /// <summary>Makes this host the current one until the scope ends.</summary>
     public HostScope Enter()
     {
-        var previous = CurrentHost.Value;
-        CurrentHost.Value = this;
+        var previous = current;
+        current = this;
         return new HostScope(previous);
     }
 
@@ -108,7 +112,7 @@ public sealed class GameHost : IDisposable
     {
         private readonly GameHost? previous;
         internal HostScope(GameHost? previous) => this.previous = previous;
-        public void Dispose() => CurrentHost.Value = previous;
+        public void Dispose() => current = previous;
     }
 
     /// <summary>Only hosts seed the sequence (tests, --seed); the game never does.</summary>
@@ -125,39 +129,21 @@ public sealed class GameHost : IDisposable
     /// <summary>The window gained or lost focus; components hear it at the start of the next frame.</summary>
     public void NotifyFocus(bool focused) => focusEvents.Add(focused);
 
-    // ---- per-host statics ----
+    // ---- the registry ----
 
     /// <summary>The single instance of <typeparamref name="T"/> recorded in this host, or null.</summary>
-    public T? GetSingleton<T>() where T : class => singletons.TryGetValue(typeof(T), out var o) ? (T)o : null;
+    public T? GetSingleton<T>() where T : class => registry.GetSingleton<T>();
 
-    public void SetSingleton<T>(T? value) where T : class
-    {
-        if (value is null) singletons.Remove(typeof(T));
-        else singletons[typeof(T)] = value;
-    }
+    /// <summary>Records <paramref name="value"/> as the single instance of <typeparamref name="T"/>; null clears it.</summary>
+    public void SetSingleton<T>(T? value) where T : class => registry.SetSingleton(value);
 
     /// <summary>State that the game keeps "static", one per host: made on first use.</summary>
-    public T Statics<T>() where T : class, new()
-    {
-        if (!statics.TryGetValue(typeof(T), out var o))
-        {
-            o = new T();
-            statics[typeof(T)] = o;
-        }
-        return (T)o;
-    }
+    public T Statics<T>() where T : class, new() => registry.Statics<T>();
 
-    public T GetSystem<T>() where T : EngineSystem, new()
-    {
-        if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
-        var made = new T();
-        systemsByType[typeof(T)] = made;
-        systems.Add(made);
-        made.Attach(this);
-        return made;
-    }
+    /// <summary>The system of type <typeparamref name="T"/>, made and attached on first use.</summary>
+    public T GetSystem<T>() where T : EngineSystem, new() => registry.GetSystem<T>();
 
-    public T? FindSystem<T>() where T : EngineSystem => systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? FindSystem<T>() where T : EngineSystem => registry.FindSystem<T>();
 
     internal long NextObjectSerial() => ++serial;
 

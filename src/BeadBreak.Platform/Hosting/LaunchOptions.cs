@@ -14,12 +14,16 @@ public sealed class LaunchOptions
     public bool Stats { get; set; }
     public bool Autoplay { get; set; }
     public string? TuningUrl { get; set; }
+
+    /// <summary>How the local advertising service answers: "ok", "fail" or "slow"; null for its settings.</summary>
+    public string? Ads { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
 
     public const string Usage =
         "usage: BeadBreak.Desktop [--scene NAME] [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR]\n" +
-        "                         [--seed N] [--stats] [--autoplay] [--tuning-url URL] [--size WxH]";
+        "                         [--seed N] [--stats] [--autoplay] [--tuning-url URL] [--size WxH]\n" +
+        "                         [--ads ok|fail|slow]";
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> holds a one-line reason.</summary>
     public static LaunchOptions? TryParse(IReadOnlyList<string> args, out string? error)
@@ -69,6 +73,10 @@ public sealed class LaunchOptions
                     o.TuningUrl = Next();
                     if (string.IsNullOrWhiteSpace(o.TuningUrl) || !Uri.TryCreate(o.TuningUrl, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https" && u.Scheme != "file"))
                     { error = $"--tuning-url needs an http, https or file address, not '{o.TuningUrl}'"; return null; }
+                    break;
+                case "--ads":
+                    o.Ads = Next();
+                    if (o.Ads is not ("ok" or "fail" or "slow")) { error = $"--ads needs ok, fail or slow, not '{o.Ads}'"; return null; }
                     break;
                 case "--size":
                 {

@@ -6,16 +6,26 @@ namespace BeadBreak.Platform;
 /// <summary>
 /// The key-value save file: one JSON object in <c>save.json</c> in the data folder, each entry a named dictionary.
 /// The file is read once, on first use. Saving snapshots the entries on the caller's thread and hands the bytes
-/// to a background writer, which writes a temporary file beside the save, flushes it to disk and renames it over
-/// the old one, so a crash mid-write leaves the previous save whole.
-/// A file that cannot be read is kept aside under a timestamped name and loading falls back.
+/// to a background writer, which writes a temporary file beside the save, flushes it to disk, renames it over
+/// the old one and flushes the folder, so a crash or a power cut mid-write leaves the previous save whole.
+/// Nothing the player had is lost to damage: a file that cannot be read at all (any error, anything but a regular
+/// file, more than <see cref="MaxFileBytes"/>) is moved aside under a timestamped name and loading falls back;
+/// a file read only in part (an entry of the wrong type, a name that is not text, a key twice) is copied aside
+/// before anything can be written over it. The newest <see cref="KeptCopies"/> such files are kept.
 /// </summary>
 public sealed class SaveFile : EngineSystem
 {
     public const string FileName = "save.json";
+    public const int MaxFileBytes = LocalFile.DefaultLimit;
+    public const int KeptCopies = 5;
+    public const int MaxWarningsPerLoad = 20;
+    public const int QuotedChars = 80;
+    public const string UnreadableSuffix = ".unreadable-";
+    public const string PartlyReadSuffix = ".partly-read-";
 
     private readonly object gate = new();
     private readonly Dictionary<string, JsonElement> entries = new(StringComparer.Ordinal);
+    private readonly HashSet<string> unwritable = new(StringComparer.Ordinal);
     private readonly ManualResetEventSlim idle = new(true);
     private bool loaded;
     private byte[]? pendingBytes;
@@ -23,11 +33,17 @@ public sealed class SaveFile : EngineSystem
     private int batchDepth;
     private bool batchChanged;
     private int writesCompleted;
+    private int folderFlushes;
+    private byte[]? readBytes;
     private string? keptAsideAs;
+    private bool copyFailed;
+    private volatile bool writesRefused;
+    private int warningsThisLoad;
+    private int warningsHeldBack;
 
     public string Path { get; private set; } = "";
 
-    /// <summary>Names the file kept aside; the wall clock by default.</summary>
+    /// <summary>Names the files kept aside; the wall clock by default.</summary>
     public Func<DateTimeOffset> Clock { get; set; } = static () => DateTimeOffset.UtcNow;
 
     /// <summary>Test seam: runs after the temporary file is on disk and before the rename.</summary>
@@ -35,6 +51,12 @@ public sealed class SaveFile : EngineSystem
 
     /// <summary>Completed background writes (tests and diagnostics).</summary>
     public int WritesCompleted => Volatile.Read(ref writesCompleted);
+
+    /// <summary>Writes after which the folder itself was flushed to disk (tests and diagnostics).</summary>
+    public int FolderFlushes => Volatile.Read(ref folderFlushes);
+
+    /// <summary>Where the file read at start-up went, when it was moved or copied aside; null otherwise.</summary>
+    public string? KeptAsideAs => keptAsideAs;
 
     protected override void OnAttached() => Path = System.IO.Path.Combine(Host.DataDirectory, FileName);
 
@@ -53,6 +75,53 @@ public sealed class SaveFile : EngineSystem
             v = e.ValueKind == JsonValueKind.True;
             return e.ValueKind is JsonValueKind.True or JsonValueKind.False;
         });
+
+    /// <summary>
+    /// Loads made until the scope ends count as one: at most <see cref="MaxWarningsPerLoad"/> warnings about
+    /// the file are logged, then one line with the number held back.
+    /// </summary>
+    public LoadScope BeginLoad()
+    {
+        warningsThisLoad = 0;
+        warningsHeldBack = 0;
+        return new LoadScope(this);
+    }
+
+    public readonly struct LoadScope : IDisposable
+    {
+        private readonly SaveFile? file;
+
+        internal LoadScope(SaveFile file) => this.file = file;
+
+        public void Dispose() => file?.ReportHeldBack();
+    }
+
+    private void ReportHeldBack()
+    {
+        if (warningsHeldBack > 0)
+            Host.Log.Warning($"The save file {Path}: {warningsHeldBack} more warnings like these were not shown.");
+        warningsThisLoad = 0;
+        warningsHeldBack = 0;
+    }
+
+    private void Warn(string message)
+    {
+        if (warningsThisLoad++ < MaxWarningsPerLoad) Host.Log.Warning(message);
+        else warningsHeldBack++;
+    }
+
+    /// <summary>
+    /// At most <see cref="QuotedChars"/> characters of a value from the file, on one line, for a log message.
+    /// </summary>
+    public static string Quote(string text)
+    {
+        int length = Math.Min(text.Length, QuotedChars);
+        if (length < text.Length && length > 0 && char.IsHighSurrogate(text[length - 1])) length--;
+        var shown = new System.Text.StringBuilder(length + 32);
+        for (int i = 0; i < length; i++) shown.Append(char.IsControl(text[i]) ? ' ' : text[i]);
+        if (length < text.Length) shown.Append($"... ({text.Length} characters)");
+        return shown.ToString();
+    }
 
     public void Save(string key, Dictionary<string, int> values)
     {
@@ -83,6 +152,7 @@ public sealed class SaveFile : EngineSystem
 
     protected internal override void Shutdown()
     {
+        ReportHeldBack();
         if (!WaitForWrites(TimeSpan.FromSeconds(10))) Host.Log.Warning($"The save file {Path} was still being written at shutdown.");
     }
 
@@ -96,83 +166,267 @@ public sealed class SaveFile : EngineSystem
             if (!entries.TryGetValue(key, out stored)) return fallback;
         if (stored.ValueKind != JsonValueKind.Object)
         {
-            KeepAside($"\"{key}\" is not an object", key);
+            lock (gate) entries.Remove(key);
+            PartlyRead($"\"{key}\" is not an object", $"\"{key}\" starts from its fallback");
             return fallback;
         }
         var result = new Dictionary<string, T>(StringComparer.Ordinal);
-        foreach (var p in stored.EnumerateObject())
+        try
         {
-            if (read(p.Value, out T value)) result[p.Name] = value;
-            else Host.Log.Warning($"Save file {Path}: dropped entry \"{p.Name}\" of \"{key}\": {p.Value.GetRawText()} is not {expected}.");
+            foreach (var p in stored.EnumerateObject()) ReadOne(p, key, expected, read, result);
+        }
+        catch (Exception e)
+        {
+            // Whatever the reader trips over: what was read stays, the rest falls back, the file is kept.
+            PartlyRead($"\"{key}\" could not be read to its end: {Quote(e.Message)}", "the rest starts from its fallback");
         }
         return result;
+    }
+
+    private void ReadOne<T>(JsonProperty p, string key, string expected, ReadEntry<T> read, Dictionary<string, T> result)
+    {
+        string name;
+        try
+        {
+            name = p.Name;
+        }
+        catch (Exception)
+        {
+            // Invalid UTF-8 or half a surrogate pair: such a name cannot be written back.
+            Warn($"Save file {Path}: dropped an entry of \"{key}\" whose name is not valid text.");
+            PartlyRead($"an entry of \"{key}\" has a name that is not valid text", null);
+            return;
+        }
+        if (!read(p.Value, out T value))
+        {
+            Warn($"Save file {Path}: dropped entry \"{Quote(name)}\" of \"{key}\": {Quote(RawText(p.Value))} is not {expected}.");
+            PartlyRead($"entry \"{Quote(name)}\" of \"{key}\" is not {expected}", null);
+            return;
+        }
+        if (result.TryAdd(name, value)) return;
+        result[name] = value;
+        Warn($"Save file {Path}: \"{Quote(name)}\" appears more than once in \"{key}\"; the last value, {Quote(RawText(p.Value))}, is kept.");
+        PartlyRead($"\"{Quote(name)}\" appears more than once in \"{key}\"", null);
+    }
+
+    /// <summary>Whether every name and text inside <paramref name="element"/> is valid text (the reader checks only when asked).</summary>
+    private static bool IsWritable(JsonElement element)
+    {
+        try
+        {
+            return Check(element);
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+
+        static bool Check(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        if (!Check(p.Value)) return false;
+                    }
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                        if (!Check(item)) return false;
+                    return true;
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    return true;
+                default:
+                    return true;
+            }
+        }
+    }
+
+    private static string RawText(JsonElement e)
+    {
+        try { return e.GetRawText(); }
+        catch (Exception) { return "(a value that is not valid text)"; }
     }
 
     private void EnsureLoaded()
     {
         if (loaded) return;
         loaded = true;
-        byte[] bytes;
-        try
+        var file = LocalFile.Read(Path, MaxFileBytes);
+        if (file.Status == LocalFileStatus.Missing) return;
+        if (!file.Ok)
         {
-            if (!File.Exists(Path)) return;
-            bytes = File.ReadAllBytes(Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Unreadable by the system (no permission, locked): moved aside too, or the next save would replace it.
-            KeepAside(e.Message, null);
+            // Moved aside too: the next save would otherwise replace what may still be recovered by hand.
+            SetAside(file.Problem);
             return;
         }
+        readBytes = file.Bytes;
         try
         {
-            using var doc = JsonDocument.Parse(JsonText.WithoutByteOrderMark(bytes));
+            using var doc = JsonDocument.Parse(JsonText.WithoutByteOrderMark(file.Bytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                KeepAside("not a JSON object", null);
+                SetAside("not a JSON object");
                 return;
             }
-            lock (gate)
-                foreach (var p in doc.RootElement.EnumerateObject())
-                    entries[p.Name] = p.Value.Clone();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                string name;
+                try
+                {
+                    name = p.Name;
+                }
+                catch (Exception)
+                {
+                    Warn($"Save file {Path}: dropped an entry whose name is not valid text.");
+                    PartlyRead("an entry has a name that is not valid text", null);
+                    continue;
+                }
+                var value = p.Value.Clone();
+                if (!IsWritable(value))
+                {
+                    // Entries are written back as they were read: one that cannot be written is left out of the
+                    // next save (unless a dictionary read from it replaces it), so the file is copied first.
+                    lock (gate) unwritable.Add(name);
+                    Warn($"Save file {Path}: \"{Quote(name)}\" holds text that is not valid.");
+                    PartlyRead($"\"{Quote(name)}\" holds text that is not valid", null);
+                }
+                bool twice;
+                lock (gate)
+                {
+                    twice = entries.ContainsKey(name);
+                    entries[name] = value;
+                }
+                if (twice)
+                {
+                    Warn($"Save file {Path}: \"{Quote(name)}\" appears more than once; the last one is kept.");
+                    PartlyRead($"\"{Quote(name)}\" appears more than once", null);
+                }
+            }
         }
-        catch (JsonException e)
+        catch (Exception e)
         {
-            KeepAside(e.Message, null);
+            // Any failure to parse, whatever its type: the file is kept and the game starts from defaults.
+            SetAside(Quote(e.Message));
         }
     }
 
-    /// <summary>Moves the damaged file out of the way so the next save cannot destroy what may still be recovered by hand.</summary>
-    /// <remarks>
-    /// For one damaged entry (<paramref name="key"/>) only that entry falls back; what was read of the others stays, and the
-    /// file is copied rather than moved, so those entries are still there if the game ends before its next save.
-    /// </remarks>
-    private void KeepAside(string reason, string? key)
+    /// <summary>The file read at start-up could not be read at all: it is moved out of the way and the game starts from defaults.</summary>
+    private void SetAside(string reason)
     {
         lock (gate)
         {
-            if (key is null) entries.Clear();
-            else entries.Remove(key);
+            entries.Clear();
+            unwritable.Clear();
         }
-        string outcome = key is null ? "the game starts from defaults" : $"\"{key}\" starts from its fallback";
-        if (keptAsideAs is not null)
-        {
-            Host.Log.Warning($"The save file {Path} could not be read ({reason}); it was already kept as {keptAsideAs} and {outcome}.");
-            return;
-        }
-        string stamp = Clock().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = Path + ".unreadable-" + stamp;
-        for (int n = 1; File.Exists(aside); n++) aside = Path + ".unreadable-" + stamp + "-" + n;
+        readBytes = null;
+        string aside = FreeName(UnreadableSuffix);
         try
         {
-            if (key is null) File.Move(Path, aside);
-            else File.Copy(Path, aside);
+            try
+            {
+                File.Move(Path, aside);
+            }
+            catch (IOException) when (Directory.Exists(Path))
+            {
+                Directory.Move(Path, aside);
+            }
             keptAsideAs = aside;
-            Host.Log.Warning($"The save file {Path} could not be read ({reason}); it was kept as {aside} and {outcome}.");
+            Host.Log.Warning($"The save file {Path} could not be read ({reason}); it was kept as {aside} and the game starts from defaults.");
+            Prune();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Never written over: this run's progress is not saved rather than the old file lost.
+            writesRefused = true;
+            Host.Log.Warning($"The save file {Path} could not be read ({reason}) and could not be moved aside ({e.Message}); the game starts from defaults and will not write over it.");
+        }
+    }
+
+    /// <summary>
+    /// Part of the file could not be taken in: a copy of the file as it was read is kept before any save can drop
+    /// the rest. Once per start; later reasons only add their warning.
+    /// </summary>
+    private void PartlyRead(string reason, string? outcome)
+    {
+        string tail = outcome is null ? "" : $"; {outcome}";
+        if (keptAsideAs is not null || copyFailed)
+        {
+            if (outcome is not null) Warn($"The save file {Path} was only partly read ({reason}){tail}.");
+            return;
+        }
+        string copy = FreeName(PartlyReadSuffix);
+        try
+        {
+            using (var fs = new FileStream(copy, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(readBytes ?? []);
+                fs.Flush(flushToDisk: true);
+            }
+            keptAsideAs = copy;
+            Host.Log.Warning($"The save file {Path} was only partly read ({reason}); a copy of it was kept as {copy}{tail}.");
+            Prune();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            copyFailed = true;
+            writesRefused = true;
+            Host.Log.Warning($"The save file {Path} was only partly read ({reason}) and no copy could be kept ({e.Message}){tail}; it will not be written over.");
+        }
+    }
+
+    private string FreeName(string suffix)
+    {
+        string stamp = Clock().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string name = Path + suffix + stamp;
+        for (int n = 1; File.Exists(name) || Directory.Exists(name) || IsLink(name); n++) name = Path + suffix + stamp + "-" + n;
+        return name;
+    }
+
+    private static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget is not null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Keeps the newest <see cref="KeptCopies"/> files set aside or copied; older ones go (folders are left alone).</summary>
+    private void Prune()
+    {
+        try
+        {
+            string folder = System.IO.Path.GetDirectoryName(Path)!;
+            string prefix = System.IO.Path.GetFileName(Path);
+            var kept = new List<(string Stamp, int Serial, string Path)>();
+            foreach (string entry in Directory.EnumerateFileSystemEntries(folder, prefix + ".*"))
+            {
+                string name = System.IO.Path.GetFileName(entry);
+                string? rest = name.StartsWith(prefix + UnreadableSuffix, StringComparison.Ordinal) ? name[(prefix.Length + UnreadableSuffix.Length)..]
+                    : name.StartsWith(prefix + PartlyReadSuffix, StringComparison.Ordinal) ? name[(prefix.Length + PartlyReadSuffix.Length)..]
+                    : null;
+                if (rest is null) continue;
+                int dash = rest.IndexOf('-');
+                int serial = 0;
+                if (dash >= 0 && !int.TryParse(rest.AsSpan(dash + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out serial)) continue;
+                kept.Add((dash >= 0 ? rest[..dash] : rest, serial, entry));
+            }
+            if (kept.Count <= KeptCopies) return;
+            kept.Sort(static (a, b) =>
+            {
+                int c = string.CompareOrdinal(b.Stamp, a.Stamp);
+                return c != 0 ? c : b.Serial.CompareTo(a.Serial);
+            });
+            for (int i = KeptCopies; i < kept.Count; i++)
+            {
+                if (Directory.Exists(kept[i].Path) && !IsLink(kept[i].Path)) continue;
+                File.Delete(kept[i].Path);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Host.Log.Warning($"The save file {Path} could not be read ({reason}) and could not be kept as {aside} ({e.Message}); {outcome}.");
+            Host.Log.Warning($"Old copies of the save file beside {Path} could not be removed: {e.Message}");
         }
     }
 
@@ -220,6 +474,7 @@ public sealed class SaveFile : EngineSystem
             lock (gate)
             {
                 entries[key] = doc.RootElement.Clone();
+                unwritable.Remove(key);
                 if (batchDepth > 0)
                 {
                     batchChanged = true;
@@ -250,6 +505,7 @@ public sealed class SaveFile : EngineSystem
             w.WriteStartObject();
             foreach (var name in SortedKeys(entries.Keys))
             {
+                if (unwritable.Contains(name)) continue;
                 w.WritePropertyName(name);
                 entries[name].WriteTo(w);
             }
@@ -289,14 +545,28 @@ public sealed class SaveFile : EngineSystem
 
     private void WriteAtomically(byte[] bytes)
     {
+        if (writesRefused) throw new IOException("the file read at start-up could not be kept aside, so it is not written over");
         string temp = Path + ".tmp";
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        string folder = System.IO.Path.GetDirectoryName(Path)!;
+        Directory.CreateDirectory(folder);
+        // Whatever a crash or someone else left there (a pipe would block the open) goes first.
+        File.Delete(temp);
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            BeforeRename?.Invoke(temp);
+            File.Move(temp, Path, overwrite: true);
         }
-        BeforeRename?.Invoke(temp);
-        File.Move(temp, Path, overwrite: true);
+        catch
+        {
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+        if (LocalFile.FlushFolder(folder)) Interlocked.Increment(ref folderFlushes);
     }
 }

@@ -1,3 +1,4 @@
+using BeadBreak.Core;
 using BeadBreak.Sound;
 
 namespace BeadBreak.Art;
@@ -17,6 +18,7 @@ public static class AssetWarmup
         SkinArt.CreateSkins();
         yield return 0.25f;
         LandArt.For(levelName);
+        BackgroundArt.For(levelName);
         yield return 0.5f;
         _ = BallItemArt.Sprite;
         EffectArt.WarmUp();
@@ -31,7 +33,8 @@ public static class AssetWarmup
         return Task.Run(static () =>
         {
             SkinArt.CreateSkins();
-            foreach (var land in LandArt.Names) LandArt.For(land);
+            foreach (var land in Lands.All) LandArt.For(land.SceneName);
+            BackgroundArt.WarmUp();
             _ = BallItemArt.Sprite;
             EffectArt.WarmUp();
             GameSounds.WarmUp();

@@ -1,3 +1,4 @@
+using BeadBreak.Core;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Art;
@@ -41,66 +42,50 @@ public static class LandArt
     public const float BackgroundPixelsPerUnit = BackgroundWidthPixels / 10.8f;
     public const int BarVariants = 3;
 
-    /// <summary>The lands in habitat order (the skins' habitat ids).</summary>
-    public static readonly IReadOnlyList<string> Names = Array.AsReadOnly(new[] { "Darkland", "Greenland", "Brownland", "Greyland" });
+    private sealed record Style(LandPalette Kind, float Radius, Rgba Accent, Rgba Second, Rgba BgA, Rgba BgB, Rgba Clear, Rgba Outline);
 
-    private enum Kind : byte { Dark, Green, Brown, Grey }
-
-    private sealed record Style(Kind Kind, string Name, float Radius, Rgba Accent, Rgba Second, Rgba BgA, Rgba BgB, Rgba Clear, Rgba Outline);
-
+    /// <summary>Indexed by <see cref="LandPalette"/>.</summary>
     private static readonly Style[] Styles =
     [
-        new(Kind.Dark, "Darkland", 30f, Rgba.FromHex("#39E6FF"), Rgba.FromHex("#FF4FD8"), Rgba.FromHex("#140E36"), Rgba.FromHex("#3B1F6E"), Rgba.FromHex("#120C30"), Rgba.FromHex("#0B0620E0")),
-        new(Kind.Green, "Greenland", 36f, Rgba.FromHex("#FFD447"), Rgba.FromHex("#FF9F43"), Rgba.FromHex("#2C5A27"), Rgba.FromHex("#4F8F3A"), Rgba.FromHex("#27502A"), Rgba.FromHex("#123014E0")),
-        new(Kind.Brown, "Brownland", 22f, Rgba.FromHex("#1FC8C0"), Rgba.FromHex("#0E8C9A"), Rgba.FromHex("#D9B277"), Rgba.FromHex("#C89A55"), Rgba.FromHex("#C99A58"), Rgba.FromHex("#4A2A0CE0")),
-        new(Kind.Grey, "Greyland", 16f, Rgba.FromHex("#FF6A1A"), Rgba.FromHex("#E02A1A"), Rgba.FromHex("#2A2A2F"), Rgba.FromHex("#4B4B52"), Rgba.FromHex("#26262B"), Rgba.FromHex("#120A08E0")),
+        new(LandPalette.Dark, 30f, Rgba.FromHex("#39E6FF"), Rgba.FromHex("#FF4FD8"), Rgba.FromHex("#140E36"), Rgba.FromHex("#3B1F6E"), Rgba.FromHex("#120C30"), Rgba.FromHex("#0B0620E0")),
+        new(LandPalette.Green, 36f, Rgba.FromHex("#FFD447"), Rgba.FromHex("#FF9F43"), Rgba.FromHex("#2C5A27"), Rgba.FromHex("#4F8F3A"), Rgba.FromHex("#27502A"), Rgba.FromHex("#123014E0")),
+        new(LandPalette.Brown, 22f, Rgba.FromHex("#1FC8C0"), Rgba.FromHex("#0E8C9A"), Rgba.FromHex("#D9B277"), Rgba.FromHex("#C89A55"), Rgba.FromHex("#C99A58"), Rgba.FromHex("#4A2A0CE0")),
+        new(LandPalette.Grey, 16f, Rgba.FromHex("#FF6A1A"), Rgba.FromHex("#E02A1A"), Rgba.FromHex("#2A2A2F"), Rgba.FromHex("#4B4B52"), Rgba.FromHex("#26262B"), Rgba.FromHex("#120A08E0")),
     ];
 
     private static readonly Lazy<LandPictures>[] Cache = MakeCache();
 
     /// <summary>The pictures of the land whose scene is <paramref name="levelName"/>.</summary>
-    public static LandPictures For(string levelName)
-    {
-        for (int i = 0; i < Styles.Length; i++)
-            if (Styles[i].Name == levelName) return Cache[i].Value;
-        throw new ArgumentException($"No land is called '{levelName}'.", nameof(levelName));
-    }
+    public static LandPictures For(string levelName) => Cache[Find(levelName).LevelId].Value;
 
     /// <summary>Draws a land's pictures afresh, bypassing the cache (to check that drawing is repeatable).</summary>
-    internal static LandPictures Render(string levelName)
-    {
-        foreach (var s in Styles)
-            if (s.Name == levelName) return Draw(s);
-        throw new ArgumentException($"No land is called '{levelName}'.", nameof(levelName));
-    }
+    internal static LandPictures Render(string levelName) => Draw(Find(levelName));
 
-    public static bool IsLand(string levelName)
-    {
-        foreach (var s in Styles)
-            if (s.Name == levelName) return true;
-        return false;
-    }
+    private static Land Find(string levelName) =>
+        Lands.Find(levelName) ?? throw new ArgumentException($"No land is called '{levelName}'.", nameof(levelName));
 
     private static Lazy<LandPictures>[] MakeCache()
     {
-        var cache = new Lazy<LandPictures>[Styles.Length];
-        for (int i = 0; i < Styles.Length; i++)
+        var cache = new Lazy<LandPictures>[Lands.Count];
+        for (int i = 0; i < cache.Length; i++)
         {
-            var style = Styles[i];
-            cache[i] = new Lazy<LandPictures>(() => Draw(style), LazyThreadSafetyMode.ExecutionAndPublication);
+            var land = Lands.All[i];
+            cache[i] = new Lazy<LandPictures>(() => Draw(land), LazyThreadSafetyMode.ExecutionAndPublication);
         }
         return cache;
     }
 
-    private static LandPictures Draw(Style s)
+    private static LandPictures Draw(Land land)
     {
+        var s = Styles[(int)land.Palette];
+        string name = land.SceneName;
         var bars = new Sprite[BarVariants];
-        for (int v = 0; v < BarVariants; v++) bars[v] = Bar(s, v).ToSprite($"{s.Name}_bar{v}", BarPixelsPerUnit);
-        return new LandPictures(s.Name,
-            HalfBlock(s).ToSprite(s.Name + "_halfBlock", BlockPixelsPerUnit),
-            FullBlock(s).ToSprite(s.Name + "_fullBlock", BlockPixelsPerUnit),
+        for (int v = 0; v < BarVariants; v++) bars[v] = Bar(s, v).ToSprite($"{name}_bar{v}", BarPixelsPerUnit);
+        return new LandPictures(name,
+            HalfBlock(s).ToSprite(name + "_halfBlock", BlockPixelsPerUnit),
+            FullBlock(s).ToSprite(name + "_fullBlock", BlockPixelsPerUnit),
             Array.AsReadOnly(bars),
-            Background(s).ToSprite(s.Name + "_background", BackgroundPixelsPerUnit),
+            Background(s).ToSprite(name + "_background", BackgroundPixelsPerUnit),
             s.Accent, s.Second, s.Clear, s.Outline, s.Radius / BlockPixelsPerUnit, ArmourColor(s.Kind));
     }
 
@@ -153,20 +138,20 @@ public static class LandArt
     {
         switch (s.Kind)
         {
-            case Kind.Dark:
+            case LandPalette.Dark:
                 // Glass: a diagonal sheen and an inner glow line.
                 p.Fill((px, py) => MathF.Max(MathF.Abs((px - x) + (py - y) - w * 0.7f) - 12f, Distance.RoundedRect(px, py, x, y, w, h, r)), Grey(1f, 0.16f), 8f);
                 p.Fill((px, py) => MathF.Max(MathF.Abs((px - x) + (py - y) - w * 0.95f) - 4f, Distance.RoundedRect(px, py, x, y, w, h, r)), Grey(1f, 0.12f), 4f);
                 p.Fill((px, py) => MathF.Abs(Distance.RoundedRect(px, py, x + 4, y + 4, w - 8, h - 8, r - 4)) - 1.5f, Grey(1f, 0.45f), 3f);
                 break;
-            case Kind.Green:
+            case LandPalette.Green:
                 // Soft moss grain and a sprig of leaves pressed into the corners.
                 Grain(p, x, y, w, h, r, (ix, iy) => (ArtNoise.Fractal(ix, iy, 18f, 0, 0, 11u) - 0.5f) * 0.14f + (ArtNoise.Hash(ix, iy, 12u) - 0.5f) * 0.04f);
                 Leaf(p, x + 30, y + 32, 30f, 0.75f, Grey(1f, 0.22f), PaintBlend.Over, Grey(1f, 0.3f));
                 Leaf(p, x + 54, y + 22, 22f, -0.35f, Grey(1f, 0.18f), PaintBlend.Over, Grey(1f, 0.25f));
                 Leaf(p, x + w - 34, y + h - 38, 26f, 2.2f, Grey(0f, 0.12f), PaintBlend.Over, Grey(0f, 0.15f));
                 break;
-            case Kind.Brown:
+            case LandPalette.Brown:
                 // Sandstone: wavy strata across the block, and fine grit.
                 for (int k = 1; k < 6; k++)
                 {
@@ -177,7 +162,7 @@ public static class LandArt
                 }
                 Grain(p, x, y, w, h, r, (ix, iy) => (ArtNoise.Hash(ix, iy, 21u) - 0.5f) * 0.08f);
                 break;
-            case Kind.Grey:
+            case LandPalette.Grey:
                 // Basalt: mottled, speckled, with hairline cracks from two corners.
                 Grain(p, x, y, w, h, r, (ix, iy) => (ArtNoise.Fractal(ix, iy, 10f, 0, 0, 31u) - 0.5f) * 0.2f + (ArtNoise.Hash(ix, iy, 32u) > 0.985f ? -0.3f : 0f));
                 var crack = Grey(0f, 0.4f);
@@ -219,7 +204,7 @@ public static class LandArt
         float[] cornersY = [y + corner, y + corner, y + h - corner, y + h - corner];
         switch (s.Kind)
         {
-            case Kind.Dark:
+            case LandPalette.Dark:
                 // Dark glass with a glowing edge and crystal studs.
                 p.Fill((px, py) => MathF.Abs(Distance.RoundedRect(px, py, ix - 1, iy - 1, iw + 2, ih + 2, ir + 1)) - 1.2f, s.Accent.WithAlpha(0.9f), 2.5f, PaintBlend.Atop);
                 p.Fill((px, py) => MathF.Abs(Distance.RoundedRect(px, py, x + 2, y + 2, w - 4, h - 4, r - 2)) - 1f, s.Second.WithAlpha(0.7f), 2f, PaintBlend.Atop);
@@ -229,7 +214,7 @@ public static class LandArt
                 Crystal(p, x + t * 0.5f, y + h / 2, 7f, Lighter(s.Second, 0.3f));
                 Crystal(p, x + w - t * 0.5f, y + h / 2, 7f, Lighter(s.Second, 0.3f));
                 break;
-            case Kind.Green:
+            case LandPalette.Green:
                 // Wooden planks: grain along each side, pegs at the corners.
                 for (int k = 0; k < 3; k++)
                 {
@@ -242,7 +227,7 @@ public static class LandArt
                 }
                 for (int k = 0; k < 4; k++) Rivet(p, cornersX[k], cornersY[k], 6.5f, Rgba.FromHex("#E8C27A"));
                 break;
-            case Kind.Brown:
+            case LandPalette.Brown:
                 // Bricks: mortar joints cut across the frame.
                 var joint = Rgba.FromHex("#7A5326").WithAlpha(0.75f);
                 for (int k = 1; k < 4; k++)
@@ -256,7 +241,7 @@ public static class LandArt
                 }
                 Grain(p, x, y, w, h, r, (gx, gy) => frame(gx + 0.5f, gy + 0.5f) < 0f ? (ArtNoise.Hash(gx, gy, 22u) - 0.5f) * 0.12f : 0f);
                 break;
-            case Kind.Grey:
+            case LandPalette.Grey:
                 // Riveted iron with the heat of the lava below glowing on its lower edge.
                 p.Fill(frame, Brush.Linear(0, y + h - 22, 0, y + h, s.Accent.WithAlpha(0f), s.Accent.WithAlpha(0.45f)), 1f, PaintBlend.Atop);
                 for (int k = 0; k < 4; k++) Rivet(p, cornersX[k], cornersY[k], 6f, Grey(0.85f));
@@ -275,16 +260,16 @@ public static class LandArt
 
     private const float ArmourPixels = 26f;
 
-    private static (Rgba light, Rgba mid, Rgba dark) ArmourColours(Kind kind) => kind switch
+    private static (Rgba light, Rgba mid, Rgba dark) ArmourColours(LandPalette kind) => kind switch
     {
-        Kind.Dark => (Rgba.FromHex("#4A3C8C"), Rgba.FromHex("#2B215E"), Rgba.FromHex("#170F3A")),
-        Kind.Green => (Rgba.FromHex("#B98A52"), Rgba.FromHex("#94663A"), Rgba.FromHex("#6A4424")),
-        Kind.Brown => (Rgba.FromHex("#F0D39C"), Rgba.FromHex("#D7AE6C"), Rgba.FromHex("#A97B3E")),
+        LandPalette.Dark => (Rgba.FromHex("#4A3C8C"), Rgba.FromHex("#2B215E"), Rgba.FromHex("#170F3A")),
+        LandPalette.Green => (Rgba.FromHex("#B98A52"), Rgba.FromHex("#94663A"), Rgba.FromHex("#6A4424")),
+        LandPalette.Brown => (Rgba.FromHex("#F0D39C"), Rgba.FromHex("#D7AE6C"), Rgba.FromHex("#A97B3E")),
         _ => (Rgba.FromHex("#A8AEB8"), Rgba.FromHex("#7C828D"), Rgba.FromHex("#4C5058")),
     };
 
     /// <summary>The armour's main colour (its chips when it cracks away at 20).</summary>
-    private static Rgba ArmourColor(Kind kind) => ArmourColours(kind).mid;
+    private static Rgba ArmourColor(LandPalette kind) => ArmourColours(kind).mid;
 
     private static void Rivet(Paint p, float cx, float cy, float r, Rgba metal)
     {
@@ -312,7 +297,7 @@ public static class LandArt
         float w = BarWidthPixels, h = BarHeightPixels, r = w * 0.5f;
         switch (s.Kind)
         {
-            case Kind.Dark:
+            case LandPalette.Dark:
             {
                 // Neon tube: dark glass round a glowing core.
                 var core = variant == 1 ? s.Second : s.Accent;
@@ -322,7 +307,7 @@ public static class LandArt
                 p.RoundedRect(w * 0.42f, 10, w * 0.16f, h - 20, w * 0.08f, Grey(1f, 0.9f), 2f);
                 break;
             }
-            case Kind.Green:
+            case LandPalette.Green:
             {
                 // Golden bamboo with nodes.
                 float spacing = variant switch { 0 => 80f, 1 => 100f, _ => 66f };
@@ -337,7 +322,7 @@ public static class LandArt
                 p.RoundedRect(w * 0.22f, 8, w * 0.14f, h - 16, 2f, Grey(1f, 0.35f), 2f, PaintBlend.Atop);
                 break;
             }
-            case Kind.Brown:
+            case LandPalette.Brown:
             {
                 // Turquoise stone with gold bands.
                 var body = variant == 1 ? s.Second : s.Accent;
@@ -353,7 +338,7 @@ public static class LandArt
                 p.RoundedRect(w * 0.25f, 8, w * 0.12f, h - 16, 2f, Grey(1f, 0.3f), 2f, PaintBlend.Atop);
                 break;
             }
-            case Kind.Grey:
+            case LandPalette.Grey:
             {
                 // Lava: a glowing core under patches of dark crust.
                 var glow = variant == 1 ? s.Second : s.Accent;
@@ -387,7 +372,7 @@ public static class LandArt
                 float t = s.Kind switch
                 {
                     // Dunes: bands that bend with the noise.
-                    Kind.Brown => 0.5f + 0.42f * MathF.Sin((y / (float)h) * MathF.PI * 2f * 6f + n * 5f + MathF.Sin(x / (float)w * MathF.PI * 2f) * 0.8f),
+                    LandPalette.Brown => 0.5f + 0.42f * MathF.Sin((y / (float)h) * MathF.PI * 2f * 6f + n * 5f + MathF.Sin(x / (float)w * MathF.PI * 2f) * 0.8f),
                     _ => Math.Clamp((n - 0.3f) * 1.7f, 0f, 1f),
                 };
                 // Darker towards the sides, so the middle of the field reads first.
@@ -399,7 +384,7 @@ public static class LandArt
 
         switch (s.Kind)
         {
-            case Kind.Dark:
+            case LandPalette.Dark:
                 // Faint cyan and magenta glows drifting behind the stars.
                 for (int k = 0; k < 4; k++)
                 {
@@ -424,7 +409,7 @@ public static class LandArt
                     Wrapped(h, sy, 12f, yy => Twinkle(p, sx, yy, 7f, Grey(1f, 0.75f)));
                 }
                 break;
-            case Kind.Green:
+            case LandPalette.Green:
                 for (int k = 0; k < 26; k++)
                 {
                     float lx = ArtNoise.Hash(k, 0, 81u) * w, ly = ArtNoise.Hash(k, 1, 81u) * h;
@@ -440,7 +425,7 @@ public static class LandArt
                     Wrapped(h, fy, 8f, yy => Flower(p, fx, yy, 3.2f, petal.WithAlpha(0.7f), Rgba.FromHex("#FFB52E").WithAlpha(0.85f)));
                 }
                 break;
-            case Kind.Brown:
+            case LandPalette.Brown:
                 p.Modulate((ix, iy) => 0.96f + 0.08f * ArtNoise.Hash(ix, iy, 91u));
                 for (int k = 0; k < 40; k++)
                 {
@@ -448,7 +433,7 @@ public static class LandArt
                     Wrapped(h, gy, 3f, yy => p.Circle(gx, yy, 1f + ArtNoise.Hash(k, 2, 92u), Rgba.FromHex("#8A5A26").WithAlpha(0.35f), 1f));
                 }
                 break;
-            case Kind.Grey:
+            case LandPalette.Grey:
                 for (int k = 0; k < 5; k++)
                 {
                     float cx = ArtNoise.Hash(k, 0, 101u) * w, cy = ArtNoise.Hash(k, 1, 101u) * h;

@@ -1,3 +1,4 @@
+using BeadBreak.Core;
 using BeadBreak.Platform;
 using BeadBreak.Snake;
 
@@ -23,8 +24,6 @@ public static class SkinArt
     /// <summary>Ball radius of tail_0, tail_1 and tail_2 relative to a body ball.</summary>
     public static ReadOnlySpan<float> TailScales => [0.92f, 0.84f, 0.76f];
 
-    /// <summary>Land names in habitat order: a skin's habitat is its index / 2.</summary>
-    public static readonly IReadOnlyList<string> Habitats = Array.AsReadOnly(new[] { "Darkland", "Greenland", "Brownland", "Greyland" });
 
     private static readonly Lazy<KivSkin[]> Cache = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -51,7 +50,8 @@ public static class SkinArt
     /// <summary>The skin table, indexed by the equipped skin's id. The array is the caller's; the sprites are shared.</summary>
     public static KivSkin[] CreateSkins() => (KivSkin[])Cache.Value.Clone();
 
-    public static string HabitatOf(int skinId) => Habitats[skinId / 2];
+    /// <summary>The land a skin belongs to: its habitat id is its index / 2.</summary>
+    public static Land HabitatOf(int skinId) => Lands.ById(skinId / 2) ?? throw new ArgumentOutOfRangeException(nameof(skinId), skinId, "No skin has this id.");
 
     /// <summary>Draws the skins afresh, bypassing the cache.</summary>
     internal static KivSkin[] Render() => Build();

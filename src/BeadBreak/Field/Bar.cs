@@ -1,7 +1,6 @@
 using System.Numerics;
 using BeadBreak.Core;
 using BeadBreak.Platform;
-using BeadBreak.Run;
 
 namespace BeadBreak.Field;
 
@@ -57,9 +56,9 @@ public sealed class Bar : SpawnItem
     // Once per bar object: a reused bar keeps the picture it drew.
     protected override void OnFirstFrame()
     {
-        var art = LandArtHolder.Instance;
-        if (art is null || art.bars.Length == 0 || myImg is null) return;
-        myImg.Sprite = art.bars[Host.Random.Range(0, art.bars.Length)];
+        var art = ILandSprites.Current;
+        if (art is null || art.Bars.Count == 0 || myImg is null) return;
+        myImg.Sprite = art.Bars[Host.Random.Range(0, art.Bars.Count)];
     }
 
     public void Clear() => DestroyPoolInstance();

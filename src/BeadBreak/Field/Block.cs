@@ -2,7 +2,6 @@ using System.Numerics;
 using BeadBreak.Core;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
-using BeadBreak.Run;
 using BeadBreak.Snake;
 
 namespace BeadBreak.Field;
@@ -47,10 +46,10 @@ public sealed class Block : SpawnItem, IContactReceiver
 
     protected override void OnFirstFrame()
     {
-        var art = LandArtHolder.Instance;
+        var art = ILandSprites.Current;
         if (art is null) return;
-        if (halfImage is not null) halfImage.Sprite = art.halfBlock;
-        if (fullImage is not null) fullImage.Sprite = art.fullBlock;
+        if (halfImage is not null) halfImage.Sprite = art.HalfBlock;
+        if (fullImage is not null) fullImage.Sprite = art.FullBlock;
     }
 
     void IContactReceiver.OnContact(in Contact contact) => UpdateCollision(contact);
@@ -77,7 +76,8 @@ public sealed class Block : SpawnItem, IContactReceiver
         ball.Hit(this);
 
         var store = KivSaveGame.Instance;
-        for (int i = 0; i < store.IntDatas[snakePwKey]; i++)
+        // The power is read again before each point: a hit may change it.
+        for (int i = 0; store is not null && i < store.IntDatas[snakePwKey]; i++)
         {
             if (destroyed) break;
             Hit();

@@ -14,7 +14,7 @@ public sealed class BlockColorManager : Component
     public float hEnd = 180.0f;
     public float s = 210.0f;
 
-    public static BlockColorManager? Instance => GameHost.Current.GetSingleton<BlockColorManager>();
+    public static BlockColorManager? Instance => Singleton.Get<BlockColorManager>();
 
     protected override void OnCreate() => Singleton.TryRegister(this);
 

@@ -1,5 +1,6 @@
 using BeadBreak.Core;
 using BeadBreak.Platform;
+using BeadBreak.Snake;
 
 namespace BeadBreak.Field;
 

@@ -23,7 +23,7 @@ public sealed class SpawnManager : Component
     public StartingPhase startingPhase = new();
     public SecondPhase secondPhase = new();
 
-    public static SpawnManager? Instance => GameHost.Current.GetSingleton<SpawnManager>();
+    public static SpawnManager? Instance => Singleton.Get<SpawnManager>();
 
     protected override void OnCreate() => Singleton.TryRegister(this);
 

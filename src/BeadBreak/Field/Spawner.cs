@@ -31,7 +31,7 @@ public sealed class Spawner : Component, ISpawnWindow
     private ISpawnSink? sink;
 
     /// <summary>The recorded spawner; like the original it is not cleared when its object goes.</summary>
-    public static Spawner? Instance => GameHost.Current.GetSingleton<Spawner>();
+    public static Spawner? Instance => Singleton.Get<Spawner>();
 
     /// <summary>Lower edge of the spawn window; items whose top falls below it are recycled.</summary>
     public float Bottom => Transform.Position.Y + windowBottomOffset;
@@ -46,7 +46,7 @@ public sealed class Spawner : Component, ISpawnWindow
     // No release on destroy: a later spawner takes over through the destroyed-object test.
     protected override void OnCreate()
     {
-        if (Singleton.TryRegister(this)) Host.SetSingleton<ISpawnWindow>(this);
+        if (Singleton.TryRegister(this)) Singleton.Set<ISpawnWindow>(Host, this);
     }
 
     protected override void OnFirstFrame() => OnLoadGame(true);

@@ -1,3 +1,4 @@
+using BeadBreak.Core;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Persist;
@@ -16,17 +17,14 @@ public sealed class KivSaveGame : Component
     private Dictionary<string, int> intDatas = new(StringComparer.Ordinal);
 
     /// <summary>The single store of the running host; the app object makes it before any scene object exists.</summary>
-    public static KivSaveGame Instance =>
-        GameHost.Current.GetSingleton<KivSaveGame>() ?? throw new InvalidOperationException("The save store does not exist yet: AppObject.Ensure makes it.");
-
-    public static KivSaveGame? InstanceOrNull => GameHost.CurrentOrNull?.GetSingleton<KivSaveGame>();
+    public static KivSaveGame? Instance => Singleton.Get<KivSaveGame>();
 
     /// <summary>Whether sound effects play: the "SfxOn" setting of the running host's store (off while there is no store).</summary>
     public static bool SfxOn
     {
         get
         {
-            var store = InstanceOrNull;
+            var store = Instance;
             return store is not null && store.boolDatas.TryGetValue("SfxOn", out bool on) && on;
         }
     }
@@ -39,7 +37,7 @@ public sealed class KivSaveGame : Component
 
     protected override void OnCreate()
     {
-        if (Host.GetSingleton<KivSaveGame>() is null) Host.SetSingleton(this);
+        Singleton.RegisterIfVacant(this);
         LoadKivDatas();
         AddIntDefault("DuitMulu", 10);
         AddIntDefault("EquipmentPower", 0);
@@ -92,6 +90,7 @@ public sealed class KivSaveGame : Component
     public void LoadKivDatas()
     {
         var file = Host.GetSystem<SaveFile>();
+        using var load = file.BeginLoad();
         intDatas = file.LoadIntDictionary(IntKey, new Dictionary<string, int>(StringComparer.Ordinal));
         boolDatas = file.LoadBoolDictionary(BoolKey, new Dictionary<string, bool>(StringComparer.Ordinal));
     }
@@ -110,7 +109,7 @@ public sealed class KivSaveGame : Component
             Host.Log.Warning("The save file was still being written when the game quit.");
     }
 
-    private bool IsInstance => ReferenceEquals(Host.GetSingleton<KivSaveGame>(), this);
+    private bool IsInstance => Singleton.IsRecorded(this);
 
     private void SaveOnLeaving()
     {
@@ -122,6 +121,6 @@ public sealed class KivSaveGame : Component
 
     protected override void OnDestroyed()
     {
-        if (IsInstance) Host.SetSingleton<KivSaveGame>(null);
+        Singleton.Release(this);
     }
 }

@@ -13,7 +13,8 @@ public static class TuningKeys
     public const string CoinProbabilita = "_coin_probabilita";
     public const string MaxCoinAmt = "_max_coin_amt";
 
-    public static readonly string[] Lands = { "Darkland", "Greenland", "Brownland", "Greyland" };
+    /// <summary>The lands' key prefixes, in level-id order.</summary>
+    public static readonly IReadOnlyList<string> Lands = Array.AsReadOnly(Core.Lands.All.Select(static l => l.TuningPrefix).ToArray());
 
     /// <summary>One default: the key and its value, an int or a double.</summary>
     public readonly record struct Default(string Key, object Value)
@@ -38,24 +39,24 @@ public static class TuningKeys
     private static Default[] BuildDefaults()
     {
         var list = new List<Default>(36);
-        for (int i = 0; i < Lands.Length; i++)
+        for (int i = 0; i < Lands.Count; i++)
         {
             list.Add(new Default(Lands[i] + SpeedStartDelay, StartDelay[i]));
             list.Add(new Default(Lands[i] + SpeedDelays, Delays[i]));
         }
-        for (int i = 0; i < Lands.Length; i++)
+        for (int i = 0; i < Lands.Count; i++)
         {
             list.Add(new Default(Lands[i] + StartVSpeed, StartSpeed[i]));
             list.Add(new Default(Lands[i] + MaxVSpeed, MaxSpeed[i]));
         }
-        for (int i = 0; i < Lands.Length; i++)
+        for (int i = 0; i < Lands.Count; i++)
         {
             list.Add(new Default(Lands[i] + MinBlockVal, MinBlock[i]));
             list.Add(new Default(Lands[i] + MaxBlockVal, MaxBlock[i]));
         }
-        for (int i = 0; i < Lands.Length; i++) list.Add(new Default(Lands[i] + IntervalBall, Interval[i]));
-        for (int i = 0; i < Lands.Length; i++) list.Add(new Default(Lands[i] + CoinProbabilita, CoinProbability[i]));
-        for (int i = 0; i < Lands.Length; i++) list.Add(new Default(Lands[i] + MaxCoinAmt, MaxCoins[i]));
+        for (int i = 0; i < Lands.Count; i++) list.Add(new Default(Lands[i] + IntervalBall, Interval[i]));
+        for (int i = 0; i < Lands.Count; i++) list.Add(new Default(Lands[i] + CoinProbabilita, CoinProbability[i]));
+        for (int i = 0; i < Lands.Count; i++) list.Add(new Default(Lands[i] + MaxCoinAmt, MaxCoins[i]));
         return list.ToArray();
     }
 }

@@ -55,11 +55,11 @@ public sealed class AutoplayPlayer : Component
             tapping = false;
             return;
         }
-        var menu = Scenes.MainScene.Buttons.Instance;
+        var menu = Singleton.Get<IMenuLands>();
         if (menu is not null)
         {
-            int index = LandIndex(state.Land);
-            if (index >= 0 && index < menu.lands.Length) TapWhenReady(menu.lands[index]);
+            string land = Lands.IsLand(state.Land) ? state.Land : Lands.All[0].SceneName;
+            if (menu.ButtonFor(land) is { } button) TapWhenReady(button);
             return;
         }
         var gc = GameController.Instance;
@@ -112,14 +112,6 @@ public sealed class AutoplayPlayer : Component
         for (int i = 0; i < t.ChildCount; i++)
             if (t.GetChild(i).GameObject.Name == "Menu") return t.GetChild(i).GameObject.GetComponent<UiButton>();
         return null;
-    }
-
-    private static int LandIndex(string land)
-    {
-        var lands = Scenes.LandScenes.Lands;
-        for (int i = 0; i < lands.Count; i++)
-            if (lands[i].Name == land) return i;
-        return lands.Count > 0 ? 0 : -1;
     }
 
     /// <summary>Presses the middle of <paramref name="button"/> once it has been ready a moment; true on the frame it presses.</summary>
@@ -278,7 +270,7 @@ public sealed class AutoplayPlayer : Component
 
     private static int Power()
     {
-        var store = KivSaveGame.InstanceOrNull;
+        var store = KivSaveGame.Instance;
         return store is not null && store.IntDatas.TryGetValue("EquipmentPower", out int p) ? p : 0;
     }
 }

@@ -2,6 +2,7 @@ using BeadBreak.Core;
 using BeadBreak.Field;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
+using BeadBreak.Services;
 using BeadBreak.Snake;
 
 namespace BeadBreak.Run;
@@ -12,7 +13,7 @@ namespace BeadBreak.Run;
 /// (coins or an advert) reloads the land carrying score, coins and speed in the save store; the menu button pays the
 /// run's coins into the wallet and stores the best score.
 /// </summary>
-public sealed class GameController : Component, ISnakeRun
+public sealed class GameController : Component, ISnakeRun, IAdvertRun, ILandSprites
 {
     public const string ShowGameOverMethod = nameof(ShowGameOverMenu);
     public const float GameOverDelay = 1.5f;
@@ -43,8 +44,8 @@ public sealed class GameController : Component, ISnakeRun
     public int coinPickupMultiplier = 1;
     public bool gameOver;
     public UiElement? ukuranCanvas;
-    public bool continueRewardSkip;
-    public string duaXcoinRewardStat = "";
+    public bool continueRewardSkip { get; set; }
+    public string duaXcoinRewardStat { get; set; } = "";
     public GameObject? getReadySfx;
     public GameObject? gameOverSfx;
     public GameObject? Sfx3To1;
@@ -52,20 +53,13 @@ public sealed class GameController : Component, ISnakeRun
     public int continueCost = 5;
     public string bestScoreKey = BestScorePrefix;
     public string currentSceneName = "";
-    public Component? kivRewardsAds;
+    public KivRewardsAds? kivRewardsAds;
     public int tempVS;
 
     private bool leaving;
 
     /// <summary>The live controller, or none.</summary>
-    public static GameController? Instance
-    {
-        get
-        {
-            var gc = GameHost.CurrentOrNull?.GetSingleton<GameController>();
-            return gc is { Exists: true } ? gc : null;
-        }
-    }
+    public static GameController? Instance => Singleton.Get<GameController>();
 
     public string CurrentSceneName => currentSceneName;
     public int CoinPickupMultiplier => coinPickupMultiplier;
@@ -75,6 +69,10 @@ public sealed class GameController : Component, ISnakeRun
 
     /// <summary>A continue or a return to the menu is under way: the scene is about to be replaced.</summary>
     public bool IsLeaving => leaving;
+
+    Sprite? ILandSprites.FullBlock => fullBlock;
+    Sprite? ILandSprites.HalfBlock => halfBlock;
+    IReadOnlyList<Sprite> ILandSprites.Bars => bars;
 
     bool ISnakeRun.IsGamePaused => pauseManager is not null && pauseManager.isGamePause;
 
@@ -93,10 +91,11 @@ public sealed class GameController : Component, ISnakeRun
     protected override void OnCreate()
     {
         currentSceneName = Host.Scenes.ActiveSceneName;
-        Host.SetSingleton(this);
-        Host.SetSingleton<ISnakeRun>(this);
+        Singleton.Replace(this);
+        Singleton.Set<ISnakeRun>(Host, this);
+        Singleton.Set<ILandSprites>(Host, this);
         RunServices.AttachRun(this);
-        bestScoreKey = BestScorePrefix + (KivSaveGame.InstanceOrNull?.CurrentLevelName ?? "");
+        bestScoreKey = BestScorePrefix + (KivSaveGame.Instance?.CurrentLevelName ?? "");
         tempVS = 0;
         spTimer[0] = (int)RemoteTuning.Whole(Host, currentSceneName + TuningKeys.SpeedStartDelay);
         spTimer[1] = (int)RemoteTuning.Whole(Host, currentSceneName + TuningKeys.SpeedDelays);
@@ -104,8 +103,9 @@ public sealed class GameController : Component, ISnakeRun
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(Host.GetSingleton<GameController>(), this)) Host.SetSingleton<GameController>(null);
-        if (ReferenceEquals(Host.GetSingleton<ISnakeRun>(), this)) Host.SetSingleton<ISnakeRun>(null);
+        Singleton.Release(this);
+        Singleton.Release<ISnakeRun>(Host, this);
+        Singleton.Release<ILandSprites>(Host, this);
     }
 
     protected override void OnFirstFrame()
@@ -129,7 +129,7 @@ public sealed class GameController : Component, ISnakeRun
         if (topElementUI is not null) tweens?.DoHideUIElement(topElementUI, TopBarHiddenY, 0f);
         coinMultiplier = Math.Max(1, realCoinMultiplier);
 
-        var store = KivSaveGame.InstanceOrNull;
+        var store = KivSaveGame.Instance;
         var score = ScoreManager.Instance;
         if (store is not null && score is not null && Bool(store, "ContinueGame"))
         {
@@ -160,7 +160,7 @@ public sealed class GameController : Component, ISnakeRun
 
     public void StartGame()
     {
-        var store = KivSaveGame.InstanceOrNull;
+        var store = KivSaveGame.Instance;
         if (store is not null)
         {
             store.IntDatasSet("ContinueScore", 0);
@@ -178,7 +178,6 @@ public sealed class GameController : Component, ISnakeRun
 
     public void ShowGameOverMenu()
     {
-        RunServices.FadeOutMusic();
         BallSnake.Instance?.CancelAllScheduled();
         var score = ScoreManager.Instance;
         score?.PlusCeGe(score.ScorePerSesi / Math.Max(1, coinMultiplier));
@@ -232,7 +231,7 @@ public sealed class GameController : Component, ISnakeRun
     {
         // The window stays clickable while it slides away: a second press must not pay twice.
         if (leaving) return;
-        var store = KivSaveGame.InstanceOrNull;
+        var store = KivSaveGame.Instance;
         store?.IntDatasSet("DuitMulu", Wallet - continueCost);
         UpdateCoinDisplay();
         ProcessContinueNow();
@@ -248,7 +247,7 @@ public sealed class GameController : Component, ISnakeRun
     {
         if (leaving) return;
         Leave();
-        var store = KivSaveGame.InstanceOrNull;
+        var store = KivSaveGame.Instance;
         var score = ScoreManager.Instance;
         if (store is not null)
         {
@@ -265,7 +264,7 @@ public sealed class GameController : Component, ISnakeRun
     {
         if (leaving) return;
         Leave();
-        var store = KivSaveGame.InstanceOrNull;
+        var store = KivSaveGame.Instance;
         var score = ScoreManager.Instance;
         if (store is not null)
         {
@@ -288,7 +287,7 @@ public sealed class GameController : Component, ISnakeRun
     {
         if (leaving) return;
         Leave();
-        var store = KivSaveGame.InstanceOrNull;
+        var store = KivSaveGame.Instance;
         if (store is not null)
         {
             store.IntDatasSet("SnakeVertSpeed", 0);
@@ -337,7 +336,7 @@ public sealed class GameController : Component, ISnakeRun
         else Host.Scenes.Load(scene);
     }
 
-    private static int Wallet => KivSaveGame.InstanceOrNull is { } s ? Int(s, "DuitMulu") : 0;
+    private static int Wallet => KivSaveGame.Instance is { } s ? Int(s, "DuitMulu") : 0;
 
     private static int Int(KivSaveGame store, string key) => store.IntDatas.TryGetValue(key, out int v) ? v : 0;
 

@@ -1,3 +1,4 @@
+using BeadBreak.Core;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Run;
@@ -10,24 +11,13 @@ public sealed class KivPMHelper : Component
     /// <summary>The level's helper; a second one in the same scene does not replace the first.</summary>
     public static KivPMHelper? Instance
     {
-        get
-        {
-            var h = GameHost.CurrentOrNull?.GetSingleton<KivPMHelper>();
-            return h is { Exists: true } ? h : null;
-        }
-        set => GameHost.Current.SetSingleton(value);
+        get => Singleton.Get<KivPMHelper>();
+        set => Singleton.Set(GameHost.Current, value);
     }
 
-    protected override void OnCreate()
-    {
-        var recorded = Host.GetSingleton<KivPMHelper>();
-        if (recorded is null || !recorded.Exists) Host.SetSingleton(this);
-    }
+    protected override void OnCreate() => Singleton.RegisterIfVacant(this);
 
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(Host.GetSingleton<KivPMHelper>(), this)) Host.SetSingleton<KivPMHelper>(null);
-    }
+    protected override void OnDestroyed() => Singleton.Release(this);
 
     public void ClearAllPools()
     {

@@ -8,9 +8,9 @@ namespace BeadBreak.Run;
 /// <summary>The run's calls into the app-wide managers: the tween component, the ad manager, the games service and the music.</summary>
 public static class RunServices
 {
-    public static KivTween? Tweens => KivDirector.InstanceOrNull?.kivTweening;
+    public static KivTween? Tweens => KivDirector.Instance?.kivTweening;
 
-    private static KivAdsManager? Ads => KivDirector.InstanceOrNull?.adsManager;
+    private static KivAdsManager? Ads => KivDirector.Instance?.adsManager;
 
     /// <summary>The ad manager reaches the controller of the land being played.</summary>
     public static void AttachRun(GameController gc)
@@ -27,12 +27,17 @@ public static class RunServices
 
     public static void ShowContinueAdvert() => Ads?.ShowContinueRewardAds();
 
-    private static IRunGamesService? GamesService =>
-        GameHost.CurrentOrNull?.GetSingleton<IRunGamesService>() ?? KivPlayGameService.Instance;
+    private static IRunGamesService? StandIn => GameHost.CurrentOrNull?.GetSingleton<IRunGamesService>();
 
-    public static void PostAchievement(string id, double progress) => GamesService?.PostingRawDataAchievement(id, progress);
+    public static void PostAchievement(string id, double progress)
+    {
+        if (StandIn is { } standIn) standIn.PostingRawDataAchievement(id, progress);
+        else KivPlayGameService.Instance?.PostingRawDataAchievement(id, progress);
+    }
 
-    public static void PostLeaderboard(string ids, int score) => GamesService?.PostLeaderboard(ids, score);
-
-    public static void FadeOutMusic() => KivMusicManager.Instance?.FadingOutMusic();
+    public static void PostLeaderboard(string ids, int score)
+    {
+        if (StandIn is { } standIn) standIn.PostLeaderboard(ids, score);
+        else KivPlayGameService.Instance?.PostLeaderboard(ids, score);
+    }
 }

@@ -1,26 +1,29 @@
+using BeadBreak.Core;
+using BeadBreak.Field;
 using BeadBreak.Platform;
-using BeadBreak.Scenes;
 
 namespace BeadBreak.Run;
 
-/// <summary>The run's part of wiring the game into a host: its stats, and the built-in player when asked for.</summary>
+/// <summary>The run's part of wiring the game into a host: the field's and the run's stats, and the built-in player when asked for.</summary>
 public static class RunSetup
 {
     public static void Configure(GameHost host, LaunchOptions options)
     {
+        host.StatsContributors.Add(new FieldStats(host));
+        host.StatsContributors.Add(host.GetSystem<ObjectPools>());
         RunCounters.Of(host);
         if (!options.Autoplay) return;
         AutoplayInput.Install(host);
         host.Scenes.SceneBuilt += name =>
         {
-            if (name == MainScene.Name || IsLand(name)) new GameObject("Autoplay").AddComponent<AutoplayPlayer>();
+            if (name == GameController.MenuScene || IsLand(name)) new GameObject("Autoplay").AddComponent<AutoplayPlayer>();
         };
     }
 
     private static bool IsLand(string name)
     {
-        foreach (var land in LandScenes.Lands)
-            if (land.Name == name) return true;
+        foreach (var land in Lands.All)
+            if (land.SceneName == name) return true;
         return false;
     }
 }

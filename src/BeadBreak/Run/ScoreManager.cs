@@ -1,6 +1,7 @@
 using BeadBreak.Core;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
+using BeadBreak.Services;
 
 namespace BeadBreak.Run;
 
@@ -26,29 +27,22 @@ public sealed class ScoreManager : Component
 
     private RunCounters counters = null!;
 
-    /// <summary>The achievements and bonus of one land.</summary>
+    /// <summary>The achievements (by their names among the games service's identifiers) and the bonus of one land.</summary>
     public readonly record struct LandScoring(string Level, string Rookie, string Skilled, string Expert, int BonusCoins);
 
     private static readonly LandScoring[] Table =
     {
-        new LandScoring("Darkland", GameServiceIds.achievement_darkland_rookie, GameServiceIds.achievement_darkland_skilled, GameServiceIds.achievement_darkland_expert, 4),
-        new LandScoring("Greenland", GameServiceIds.achievement_forestland_rookie, GameServiceIds.achievement_forestland_skilled, GameServiceIds.achievement_forestland_expert, 6),
-        new LandScoring("Brownland", GameServiceIds.achievement_sandyland_rookie, GameServiceIds.achievement_sandyland_skilled, GameServiceIds.achievement_sandyland_expert, 8),
-        new LandScoring("Greyland", GameServiceIds.achievement_volcanoland_rookie, GameServiceIds.achievement_volcanoland_skilled, GameServiceIds.achievement_volcanoland_expert, 10),
+        new LandScoring("Darkland", nameof(GameServiceIds.achievement_darkland_rookie), nameof(GameServiceIds.achievement_darkland_skilled), nameof(GameServiceIds.achievement_darkland_expert), 4),
+        new LandScoring("Greenland", nameof(GameServiceIds.achievement_forestland_rookie), nameof(GameServiceIds.achievement_forestland_skilled), nameof(GameServiceIds.achievement_forestland_expert), 6),
+        new LandScoring("Brownland", nameof(GameServiceIds.achievement_sandyland_rookie), nameof(GameServiceIds.achievement_sandyland_skilled), nameof(GameServiceIds.achievement_sandyland_expert), 8),
+        new LandScoring("Greyland", nameof(GameServiceIds.achievement_volcanoland_rookie), nameof(GameServiceIds.achievement_volcanoland_skilled), nameof(GameServiceIds.achievement_volcanoland_expert), 10),
     };
 
     /// <summary>In the order the lands are compared.</summary>
     public static IReadOnlyList<LandScoring> Lands { get; } = Array.AsReadOnly(Table);
 
     /// <summary>The scene's score manager, or none.</summary>
-    public static ScoreManager? Instance
-    {
-        get
-        {
-            var s = GameHost.CurrentOrNull?.GetSingleton<ScoreManager>();
-            return s is { Exists: true } ? s : null;
-        }
-    }
+    public static ScoreManager? Instance => Singleton.Get<ScoreManager>();
 
     public int Score => score;
     public int ScorePerSesi => scorePerSesi;
@@ -56,8 +50,7 @@ public sealed class ScoreManager : Component
 
     protected override void OnCreate()
     {
-        var recorded = Host.GetSingleton<ScoreManager>();
-        if (recorded is null || !recorded.Exists) Host.SetSingleton(this);
+        Singleton.RegisterIfVacant(this);
         counters = RunCounters.Of(Host);
         var info = InfoFor1000Score?.GameObject.GetComponentInChildren<UiText>(includeInactive: true);
         if (info is not null) info.Text = MsgFor1000Score;
@@ -65,7 +58,7 @@ public sealed class ScoreManager : Component
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(Host.GetSingleton<ScoreManager>(), this)) Host.SetSingleton<ScoreManager>(null);
+        Singleton.Release(this);
     }
 
     public void AddScore(int num)
@@ -98,18 +91,18 @@ public sealed class ScoreManager : Component
 
     public void Set200AchID(string id)
     {
-        if (Find(id) is { } land) SendingReports(land.Rookie);
+        if (Find(id) is { } land) SendingReports(Identifier(land.Rookie));
     }
 
     public void Set500AchID(string id)
     {
-        if (Find(id) is { } land) SendingReports(land.Skilled);
+        if (Find(id) is { } land) SendingReports(Identifier(land.Skilled));
     }
 
     public void Set1000AchID(string id)
     {
         if (Find(id) is not { } land) return;
-        SendingReports(land.Expert);
+        SendingReports(Identifier(land.Expert));
         Do1000ScoreBonus(id);
     }
 
@@ -122,6 +115,8 @@ public sealed class ScoreManager : Component
         PlusCeGe(bonus);
     }
 
+    private string Identifier(string name) => GameServiceIds.For(Host)[name];
+
     public static LandScoring? Find(string? level)
     {
         foreach (var land in Table)
@@ -129,7 +124,7 @@ public sealed class ScoreManager : Component
         return null;
     }
 
-    private static string Level => KivSaveGame.InstanceOrNull?.CurrentLevelName ?? "";
+    private static string Level => KivSaveGame.Instance?.CurrentLevelName ?? "";
 
     private void ShowScore()
     {

@@ -7,8 +7,11 @@ using BeadBreak.Snake;
 
 namespace BeadBreak.Scenes;
 
-/// <summary>What differs between the lands.</summary>
-public sealed record LandSettings(string Name, Rgba Background);
+/// <summary>What differs between the land scenes: the land, and the colour the camera clears to.</summary>
+public sealed record LandSettings(Land Land, Rgba Background)
+{
+    public string Name => Land.SceneName;
+}
 
 /// <summary>
 /// The four land scenes, made by one builder: the snake and its managers, the five factories with their roots,
@@ -16,12 +19,13 @@ public sealed record LandSettings(string Name, Rgba Background);
 /// </summary>
 public static class LandScenes
 {
-    public static readonly IReadOnlyList<LandSettings> Lands = Array.AsReadOnly(new[]
+    /// <summary>One entry per land, in level-id order.</summary>
+    public static readonly IReadOnlyList<LandSettings> Settings = Array.AsReadOnly(new[]
     {
-        new LandSettings("Greenland", Rgba.FromHex("#1F4D2B")),
-        new LandSettings("Brownland", Rgba.FromHex("#7A5A30")),
-        new LandSettings("Greyland", Rgba.FromHex("#3A3A40")),
-        new LandSettings("Darkland", Rgba.FromHex("#1A1440")),
+        new LandSettings(Lands.Darkland, Rgba.FromHex("#1A1440")),
+        new LandSettings(Lands.Greenland, Rgba.FromHex("#1F4D2B")),
+        new LandSettings(Lands.Brownland, Rgba.FromHex("#7A5A30")),
+        new LandSettings(Lands.Greyland, Rgba.FromHex("#3A3A40")),
     });
 
     /// <summary>Half the view's height on a 1080 x 1920 screen, for the field's 10.8 units across.</summary>
@@ -31,7 +35,7 @@ public static class LandScenes
 
     public static void Register(GameHost host)
     {
-        foreach (var land in Lands)
+        foreach (var land in Settings)
         {
             var settings = land;
             host.Scenes.Register(settings.Name, h => Build(h, settings), () => AssetWarmup.PrepareLand(settings.Name));
@@ -47,10 +51,12 @@ public static class LandScenes
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
         var cam = camera.AddComponent<Camera>();
         cam.OrthographicSize = ViewHalfHeight;
-        cam.Background = land.Background;
+        // The view's own colour is the background's darkest shade; the tiles cover it.
+        cam.Background = BackgroundArt.For(land.Name).ClearColor;
         var (leftWall, rightWall) = AddSideWalls(camera.Transform);
 
         var templates = new GameObject("Templates");
+        BackgroundScene.Build(host, land.Name, templates.Transform);
         var field = new GameObject("Field");
 
         var balls = new GameObject("Balls").Transform;
@@ -101,13 +107,14 @@ public static class LandScenes
         snake.snakeSkins = skins;
         snake.valueTextComponent = SnakeTemplates.LengthLabel(snakeObject.Transform);
 
-        var store = Persist.KivSaveGame.InstanceOrNull;
+        var store = Persist.KivSaveGame.Instance;
         // A land started on its own (the command line, a test) plays as if chosen in the menu.
         if (store is not null && string.IsNullOrEmpty(store.CurrentLevelName)) store.InitSpecialGameLevelDatas(land.Name);
         LandScreens.Build(host, land.Name, FieldLooks.For(land.Name), snakeObject.Transform, field.Transform, templates.Transform);
 
         var run = new GameObject("LandRun");
         run.AddComponent<LandStats.Probe>().stats = LandStats.Ensure(host);
+        PresentationStats.Ensure(host);
     }
 
     /// <summary>Walls one unit thick whose inner faces sit on the view's edges, children of the camera in the play plane.</summary>

@@ -18,6 +18,9 @@ public static class LandScreens
     public const float CoinLifeTime = 8f;
     public const int CoinCopies = 12;
     public const string StartPromptText = "Tap anywhere to start";
+
+    /// <summary>Where the flying "2x" sign lands: beside the run's coins in the top bar (canvas units from the middle).</summary>
+    public static readonly Vector2 RunCoinsSignAt = new(-250f, 840f);
     public const string GetReadyText = "Get ready!";
     public const string AdsFailLine1 = "The advert was closed before its reward.";
     public const string AdsFailLine2 = "Your run is still waiting.";
@@ -72,6 +75,10 @@ public static class LandScreens
         var coinTexts = new List<UiText>();
         var startButton = StartPrompt(root, land, gc, coinTexts);
         TopBar(root, gc, score, pause, coinTexts);
+        // After the prompt, so its button takes presses before the tap-anywhere area under it.
+        var offer = RewardOfferWindows.DoubledCoins(root, RunCoinsSignAt);
+        gc.kivRewardsAds = offer;
+        pause.CoinReward2x = offer.myButton?.GameObject;
         Countdown(root, pause);
         ScoreInfo(root, score);
         var (resume, pauseMenu) = PauseWindow(root, gc, pause);
@@ -179,7 +186,7 @@ public static class LandScreens
         gc.BestScoreUI = Text(t, "BestScore", GameController.BestScoreLabel + "0", 76f, new Vector2(900f, 110f), new Vector2(0f, 380f));
         coinTexts.Add(CoinAmount(t, "Wallet", new Vector2(0f, 220f), 70f, Gold));
         Text(t, "Hint", "Drag to steer the snake", 48f, new Vector2(900f, 80f), new Vector2(0f, 80f), Soft);
-        gc.StartGameUI = Text(t, "Prompt", StartPromptText, 76f, new Vector2(960f, 120f), new Vector2(0f, -420f));
+        gc.StartGameUI = Text(t, "Prompt", StartPromptText, 76f, new Vector2(960f, 120f), new Vector2(0f, -180f));
         return tap;
     }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using BeadBreak.Core;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
+using BeadBreak.Run;
 using static BeadBreak.Scenes.LandScreensUi;
 
 namespace BeadBreak.Scenes;
@@ -11,29 +13,43 @@ namespace BeadBreak.Scenes;
 /// </summary>
 public static class MainScene
 {
-    public const string Name = "Main";
+    public const string Name = GameController.MenuScene;
 
     public static void Register(GameHost host) => host.Scenes.Register(Name, Build);
 
-    /// <summary>The land buttons, in the order of <see cref="LandScenes.Lands"/>, for the tests and the built-in player.</summary>
-    public sealed class Buttons : Component
+    /// <summary>The land buttons, in the order of <see cref="LandScenes.Settings"/>, for the tests and the built-in player.</summary>
+    public sealed class Buttons : Component, IMenuLands
     {
         public UiButton[] lands = Array.Empty<UiButton>();
+        public string[] landNames = Array.Empty<string>();
         public UiText? wallet;
 
-        public static Buttons? Instance => GameHost.CurrentOrNull?.GetSingleton<Buttons>();
+        public static Buttons? Instance => Singleton.Get<Buttons>();
 
-        protected override void OnCreate() => Host.SetSingleton(this);
+        public UiButton? ButtonFor(string land)
+        {
+            for (int i = 0; i < landNames.Length; i++)
+                if (landNames[i] == land) return lands[i];
+            return null;
+        }
+
+        protected override void OnCreate()
+        {
+            Singleton.Replace(this);
+            Singleton.Set<IMenuLands>(Host, this);
+        }
 
         protected override void OnDestroyed()
         {
-            if (ReferenceEquals(Host.GetSingleton<Buttons>(), this)) Host.SetSingleton<Buttons>(null);
+            Singleton.Release(this);
+            Singleton.Release<IMenuLands>(Host, this);
         }
 
         protected override void OnFirstFrame()
         {
-            var store = KivSaveGame.InstanceOrNull;
-            if (wallet is not null) wallet.Text = Core.NumberText.Of(store is not null && store.IntDatas.TryGetValue("DuitMulu", out int coins) ? coins : 0);
+            var store = KivSaveGame.Instance;
+            int coins = store is not null && store.IntDatas.TryGetValue("DuitMulu", out int owned) ? owned : 0;
+            if (wallet is not null) wallet.Text = Core.NumberText.Of(coins);
         }
     }
 
@@ -58,21 +74,23 @@ public static class MainScene
         buttons.wallet = CoinAmount(t, "Wallet", new Vector2(0f, 520f), 76f, Gold);
         Text(t, "Choose", "Choose a land", 64f, new Vector2(900f, 100f), new Vector2(0f, 340f), Soft);
 
-        var lands = LandScenes.Lands;
+        var lands = LandScenes.Settings;
         buttons.lands = new UiButton[lands.Count];
+        buttons.landNames = new string[lands.Count];
         for (int i = 0; i < lands.Count; i++)
         {
             string land = lands[i].Name;
             var color = Rgba.Lerp(lands[i].Background, Rgba.White, 0.25f);
             var button = Button(t, land, land, new Vector2(760f, 180f), new Vector2(0f, 130f - i * 230f), color, () => LoadLand(land), 72f);
             buttons.lands[i] = button;
+            buttons.landNames[i] = land;
         }
     }
 
     private static void LoadLand(string land)
     {
         var host = GameHost.Current;
-        KivSaveGame.InstanceOrNull?.InitSpecialGameLevelDatas(land);
+        KivSaveGame.Instance?.InitSpecialGameLevelDatas(land);
         host.Scenes.Load(land);
     }
 }

@@ -236,7 +236,7 @@ public sealed class BallSnake : Component
 
     private static int EquippedSkinId()
     {
-        var save = KivSaveGame.InstanceOrNull;
+        var save = KivSaveGame.Instance;
         return save is not null && save.IntDatas.TryGetValue(EquipIdKey, out int id) ? id : 0;
     }
 }

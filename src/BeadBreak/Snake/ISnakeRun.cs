@@ -4,7 +4,7 @@ namespace BeadBreak.Snake;
 
 /// <summary>
 /// What the snake needs from the run around it: the pause flag, the score and the game-over steps of the game controller.
-/// The run registers one with <c>host.SetSingleton&lt;ISnakeRun&gt;(...)</c>; while none is registered the snake plays on
+/// The run records one with <c>Singleton.Set&lt;ISnakeRun&gt;(...)</c>; while none is recorded the snake plays on
 /// its own (never paused, no score, no game-over window).
 /// </summary>
 public interface ISnakeRun

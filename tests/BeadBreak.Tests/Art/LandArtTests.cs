@@ -86,7 +86,7 @@ public class LandArtTests
     public void TheFourLandsLookDifferentAtAGlance()
     {
         var lands = new List<LandPictures>();
-        foreach (var name in LandArt.Names) lands.Add(LandArt.For(name));
+        foreach (var land in BeadBreak.Core.Lands.All) lands.Add(LandArt.For(land.SceneName));
         for (int i = 0; i < lands.Count; i++)
             for (int j = i + 1; j < lands.Count; j++)
             {
@@ -108,8 +108,8 @@ public class LandArtTests
     public void AnUnknownLandIsRefused()
     {
         Assert.Throws<ArgumentException>(() => LandArt.For("Demo"));
-        Assert.False(LandArt.IsLand("greenland"));
-        Assert.True(LandArt.IsLand("Greenland"));
+        Assert.False(BeadBreak.Core.Lands.IsLand("greenland"));
+        Assert.True(BeadBreak.Core.Lands.IsLand("Greenland"));
     }
 
     [Fact]
@@ -226,10 +226,10 @@ public class FieldMockTests
 
         if (ContactSheet.Directory is null) return;
         var stills = new List<Sprite>();
-        for (int i = 0; i < LandArt.Names.Count; i++)
+        for (int i = 0; i < BeadBreak.Core.Lands.Count; i++)
         {
-            stills.Add(FieldMock.Land(LandArt.Names[i], i * 2));
-            ContactSheet.SaveIfAsked("field_" + LandArt.Names[i], [stills[^1]], columns: 1);
+            stills.Add(FieldMock.Land(BeadBreak.Core.Lands.All[i].SceneName, i * 2));
+            ContactSheet.SaveIfAsked("field_" + BeadBreak.Core.Lands.All[i].SceneName, [stills[^1]], columns: 1);
         }
         ContactSheet.SaveIfAsked("fields", stills, columns: 4);
     }

@@ -36,6 +36,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--scene")]
     [InlineData("--data-dir")]
     [InlineData("--tuning-url", "ftp://example.com/t.json")]
+    [InlineData("--ads", "maybe")]
+    [InlineData("--ads")]
     [InlineData("--headless", "--screenshot", "a.png")]
     public void A_bad_command_line_prints_one_error_line_and_the_usage_and_exits_2(params string[] args)
     {

@@ -90,6 +90,6 @@ public class ViewportAndFieldTests
     {
         // The field is 10.8 units across whatever the shape, so the narrowest shape shown sees furthest up.
         float halfHeight = 10.8f * 0.5f / Viewport.MinAspect;
-        Assert.True(halfHeight < BeadBreak.Field.FieldScene.WindowReach, $"the view reaches {halfHeight} units above the camera");
+        Assert.True(halfHeight < BeadBreak.Scenes.FieldScene.WindowReach, $"the view reaches {halfHeight} units above the camera");
     }
 }

@@ -78,7 +78,7 @@ public class BlockTests
     {
         using var f = new FieldFixture(balls: 6, power: 3);
         var block = f.PlaceBlock(10, Above);
-        var store = f.H.Build(() => BeadBreak.Persist.KivSaveGame.Instance);
+        var store = f.H.Build(() => BeadBreak.Persist.KivSaveGame.Instance!);
         // The first point's tick lowers the power to 2, in the middle of the contact: two points come off, not three.
         f.Spawned.Hook = name =>
         {

@@ -36,8 +36,11 @@ public class LandFieldTests
             var snake = BallSnake.Instance!;
             Assert.Equal(start, snake.initSpeed);
             Assert.Equal(top, snake.maxSpeed);
-            Assert.Equal(start, snake.CurrentVSpeed);
+            // The snake stands until the player starts; the run begins at the land's start speed.
+            Assert.Equal(0, snake.CurrentVSpeed);
+            Assert.Equal(start, BeadBreak.Run.GameController.Instance!.tempVS);
         });
+        BeadBreak.Tests.Run.RunStart.Now(h);
         // The first barrage is capped by the snake's length; every later block is drawn from the land's range.
         // Rows from 10 on follow the regular pattern: capped lines may go lower, but none above the land's maximum.
         h.RunUntil(() => FieldCounters.Of(h.Host).Rows > 16, 3000, "rows");
@@ -62,9 +65,9 @@ public class LandFieldTests
         using var h = Land("Darkland");
         h.Build(() =>
         {
-            var store = KivSaveGame.Instance;
+            var store = KivSaveGame.Instance!;
             Assert.False(store.IntDatas.ContainsKey(BallSnake.EquipIdKey));
-            Assert.Equal(LandTuning.StarterSkinPower, store.IntDatas["EquipmentPower"]);
+            Assert.Equal(BeadBreak.Run.GameController.StarterSkinPower, store.IntDatas["EquipmentPower"]);
         });
     }
 
@@ -75,12 +78,12 @@ public class LandFieldTests
         BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless" }, out _)!);
         h.Build(() =>
         {
-            KivSaveGame.Instance.IntDatasSet(BallSnake.EquipIdKey, 3);
-            KivSaveGame.Instance.IntDatasSet("EquipmentPower", 0);
+            KivSaveGame.Instance!.IntDatasSet(BallSnake.EquipIdKey, 3);
+            KivSaveGame.Instance!.IntDatasSet("EquipmentPower", 0);
         });
         h.Start("Darkland");
         h.Step(2);
-        h.Build(() => Assert.Equal(0, KivSaveGame.Instance.IntDatas["EquipmentPower"]));
+        h.Build(() => Assert.Equal(0, KivSaveGame.Instance!.IntDatas["EquipmentPower"]));
     }
 
     [Fact]
@@ -138,7 +141,7 @@ public class FieldEffectPoolTests
         });
 
         // Every kind at once, each restarted at the quickest pace of play for three seconds.
-        int framesApart = (int)MathF.Round(FieldScene.FastestRepeat * 60f);
+        int framesApart = (int)MathF.Round(BeadBreak.Scenes.FieldScene.FastestRepeat * 60f);
         for (int round = 0; round < 30; round++)
         {
             h.Build(() =>

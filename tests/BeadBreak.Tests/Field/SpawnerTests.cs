@@ -200,7 +200,7 @@ public class SpawnerTests
         using var f = new Field(21, t => { t.minBlockValue = 10; t.maxBlockValue = 20; t.barProbability = 1f; }, ballCount: snake);
         f.ClimbTo(3);
         f.Sink.Items.Clear();
-        f.Spawner.ContinueScene();
+        f.H.Build(f.Spawner.ContinueScene);
         f.H.Step();
         f.ClimbTo(6);
 
@@ -417,7 +417,7 @@ public class SpawnerTests
         f.ClimbTo(17);
         f.Sink.Items.Clear();
         f.H.Host.SeedRandom(seed);
-        f.Spawner.ContinueScene();
+        f.H.Build(f.Spawner.ContinueScene);
         f.H.Step();
         f.ClimbTo(80);
         var rules = new SpawnManager { barProbability = 0.4f };

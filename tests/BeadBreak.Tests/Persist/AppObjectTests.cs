@@ -16,7 +16,7 @@ public sealed class AppObjectTests
         h.Host.Scenes.Register("B", static host => AppObject.Ensure(host));
         var first = AppObject.Ensure(h.Host);
         h.Start("A");
-        var store = h.Build(() => KivSaveGame.Instance);
+        var store = h.Build(() => KivSaveGame.Instance!);
         store.IntDatasSet("DuitMulu", 3);
 
         h.Build(() => h.Host.Scenes.Load("B"));
@@ -26,7 +26,7 @@ public sealed class AppObjectTests
 
         Assert.True(first.Exists);
         Assert.Same(first, AppObject.Ensure(h.Host));
-        Assert.Same(store, h.Build(() => KivSaveGame.Instance));
+        Assert.Same(store, h.Build(() => KivSaveGame.Instance!));
         Assert.Equal(3, store.IntDatas["DuitMulu"]);
         Assert.NotNull(first.GetComponent<KivAdsManager>());
         Assert.NotNull(first.GetComponent<KivTween>());
@@ -41,7 +41,7 @@ public sealed class AppObjectTests
     {
         using var h = new HeadlessHost();
         bool sfx = false;
-        h.Host.Scenes.Register("Land", _ => sfx = KivSaveGame.Instance.BoolDatas["SfxOn"]);
+        h.Host.Scenes.Register("Land", _ => sfx = KivSaveGame.Instance!.BoolDatas["SfxOn"]);
         AppObject.Ensure(h.Host);
         h.Start("Land");
         Assert.True(sfx);

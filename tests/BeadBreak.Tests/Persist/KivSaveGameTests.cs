@@ -275,15 +275,15 @@ public sealed class KivSaveGameTests : IDisposable
     }
 
     [Fact]
-    public void EntriesOfTheWrongTypeAreDroppedAndTheOthersKept()
+    public void EntriesOfTheWrongTypeAreDroppedTheOthersKeptAndTheFileCopiedFirst()
     {
-        folder.WriteSave("""
+        const string content = """
             {"kivintdict": {"DuitMulu": "lots", "EquipmentPower": 3, "Big": 3000000000, "Half": 1.5, "TotalSnakesOwn": 2},
              "kivbooldict": {"SfxOn": 1, "MusicOn": false, "1owned": null}}
-            """);
+            """;
+        folder.WriteSave(content);
         using var game = new GameOnFolder(folder);
         var store = game.Store;
-        Assert.Empty(folder.FilesAside());
         Assert.Equal(10, store.IntDatas["DuitMulu"]);
         Assert.Equal(3, store.IntDatas["EquipmentPower"]);
         Assert.Equal(2, store.IntDatas["TotalSnakesOwn"]);
@@ -294,7 +294,12 @@ public sealed class KivSaveGameTests : IDisposable
         Assert.False(store.BoolDatas.ContainsKey("1owned"));
         foreach (string dropped in new[] { "\"DuitMulu\"", "\"Big\"", "\"Half\"", "\"SfxOn\"", "\"1owned\"" })
             Assert.Contains(game.Host.Log.Entries(), e => e.Level == LogLevel.Warning && e.Message.Contains("dropped entry " + dropped));
-        Assert.Equal(5, game.Host.Log.WarningCount);
+        // The next save drops them for good: the file as it was is kept first.
+        var copy = Assert.Single(folder.FilesAside());
+        Assert.Contains(".partly-read-", copy);
+        Assert.Equal(content, File.ReadAllText(copy));
+        Assert.Equal(content, File.ReadAllText(folder.SaveFile));
+        Assert.Equal(6, game.Host.Log.WarningCount);
     }
 
     [Fact]
@@ -314,8 +319,8 @@ public sealed class KivSaveGameTests : IDisposable
             Assert.True(game.Host.Log.ContainsStart(LogLevel.Warning, $"Writing the save file {folder.SaveFile} failed: power lost"));
             game.File.BeforeRename = null;
         }
-        // Without the quit the old save stays the one the next start loads, leftover temporary file or not.
-        Assert.True(File.Exists(folder.SaveFile + ".tmp"));
+        // The failed write leaves nothing behind; the old save stays the one the next start loads.
+        Assert.False(File.Exists(folder.SaveFile + ".tmp"));
         using var again = new GameOnFolder(folder);
         Assert.Equal(55, again.Store.IntDatas["DuitMulu"]);
         Assert.False(again.Store.BoolDatas["SfxOn"]);

@@ -25,7 +25,10 @@ public sealed class DataFolder : IDisposable
         return doc.RootElement.Clone();
     }
 
-    public string[] FilesAside() => Directory.GetFiles(Path, BeadBreak.Platform.SaveFile.FileName + ".unreadable-*");
+    /// <summary>Copies and files moved aside, unreadable or partly read (folders too).</summary>
+    public string[] FilesAside() =>
+        Directory.GetFileSystemEntries(Path, BeadBreak.Platform.SaveFile.FileName + ".unreadable-*")
+            .Concat(Directory.GetFileSystemEntries(Path, BeadBreak.Platform.SaveFile.FileName + ".partly-read-*")).ToArray();
 
     public void Dispose()
     {
@@ -47,7 +50,7 @@ public sealed class GameOnFolder : IDisposable
 
     public HeadlessHost Headless { get; }
     public GameHost Host => Headless.Host;
-    public KivSaveGame Store => Headless.Build(() => KivSaveGame.Instance);
+    public KivSaveGame Store => Headless.Build(() => KivSaveGame.Instance!);
     public SaveFile File => Host.GetSystem<SaveFile>();
 
     public void Dispose() => Headless.Dispose();

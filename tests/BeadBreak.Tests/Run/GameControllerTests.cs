@@ -167,7 +167,7 @@ public class GameControllerTests
         g.Restart(MainScene.Name);
         Assert.Equal(13, g.Int("DuitMulu"));
         Assert.Equal(250, g.Int("BestScoreDarkland"));
-        var darkland = g.Do(() => MainScene.Buttons.Instance!.lands[3]);
+        var darkland = g.Do(() => MainScene.Buttons.Instance!.ButtonFor("Darkland")!);
         loads = g.Host.Scenes.LoadCount;
         g.Tap(darkland);
         g.WaitForScene("Darkland", loads);
@@ -324,7 +324,7 @@ public class GameControllerTests
         using var g = new LandGame();
         g.StartAndPlay();
         g.Seconds(3);
-        Assert.True(g.Do(() => BeadBreak.Core.BlockFactory.Instance!.blocksRoot!.ChildCount) > 0);
+        Assert.True(g.Do(() => BeadBreak.Field.BlockFactory.Instance!.blocksRoot!.ChildCount) > 0);
         g.LoseRun();
         Assert.True(g.Gc.gameOver);
         Assert.False(g.Gc.pauseButton!.Interactable);
@@ -333,7 +333,7 @@ public class GameControllerTests
         g.Seconds(0.2);
         Assert.True(g.Gc.GameOverScreenUI!.GameObject.ActiveSelf);
         g.Headless.Step();
-        Assert.Equal(0, g.Do(() => CountActive(BeadBreak.Core.BlockFactory.Instance!.blocksRoot!)));
+        Assert.Equal(0, g.Do(() => CountActive(BeadBreak.Field.BlockFactory.Instance!.blocksRoot!)));
         Assert.Equal(0, g.Do(() => g.Host.GetSystem<ObjectPools>().SpawnedCount(LandScreens.CoinPool)));
         Assert.True(g.Pause.isGamePause);
     }

@@ -57,9 +57,9 @@ public sealed class LandGame : IDisposable
         {
             h.Host.SetSingleton<IRunGamesService>(Posts);
             // Installed now, so the director's later check cannot put the table back over the test's values.
-            KivDirector.Instance.InitRemoteTuning();
+            KivDirector.Instance!.InitRemoteTuning();
             h.Host.GetSystem<RemoteConfig>().SetDefaults(tuning);
-            prepareSave?.Invoke(KivSaveGame.Instance);
+            prepareSave?.Invoke(KivSaveGame.Instance!);
         });
         // A restart finds the save as the last run left it.
         prepareSave = null;
@@ -87,7 +87,7 @@ public sealed class LandGame : IDisposable
     public GameController Gc => Do(() => GameController.Instance!);
     public ScoreManager Score => Do(() => ScoreManager.Instance!);
     public PauseGame Pause => Do(() => GameController.Instance!.pauseManager!);
-    public KivSaveGame Store => Do(() => KivSaveGame.Instance);
+    public KivSaveGame Store => Do(() => KivSaveGame.Instance!);
     public BallSnake Snake => Do(() => BallSnake.Instance!);
 
     public int Int(string key) => Store.IntDatas.TryGetValue(key, out int v) ? v : 0;
@@ -147,4 +147,15 @@ public sealed class LandGame : IDisposable
         Headless.Dispose();
         folder.Dispose();
     }
+}
+
+/// <summary>For tests of the field and the snake in a land: the run starts at once, without waiting out the countdown.</summary>
+public static class RunStart
+{
+    public static void Now(HeadlessHost h) => h.Build(() =>
+    {
+        var gc = GameController.Instance!;
+        gc.StartGameUI!.Transform.Parent!.GameObject.GetComponent<UiButton>()!.Click();
+        gc.pauseManager!.SetIsGamePause(false);
+    });
 }

@@ -28,7 +28,7 @@ public sealed class ScoreFixture : IDisposable
         H.Build(() =>
         {
             H.Host.SetSingleton<IRunGamesService>(Posts);
-            KivSaveGame.Instance.CurrentLevelName = level;
+            KivSaveGame.Instance!.CurrentLevelName = level;
         });
         H.Start("Level");
         H.Step();
@@ -54,10 +54,10 @@ public sealed class ScoreFixture : IDisposable
 public class ScoreManagerTests
 {
     [Theory]
-    [InlineData("Darkland", GameServiceIds.achievement_darkland_rookie, GameServiceIds.achievement_darkland_skilled, GameServiceIds.achievement_darkland_expert, 4)]
-    [InlineData("Greenland", GameServiceIds.achievement_forestland_rookie, GameServiceIds.achievement_forestland_skilled, GameServiceIds.achievement_forestland_expert, 6)]
-    [InlineData("Brownland", GameServiceIds.achievement_sandyland_rookie, GameServiceIds.achievement_sandyland_skilled, GameServiceIds.achievement_sandyland_expert, 8)]
-    [InlineData("Greyland", GameServiceIds.achievement_volcanoland_rookie, GameServiceIds.achievement_volcanoland_skilled, GameServiceIds.achievement_volcanoland_expert, 10)]
+    [InlineData("Darkland", "beadbreak.achievement.darkland-rookie", "beadbreak.achievement.darkland-skilled", "beadbreak.achievement.darkland-expert", 4)]
+    [InlineData("Greenland", "beadbreak.achievement.forestland-rookie", "beadbreak.achievement.forestland-skilled", "beadbreak.achievement.forestland-expert", 6)]
+    [InlineData("Brownland", "beadbreak.achievement.sandyland-rookie", "beadbreak.achievement.sandyland-skilled", "beadbreak.achievement.sandyland-expert", 8)]
+    [InlineData("Greyland", "beadbreak.achievement.volcanoland-rookie", "beadbreak.achievement.volcanoland-skilled", "beadbreak.achievement.volcanoland-expert", 10)]
     [InlineData("Moonland", null, null, null, 0)]
     [InlineData("darkland", null, null, null, 0)]
     [InlineData(null, null, null, null, 0)]

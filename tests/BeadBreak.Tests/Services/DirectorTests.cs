@@ -16,7 +16,7 @@ public sealed class DirectorTests
         h.Host.Scenes.Register("B", static _ => { });
         var obj = AppObject.Ensure(h.Host);
         h.Start("A");
-        var director = h.Build(() => KivDirector.Instance);
+        var director = h.Build(() => KivDirector.Instance!);
         Assert.Same(obj.GetComponent<KivAdsManager>(), director.AdsManager);
         Assert.Same(obj.GetComponent<KivTween>(), director.kivTweening);
         Assert.NotNull(director.AdsManager);
@@ -26,7 +26,7 @@ public sealed class DirectorTests
         h.Build(() => h.Host.Scenes.Load("B"));
         h.Step(2);
         Assert.True(director.Exists);
-        Assert.Same(director, h.Build(() => KivDirector.Instance));
+        Assert.Same(director, h.Build(() => KivDirector.Instance!));
     }
 
     [Fact]
@@ -34,7 +34,7 @@ public sealed class DirectorTests
     {
         using var h = new HeadlessHost(seed: 77);
         AppObject.Ensure(h.Host);
-        var director = h.Build(() => KivDirector.Instance);
+        var director = h.Build(() => KivDirector.Instance!);
         var seen = new bool[4];
         for (int i = 0; i < 2000; i++)
         {
@@ -51,7 +51,7 @@ public sealed class DirectorTests
         var twin = new GameRandom(77);
         using var h2 = new HeadlessHost(seed: 77);
         AppObject.Ensure(h2.Host);
-        var d2 = h2.Build(() => KivDirector.Instance);
+        var d2 = h2.Build(() => KivDirector.Instance!);
         Assert.Equal(twin.Value(), d2.RequestRandom());
         Assert.Equal(twin.Range(0, 10), d2.RequestRandomRangeInt(0, 10));
         Assert.Equal(twin.Range(1.5f, 2.5f), d2.RequestRandomRangeFloat(1.5f, 2.5f));

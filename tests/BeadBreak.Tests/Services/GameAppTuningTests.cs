@@ -43,10 +43,10 @@ public sealed class GameAppTuningTests : IDisposable
         using var h = new HeadlessHost(folder.Path);
         h.Host.SetSingleton(new GameSettings());
         string scene = h.Build(() => GameApp.Configure(h.Host, Options()));
-        Assert.NotNull(h.Build(() => KivDirector.InstanceOrNull));
+        Assert.NotNull(h.Build(() => KivDirector.Instance));
         h.Start(scene);
         h.Step(3);
-        Assert.NotNull(h.Build(() => KivSaveGame.InstanceOrNull));
+        Assert.NotNull(h.Build(() => KivSaveGame.Instance));
         Assert.Contains(h.Host.StatsContributors, c => c is TuningStats);
         string stats = new RunStats().ToJson(h.Host);
         Assert.Contains("\"tuning\":{\"Darkland_speed_start_delay\":", stats);

@@ -31,7 +31,7 @@ public sealed class TuningGame : IDisposable
     public HeadlessHost Headless { get; }
     public GameHost Host => Headless.Host;
     public RemoteConfig Remote { get; }
-    public KivDirector Director => Headless.Build(() => KivDirector.Instance);
+    public KivDirector Director => Headless.Build(() => KivDirector.Instance!);
 
     /// <summary>Steps frames (giving worker threads real time) until the log holds <paramref name="line"/> at info level.</summary>
     public void RunUntilLogged(string line, double seconds = 10) =>

@@ -165,10 +165,10 @@ public class SteeringTests
         var pacing = w.Pacing;
         w.FixedStep();
         Assert.True(pacing.CanHit);
-        Assert.True(w.Head.CanHit);
+        Assert.True(w.H.Build(() => w.Head.CanHit));
 
         w.Do(() => pacing.NotifyBallHitBlock(null!));
-        Assert.False(w.Head.CanHit);
+        Assert.False(w.H.Build(() => w.Head.CanHit));
         for (int step = 1; step <= 7; step++)
         {
             w.FixedStep();
@@ -177,7 +177,7 @@ public class SteeringTests
         w.FixedStep();
         Assert.False(pacing.isHitting);
         Assert.Equal(0f, pacing.remainingTimeBeforeCanHitAgain);
-        Assert.True(w.Head.CanHit);
-        Assert.False(w.Snake.balls[1].CanHit);
+        Assert.True(w.H.Build(() => w.Head.CanHit));
+        Assert.False(w.H.Build(() => w.Snake.balls[1].CanHit));
     }
 }

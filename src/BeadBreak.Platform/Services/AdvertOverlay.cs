@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace BeadBreak.Platform;
+
+/// <summary>The picture of an advert, drawn in code by the game: <paramref name="seconds"/> since the advert began, in unscaled time.</summary>
+public interface IAdvertCreative
+{
+    void Draw(DrawList list, in UiRect area, float seconds, float alpha);
+}
+
+/// <summary>The element the creative draws in.</summary>
+public sealed class AdvertCreativeView : UiElement
+{
+    public IAdvertCreative? Creative { get; set; }
+    public float Seconds { get; set; }
+
+    protected override void Draw(DrawList list, in UiRect rect, float alpha)
+    {
+        if (Creative is not null) Creative.Draw(list, rect, Seconds, alpha);
+        else
+        {
+            list.AddShape(DrawShape.RoundedRectangle, rect.Center, rect.Size * 0.8f, 0f, new Rgba(0.2f, 0.22f, 0.3f, alpha), 40f);
+            list.AddText("Advert", rect.Center, 90f, Rgba.White.WithAlpha(alpha), Rgba.Black.WithAlpha(alpha), 4f);
+        }
+    }
+}
+
+/// <summary>
+/// The full-screen advert of the local advertising service. It sits on its own canvas above every other, takes every
+/// press and the back key, and holds the run under it still (time scale 0) until it closes. Its countdown runs on
+/// unscaled time; the close control is there from the start. Watched to the end it reports the reward, shows so for a
+/// moment and closes itself; closed before the end it reports only the close.
+/// </summary>
+public sealed class AdvertOverlay : Component
+{
+    public const string ObjectName = "AdvertOverlay";
+
+    /// <summary>How long "Reward earned" stays up before the advert closes itself.</summary>
+    public const float EndCardSeconds = 1.2f;
+
+    private LocalRewardedVideo? video;
+    private AdvertCreativeView view = null!;
+    private UiText countdown = null!;
+    private UiImage progress = null!;
+    private string[] countdownTexts = [];
+    private float duration;
+    private float elapsed;
+    private float previousTimeScale = 1f;
+    private bool rewarded;
+    private bool closed;
+
+    public float Duration => duration;
+    public float Elapsed => elapsed;
+    public bool Rewarded => rewarded;
+    public UiButton CloseButton { get; private set; } = null!;
+
+    /// <summary>The countdown as shown, e.g. "Reward in 5 s".</summary>
+    public string CountdownText => countdown.Text;
+
+    internal static AdvertOverlay Open(GameHost host, float durationS, IAdvertCreative? creative, LocalRewardedVideo video)
+    {
+        using var _ = host.Enter();
+        var root = new GameObject(ObjectName);
+        root.DontDestroyOnLoad();
+        root.AddComponent<Canvas>();
+        var overlay = root.AddComponent<AdvertOverlay>();
+        // Above every scene canvas, with the pointer and the back key to itself while it is up.
+        root.AddComponent<UiModal>().AddBackListener(overlay.Close);
+        overlay.video = video;
+        overlay.Build(durationS, creative);
+        return overlay;
+    }
+
+    private void Build(float durationS, IAdvertCreative? creative)
+    {
+        duration = Math.Clamp(durationS, 0.1f, 600f);
+        int whole = (int)MathF.Ceiling(duration);
+        countdownTexts = new string[whole + 1];
+        for (int i = 1; i <= whole; i++) countdownTexts[i] = string.Format(CultureInfo.InvariantCulture, "Reward in {0} s", i);
+        countdownTexts[0] = "Reward earned";
+
+        var backdrop = Child(GameObject, "Backdrop").AddComponent<UiImage>();
+        backdrop.Stretch = true;
+        backdrop.Size = Vector2.Zero;
+        backdrop.Color = new Rgba(0.02f, 0.02f, 0.05f, 0.97f);
+        backdrop.BlocksPointer = true;
+
+        view = Child(GameObject, "Creative").AddComponent<AdvertCreativeView>();
+        view.Stretch = true;
+        view.Size = new Vector2(-60f, -360f);
+        view.Creative = creative;
+
+        var tag = Child(GameObject, "Tag").AddComponent<UiText>();
+        tag.Anchor = new Vector2(0f, 1f);
+        tag.Size = new Vector2(260f, 70f);
+        tag.Transform.LocalPosition = new Vector3(170f, -90f, 0f);
+        tag.Text = "Advert";
+        tag.FontSize = 46f;
+        tag.Color = new Rgba(1f, 0.85f, 0.3f);
+
+        countdown = Child(GameObject, "Countdown").AddComponent<UiText>();
+        countdown.Anchor = new Vector2(1f, 1f);
+        countdown.Size = new Vector2(520f, 80f);
+        countdown.Transform.LocalPosition = new Vector3(-430f, -90f, 0f);
+        countdown.FontSize = 52f;
+        countdown.Align = TextAlign.Right;
+
+        var closeObj = Child(GameObject, "Close");
+        var closeImage = closeObj.AddComponent<UiImage>();
+        closeImage.Anchor = new Vector2(1f, 1f);
+        closeImage.Size = new Vector2(120f, 120f);
+        closeImage.CornerRadius = 60f;
+        closeImage.Color = new Rgba(1f, 1f, 1f, 0.9f);
+        closeImage.Transform.LocalPosition = new Vector3(-90f, -90f, 0f);
+        var cross = Child(closeObj, "Label").AddComponent<UiText>();
+        cross.Stretch = true;
+        cross.Size = Vector2.Zero;
+        cross.Text = "X";
+        cross.FontSize = 64f;
+        cross.Color = new Rgba(0.1f, 0.1f, 0.15f);
+        cross.Outline = 0f;
+        CloseButton = closeObj.AddComponent<UiButton>();
+        CloseButton.AddListener(Close);
+
+        var track = Child(GameObject, "Track").AddComponent<UiImage>();
+        track.Anchor = new Vector2(0.5f, 0f);
+        track.Size = new Vector2(900f, 24f);
+        track.CornerRadius = 12f;
+        track.Color = new Rgba(1f, 1f, 1f, 0.2f);
+        track.Transform.LocalPosition = new Vector3(0f, 110f, 0f);
+        progress = Child(track.GameObject, "Fill").AddComponent<UiImage>();
+        progress.Stretch = true;
+        progress.Size = Vector2.Zero;
+        progress.CornerRadius = 12f;
+        progress.Color = new Rgba(1f, 0.85f, 0.3f);
+        progress.FillAmount = 0f;
+
+        Refresh();
+    }
+
+    private static GameObject Child(GameObject parent, string name) => new(name, parent.Transform);
+
+    protected internal override void OnCreate()
+    {
+        previousTimeScale = Host.Time.TimeScale;
+        Host.Time.TimeScale = 0f;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (closed) return;
+        elapsed += Host.Time.UnscaledDeltaTime;
+        if (!rewarded && elapsed >= duration)
+        {
+            rewarded = true;
+            video?.OverlayRewarded();
+        }
+        Refresh();
+        if (rewarded && elapsed >= duration + EndCardSeconds) Close();
+    }
+
+    private void Refresh()
+    {
+        view.Seconds = elapsed;
+        progress.FillAmount = Math.Clamp(elapsed / duration, 0f, 1f);
+        int left = rewarded ? 0 : Math.Clamp((int)MathF.Ceiling(duration - elapsed), 1, countdownTexts.Length - 1);
+        countdown.Text = countdownTexts[left];
+    }
+
+    /// <summary>Closes the advert: the reward stands if it was earned; otherwise the viewer closed it early.</summary>
+    public void Close()
+    {
+        if (closed) return;
+        closed = true;
+        Host.Time.TimeScale = previousTimeScale;
+        GameObject.Destroy();
+        video?.OverlayClosed();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        // Taken down with the host: the network still tells the game the advert went away.
+        if (closed) return;
+        closed = true;
+        Host.Time.TimeScale = previousTimeScale;
+        video?.OverlayClosed();
+    }
+}

@@ -1,0 +1,248 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace BeadBreak.Platform;
+
+/// <summary>How the local advertising stand-in behaves: the share of loads that find an advert, how long a load takes, how long an advert runs.</summary>
+public sealed record LocalAdvertisingOptions
+{
+    public const string FillRateKey = "adsFillRate";
+    public const string LatencyKey = "adsLatencyMs";
+    public const string DurationKey = "adsDurationS";
+
+    public const int MinRandomLatencyMs = 500;
+    public const int MaxRandomLatencyMs = 2000;
+    public const int SlowLatencyMs = 6000;
+    public const float DefaultDurationS = 5f;
+
+    /// <summary>Share of loads that succeed, 0 to 1.</summary>
+    public double FillRate { get; init; } = 1.0;
+
+    /// <summary>Time a load takes; null for a different time each load between 0.5 and 2 s, as a network varies.</summary>
+    public int? LatencyMs { get; init; }
+
+    /// <summary>Length of the advert, in seconds, before its reward is earned.</summary>
+    public float DurationS { get; init; } = DefaultDurationS;
+
+    /// <summary>
+    /// The options of the settings file, then of the command line's mode: "ok" (every load succeeds), "fail" (every load
+    /// fails) or "slow" (loads take 6 s). Values out of range are reported and replaced by the defaults.
+    /// </summary>
+    public static LocalAdvertisingOptions From(GameSettings settings, string? mode, Log log)
+    {
+        var o = new LocalAdvertisingOptions();
+        if (Number(settings, FillRateKey, log, 0, 1) is { } fill) o = o with { FillRate = fill };
+        if (Number(settings, LatencyKey, log, 0, 60_000) is { } latency) o = o with { LatencyMs = (int)Math.Round(latency) };
+        if (Number(settings, DurationKey, log, 1, 60) is { } duration) o = o with { DurationS = (float)duration };
+        return mode switch
+        {
+            "ok" => o with { FillRate = 1.0 },
+            "fail" => o with { FillRate = 0.0 },
+            "slow" => o with { LatencyMs = SlowLatencyMs },
+            _ => o,
+        };
+    }
+
+    private static double? Number(GameSettings settings, string key, Log log, double min, double max)
+    {
+        if (!settings.TryGet(key, out var v)) return null;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && d >= min && d <= max) return d;
+        log.Warning(string.Format(CultureInfo.InvariantCulture, "The setting \"{0}\" must be a number from {1} to {2}; its default is used.", key, min, max));
+        return null;
+    }
+}
+
+/// <summary>
+/// The desktop's advertising network: no adverts come from outside, but from the game's side it behaves like a real one.
+/// A load takes its latency on a worker thread and fails as often as the fill rate says; a shown advert is a full-screen
+/// overlay drawn by the game (<see cref="Creative"/>) that pauses the run under it, counts down, and can be closed at
+/// once. Every event is raised off the main thread, one after another in the order they happen.
+/// </summary>
+public sealed class LocalAdvertising : IAdvertisingService
+{
+    private readonly LocalRewardedVideo video;
+    private volatile bool initialized;
+
+    /// <param name="wait">How a load waits out its latency; tests pass a wait they release themselves.</param>
+    /// <param name="seed">Seed of the stand-in's own draws (latency, fill); these never touch the game's random sequence.</param>
+    public LocalAdvertising(GameHost host, LocalAdvertisingOptions options, Func<TimeSpan, Task>? wait = null, int? seed = null)
+    {
+        Options = options;
+        video = new LocalRewardedVideo(this, host, wait ?? (static t => Task.Delay(t)), seed is { } s ? new Random(s) : new Random());
+    }
+
+    /// <summary>Read at every load and every show, so a change takes effect with the next one.</summary>
+    public LocalAdvertisingOptions Options { get; set; }
+
+    public bool IsInitialized => initialized;
+
+    public string? AppId { get; private set; }
+
+    /// <summary>What the advert shows; a plain card when none is given.</summary>
+    public IAdvertCreative? Creative { get; set; }
+
+    public IRewardedVideo RewardedVideo => video;
+
+    /// <summary>The stand-in's rewarded-video object, with what tests and the stats look at.</summary>
+    public LocalRewardedVideo Video => video;
+
+    public void Initialize(string appId)
+    {
+        AppId = appId;
+        initialized = true;
+    }
+
+    public AdRequest.Builder CreateRequestBuilder() => new();
+}
+
+/// <summary>The stand-in's rewarded-video object: idle, loading, loaded or showing, guarded by one lock.</summary>
+public sealed class LocalRewardedVideo : IRewardedVideo
+{
+    private enum State { Idle, Loading, Loaded, Showing }
+
+    private readonly object gate = new();
+    private readonly LocalAdvertising service;
+    private readonly GameHost host;
+    private readonly Func<TimeSpan, Task> wait;
+    private readonly Random random;
+    private State state;
+    private Task events = Task.CompletedTask;
+    private Task load = Task.CompletedTask;
+    private int loadsStarted;
+    private int loadsFailed;
+
+    internal LocalRewardedVideo(LocalAdvertising service, GameHost host, Func<TimeSpan, Task> wait, Random random)
+    {
+        this.service = service;
+        this.host = host;
+        this.wait = wait;
+        this.random = random;
+    }
+
+    public event EventHandler? OnAdLoaded;
+    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
+    public event EventHandler<AdReward>? OnAdRewarded;
+    public event EventHandler? OnAdClosed;
+
+    public int LoadsStarted { get { lock (gate) return loadsStarted; } }
+    public int LoadsFailed { get { lock (gate) return loadsFailed; } }
+
+    /// <summary>The overlay of the advert on screen, or null.</summary>
+    public AdvertOverlay? Overlay { get; private set; }
+
+    public bool IsLoaded()
+    {
+        lock (gate) return state == State.Loaded;
+    }
+
+    public bool IsShowing
+    {
+        get { lock (gate) return state == State.Showing; }
+    }
+
+    public void LoadAd(AdRequest request, string adUnitId)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        lock (gate)
+        {
+            if (!service.IsInitialized)
+            {
+                loadsFailed++;
+                RaiseLocked(() => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs("The advertising service is not initialised.")));
+                return;
+            }
+            if (state != State.Idle) return;
+            state = State.Loading;
+            loadsStarted++;
+            var latency = TimeSpan.FromMilliseconds(service.Options.LatencyMs ?? random.Next(LocalAdvertisingOptions.MinRandomLatencyMs, LocalAdvertisingOptions.MaxRandomLatencyMs + 1));
+            string unit = adUnitId;
+            load = Task.Run(async () =>
+            {
+                bool reached = true;
+                try { await wait(latency).ConfigureAwait(false); }
+                catch (Exception e) when (e is OperationCanceledException or InvalidOperationException) { reached = false; }
+                Loaded(reached, unit);
+            });
+        }
+    }
+
+    // Whether the network has an advert is decided when the answer comes, with the fill rate in force then.
+    private void Loaded(bool reached, string unit)
+    {
+        lock (gate)
+        {
+            if (state != State.Loading) return;
+            if (reached && random.NextDouble() < service.Options.FillRate)
+            {
+                state = State.Loaded;
+                RaiseLocked(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
+            }
+            else
+            {
+                state = State.Idle;
+                loadsFailed++;
+                string reason = reached ? $"No fill: the network had no advert for the unit '{unit}'." : "The request timed out.";
+                RaiseLocked(() => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(reason)));
+            }
+        }
+    }
+
+    public void Show()
+    {
+        lock (gate)
+        {
+            if (state != State.Loaded) return;
+            state = State.Showing;
+        }
+        Overlay = AdvertOverlay.Open(host, service.Options.DurationS, service.Creative, this);
+    }
+
+    internal void OverlayRewarded()
+    {
+        lock (gate)
+        {
+            if (state != State.Showing) return;
+            RaiseLocked(() => OnAdRewarded?.Invoke(this, new AdReward("reward", 1)));
+        }
+    }
+
+    internal void OverlayClosed()
+    {
+        Overlay = null;
+        lock (gate)
+        {
+            if (state != State.Showing) return;
+            state = State.Idle;
+            RaiseLocked(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
+        }
+    }
+
+    /// <summary>Completes when the load under way (if any) has ended and every event raised by then has been handed to the handlers.</summary>
+    public async Task Settled()
+    {
+        Task l;
+        lock (gate) l = load;
+        await l.ConfigureAwait(false);
+        await EventsRaised().ConfigureAwait(false);
+    }
+
+    /// <summary>Completes when every event raised so far has been handed to the handlers; a load under way is not waited for.</summary>
+    public Task EventsRaised()
+    {
+        lock (gate) return events;
+    }
+
+    // Events run one after another on the thread pool, in the order they were queued under the lock.
+    private void RaiseLocked(Action raise)
+    {
+        var log = host.Log;
+        events = events.ContinueWith(_ =>
+        {
+            try { raise(); }
+            catch (Exception e)
+            {
+                log.Error($"An advertising event handler failed: {e}");
+            }
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using BeadBreak.Core;
+using BeadBreak.Platform;
+
+namespace BeadBreak.Tests.Core;
+
+public class PoolTests
+{
+    public sealed class Item : PoolInstance
+    {
+    }
+
+    public sealed class ItemPool : Pool<Item>
+    {
+        protected internal override void OnCreate() => PreparePool();
+    }
+
+    private static ItemPool MakePool(int size, Vector3? templateLocal = null)
+    {
+        var template = GameObject.CreateTemplate("Item", o => o.AddComponent<Item>());
+        template.Transform.LocalPosition = templateLocal ?? Vector3.Zero;
+        var obj = new GameObject("Pool");
+        obj.SetActive(false);
+        var pool = obj.AddComponent<ItemPool>();
+        pool.model = template.GetComponent<Item>()!;
+        pool.size = size;
+        obj.SetActive(true);
+        return pool;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Preparing_parks_size_items_and_locks_the_template(int size)
+    {
+        using var h = new HeadlessHost();
+        var pool = h.Build(() => MakePool(size));
+
+        Assert.Equal(size, pool.destroyed.Count);
+        Assert.All(pool.destroyed, i =>
+        {
+            Assert.True(i.destroyed);
+            Assert.True(i.canDestroy);
+            Assert.False(i.GameObject.ActiveSelf);
+            Assert.Same(pool.Transform, i.Transform.Parent);
+            Assert.Equal(Vector3.Zero, i.Transform.LocalPosition);
+            Assert.Same(pool, i.Pool);
+        });
+        Assert.False(pool.model.canDestroy);
+        Assert.False(pool.model.CanDestroy);
+        Assert.True(pool.model.destroyed);
+        Assert.False(pool.model.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Empty_pool_makes_an_item_on_the_first_take_and_grows()
+    {
+        using var h = new HeadlessHost();
+        h.Build(() =>
+        {
+            var pool = MakePool(0);
+            var item = pool.CreatePoolInstance();
+            Assert.Equal(1, pool.size);
+            Assert.NotSame(pool.model, item);
+            Assert.False(item.destroyed);
+            Assert.True(item.GameObject.ActiveInHierarchy);
+            Assert.Same(pool, item.Pool);
+        });
+    }
+
+    [Fact]
+    public void Taking_past_the_size_grows_it_and_returns_come_back_last_in_first_out()
+    {
+        using var h = new HeadlessHost();
+        h.Build(() =>
+        {
+            var pool = MakePool(2);
+            var a = pool.CreatePoolInstance();
+            var b = pool.CreatePoolInstance();
+            var c = pool.CreatePoolInstance();
+            Assert.Equal(3, pool.size);
+            Assert.Empty(pool.destroyed);
+            Assert.Equal(3, new HashSet<Item> { a, b, c }.Count);
+            Assert.DoesNotContain(pool.model, new[] { a, b, c });
+
+            b.DestroyPoolInstance();
+            c.DestroyPoolInstance();
+            a.DestroyPoolInstance();
+            Assert.Equal(3, pool.destroyed.Count);
+            Assert.False(a.GameObject.ActiveSelf);
+
+            Assert.Same(a, pool.CreatePoolInstance());
+            Assert.Same(c, pool.CreatePoolInstance());
+            Assert.Equal(3, pool.size);
+        });
+        Assert.False(h.Host.Log.Contains(LogLevel.Error, Pool<Item>.PopActiveError));
+    }
+
+    [Fact]
+    public void A_second_return_is_ignored_by_the_pool_but_runs_the_callbacks_again()
+    {
+        using var h = new HeadlessHost();
+        h.Build(() =>
+        {
+            var pool = MakePool(1);
+            var item = pool.CreatePoolInstance();
+            item.Transform.SetParent(null);
+            item.Transform.Position = new Vector3(4f, 5f, 0f);
+            int calls = 0;
+            item.onDestroyPoolInstance.Add(() => calls++);
+
+            item.DestroyPoolInstance();
+            Assert.Single(pool.destroyed);
+            Assert.Same(pool.Transform, item.Transform.Parent);
+            Assert.Equal(Vector3.Zero, item.Transform.LocalPosition);
+            Assert.Equal(1, calls);
+
+            item.DestroyPoolInstance();
+            Assert.Single(pool.destroyed);
+            Assert.Equal(2, calls);
+        });
+    }
+
+    [Fact]
+    public void Returning_the_template_does_nothing()
+    {
+        using var h = new HeadlessHost();
+        h.Build(() =>
+        {
+            var pool = MakePool(1);
+            int calls = 0;
+            pool.model.onDestroyPoolInstance.Add(() => calls++);
+            pool.model.DestroyPoolInstance();
+            pool.DestroyPoolInstance(pool.model);
+            Assert.Equal(0, calls);
+            Assert.Single(pool.destroyed);
+            Assert.NotSame(pool.model, pool.CreatePoolInstance());
+        });
+    }
+
+    [Fact]
+    public void Popping_an_item_in_use_logs_an_error_and_hands_it_out_anyway()
+    {
+        using var h = new HeadlessHost();
+        var item = h.Build(() =>
+        {
+            var pool = MakePool(0);
+            var i = pool.CreatePoolInstance();
+            pool.destroyed.Push(i);
+            Assert.Same(i, pool.CreatePoolInstance());
+            Assert.False(i.destroyed);
+            Assert.True(i.GameObject.ActiveSelf);
+            return i;
+        });
+        Assert.True(h.Host.Log.Contains(LogLevel.Error, "Pop an active object : " + item));
+    }
+
+    [Fact]
+    public void An_item_whose_pool_is_gone_is_destroyed_on_return()
+    {
+        using var h = new HeadlessHost();
+        var (pool, item) = h.Build(() =>
+        {
+            var p = MakePool(0);
+            var i = p.CreatePoolInstance();
+            i.Transform.SetParent(null);
+            return (p, i);
+        });
+        pool.GameObject.Destroy();
+        h.Step();
+        int calls = 0;
+        h.Build(() =>
+        {
+            item.onDestroyPoolInstance.Add(() => calls++);
+            item.DestroyPoolInstance();
+        });
+        h.Step();
+        Assert.False(item.GameObject.Exists);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void Callbacks_may_detach_themselves_while_running()
+    {
+        var list = new CallbackList();
+        var order = new List<string>();
+        Action? first = null;
+        first = () => { order.Add("first"); list.Remove(first!); };
+        list.Add(first);
+        list.Add(() => order.Add("second"));
+        list.Invoke();
+        list.Invoke();
+        Assert.Equal(new[] { "first", "second", "second" }, order);
+    }
+}
