@@ -124,8 +124,12 @@ public sealed class UiToggle : UiSelectable
             SetIsOnWithoutNotify(value);
             for (int i = 0; i < changed.Count; i++)
             {
-                var listener = changed[i];
-                Host.Guard(this, () => listener(value));
+                // Not through a lambda: capturing the new state would make a closure on every change.
+                try { changed[i](value); }
+                catch (Exception e) when (Host.ExceptionPolicy == ExceptionPolicy.Log)
+                {
+                    Host.ReportException(this, e);
+                }
             }
         }
     }

@@ -3,6 +3,7 @@ using BeadBreak.Art;
 using BeadBreak.Core;
 using BeadBreak.Field;
 using BeadBreak.Platform;
+using BeadBreak.Run;
 using BeadBreak.Snake;
 
 namespace BeadBreak.Scenes;
@@ -52,7 +53,10 @@ public static class LandScenes
         var cam = camera.AddComponent<Camera>();
         cam.OrthographicSize = ViewHalfHeight;
         // The view's own colour is the background's darkest shade; the tiles cover it.
-        cam.Background = BackgroundArt.For(land.Name).ClearColor;
+        var backdrop = BackgroundArt.For(land.Name);
+        cam.Background = backdrop.ClearColor;
+        camera.AddComponent<BackgroundWindow>().barColor = backdrop.BarColor;
+        camera.AddComponent<ViewShake>().cameraComponent = cam;
         var (leftWall, rightWall) = AddSideWalls(camera.Transform);
 
         var templates = new GameObject("Templates");

@@ -39,8 +39,9 @@ public static class RewardOfferWindows
         var w = offer.windowUI.Transform;
         var panel = new GameObject("Offer", w);
         offer.infoLimaCoinOpen = panel;
-        Text(panel.Transform, "Offer text", FiveCoinsOffer, 58f, new Vector2(760f, 220f), new Vector2(0f, 40f));
-        offer.infoTxt = Text(w, "Result", "", 58f, new Vector2(760f, 220f), new Vector2(0f, 40f));
+        Text(panel.Transform, "Offer text", FiveCoinsOffer, 58f, new Vector2(760f, 260f), new Vector2(0f, 30f)).Wrap = true;
+        offer.infoTxt = Text(w, "Result", "", 58f, new Vector2(760f, 260f), new Vector2(0f, 30f));
+        offer.infoTxt.Wrap = true;
         offer.infoTxt.GameObject.SetActive(false);
         offer.confirmBtn = Button(w, "Watch", "Watch", new Vector2(330f, 130f), new Vector2(0.5f, 0.5f), new Vector2(190f, -230f), Green, offer.LimaCoinRewardPressed);
         var cancel = Button(w, "Cancel", KivRewardsAds.CancelLabel, new Vector2(330f, 130f), new Vector2(0.5f, 0.5f), new Vector2(-190f, -230f), Grey, offer.CloseWindow);
@@ -78,7 +79,8 @@ public static class RewardOfferWindows
 
         (offer.screenBackground, offer.windowUI) = Window(root.Transform, "Double coins");
         var w = offer.windowUI.Transform;
-        offer.infoTxt = Text(w, "Info", offer.suksesInfo, 58f, new Vector2(760f, 220f), new Vector2(0f, 40f));
+        offer.infoTxt = Text(w, "Info", offer.suksesInfo, 58f, new Vector2(760f, 260f), new Vector2(0f, 30f));
+        offer.infoTxt.Wrap = true;
         offer.confirmBtn = Button(w, "Watch", "Watch", new Vector2(330f, 130f), new Vector2(0.5f, 0.5f), new Vector2(190f, -230f), Green, offer.DuaXCoinConfirm);
         var close = Button(w, "Close", "Close", new Vector2(330f, 130f), new Vector2(0.5f, 0.5f), new Vector2(-190f, -230f), Grey, offer.DuaXCoinInfoClose);
         offer.cancelTxtBtn = close.GameObject.Transform.GetChild(0).GameObject.GetComponent<UiText>();

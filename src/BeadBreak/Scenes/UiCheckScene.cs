@@ -15,14 +15,21 @@ public static class UiCheckScene
 {
     public const string Name = "UiCheck";
 
+    /// <summary>The same screen working on its own: the window and the overlay come and go (a soak for the benchmark).</summary>
+    public const string CyclingName = "UiCheckCycling";
+
     private static readonly Rgba Night = Rgba.FromHex("#1B1440");
     private static readonly Rgba Panel = Rgba.FromHex("#2E2466");
     private static readonly Rgba Accent = Rgba.FromHex("#FFC53D");
     private static readonly Rgba Teal = Rgba.FromHex("#3FD6C6");
 
-    public static void Register(GameHost host) => host.Scenes.Register(Name, Build);
+    public static void Register(GameHost host)
+    {
+        host.Scenes.Register(Name, static h => Build(h, cycling: false));
+        host.Scenes.Register(CyclingName, static h => Build(h, cycling: true));
+    }
 
-    private static void Build(GameHost host)
+    private static void Build(GameHost host, bool cycling)
     {
         new GameObject("Main Camera").AddComponent<Camera>().Background = Night;
         var canvas = new GameObject("Canvas");
@@ -101,6 +108,13 @@ public static class UiCheckScene
         shut.AddListener(() => overlay.SetActive(false));
         modal.AddBackListener(() => overlay.SetActive(false));
         open.AddListener(() => overlay.SetActive(true));
+
+        if (!cycling) return;
+        var cycle = new GameObject("Cycle").AddComponent<Cycle>();
+        cycle.Window = window;
+        cycle.Background = dim;
+        cycle.Overlay = overlay;
+        cycle.Toggle = toggle;
     }
 
     private static KivTween? Tweens() => KivDirector.Instance?.kivTweening;
@@ -161,6 +175,43 @@ public static class UiCheckScene
         protected override void OnFirstFrame() => ScheduleRepeating(nameof(Tick), 0.05f, 0.05f);
 
         private void Tick() => Label?.SetNumber(++value);
+    }
+
+    /// <summary>
+    /// Shows or hides the window every 0.8 s and flips the toggle with it; opens the overlay for 0.3 s every 1.7 s.
+    /// Every kind of step has run within the first second, before a benchmark starts counting.
+    /// </summary>
+    private sealed class Cycle : Component
+    {
+        public UiElement Window = null!;
+        public UiImage Background = null!;
+        public GameObject Overlay = null!;
+        public UiToggle Toggle = null!;
+        private bool shown;
+
+        protected override void OnFirstFrame()
+        {
+            ScheduleRepeating(nameof(Flip), 0.05f, 0.8f);
+            ScheduleRepeating(nameof(OpenOverlay), 0.1f, 1.7f);
+        }
+
+        private void Flip()
+        {
+            var tweens = Tweens();
+            if (tweens is null) return;
+            shown = !shown;
+            if (shown) tweens.DoShowWindow(Window, Background, 0f, 0.8f, 0.25f);
+            else tweens.DoHideWindow(Window, Background, 1800f, 0.25f);
+            Toggle.Click();
+        }
+
+        private void OpenOverlay()
+        {
+            Overlay.SetActive(true);
+            Schedule(nameof(CloseOverlay), 0.3f);
+        }
+
+        private void CloseOverlay() => Overlay.SetActive(false);
     }
 
     private sealed class Filling : Component

@@ -333,10 +333,11 @@ public sealed class UiModalTests
 public sealed class UiFrameAllocationTests
 {
     [Fact]
-    public void HoveringPressingClickingAndDrawingAllocateNothingOnceWarm()
+    public void HoveringPressingClickingTogglingAndDrawingAllocateNothingOnceWarm()
     {
         using var h = new HeadlessHost();
         UiButton button = null!;
+        UiToggle toggle = null!;
         UiModal modal = null!;
         h.BuildAsScene(() =>
         {
@@ -346,13 +347,18 @@ public sealed class UiFrameAllocationTests
             obj.AddComponent<UiImage>().Size = new Vector2(400f, 200f);
             new GameObject("label", obj.Transform).AddComponent<UiText>().Text = "Play";
             button = obj.AddComponent<UiButton>();
+            var sound = new GameObject("sound", canvas.Transform);
+            sound.Transform.LocalPosition = new Vector3(0f, 500f, 0f);
+            sound.AddComponent<UiImage>();
+            toggle = sound.AddComponent<UiToggle>();
             var overlay = new GameObject("overlay");
             modal = overlay.AddComponent<UiModal>();
             overlay.AddComponent<UiImage>().Stretch = true;
             overlay.SetActive(false);
         });
-        int clicks = 0;
+        int clicks = 0, flips = 0;
         button.AddListener(() => clicks++);
+        toggle.AddListener(on => flips++);
         var render = h.Host.GetSystem<RenderSystem>();
         var at = new Vector2(540f, 960f);
         void Round()
@@ -360,6 +366,10 @@ public sealed class UiFrameAllocationTests
             h.PointerMove(at);
             h.Step();
             h.PointerDown(at);
+            h.Step();
+            h.PointerUp();
+            h.Step();
+            h.PointerDown(new Vector2(540f, 460f));
             h.Step();
             h.PointerUp();
             h.Step();
@@ -376,5 +386,6 @@ public sealed class UiFrameAllocationTests
         for (int i = 0; i < 50; i++) Round();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
         Assert.Equal(before + 50, clicks);
+        Assert.Equal(52, flips);
     }
 }
