@@ -22,6 +22,7 @@ public static class GameApp
     {
         DemoScene.Register(host);
         LandScenes.Register(host);
+        MainScene.Register(host);
         UiCheckScene.Register(host);
         GamesServiceScene.Register(host);
         ConfigureServices(host, options);
