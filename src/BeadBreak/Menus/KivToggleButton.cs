@@ -1,0 +1,70 @@
+using BeadBreak.Persist;
+using BeadBreak.Platform;
+using BeadBreak.Services;
+
+namespace BeadBreak.Menus;
+
+/// <summary>
+/// A settings toggle. It shows the inverse of its setting: on means the feature is off (sound effects muted, music
+/// muted, signed out). A change acts at once and is stored.
+/// </summary>
+public sealed class KivToggleButton : Component
+{
+    public enum Toggle_Type
+    {
+        SoundFx = 0,
+        Music = 1,
+        PlaySignIn = 2,
+    }
+
+    public Toggle_Type toggleType;
+    public UiToggle? m_Toggle;
+
+    private Action<bool>? listener;
+
+    public static string KeyOf(Toggle_Type type) => type switch
+    {
+        Toggle_Type.SoundFx => "SfxOn",
+        Toggle_Type.Music => "MusicOn",
+        _ => "PlaySignIn",
+    };
+
+    protected override void OnFirstFrame()
+    {
+        m_Toggle = GetComponent<UiToggle>();
+        if (m_Toggle is null) return;
+        listener = _ => ToggleValueChanged(m_Toggle);
+        m_Toggle.AddListener(listener);
+        var store = KivSaveGame.Instance;
+        if (store is null) return;
+        bool stored = store.BoolDatas.TryGetValue(KeyOf(toggleType), out bool value) && value;
+        // Reports a change (and so applies the stored value) only when it differs from the toggle's state in the scene.
+        m_Toggle.IsOn = !stored;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_Toggle is not null && listener is not null) m_Toggle.RemoveListener(listener);
+    }
+
+    public void ToggleValueChanged(UiToggle change)
+    {
+        bool v = !change.IsOn;
+        var store = KivSaveGame.Instance;
+        if (store is null) return;
+        switch (toggleType)
+        {
+            case Toggle_Type.SoundFx:
+                store.BoolDatasSet("SfxOn", v);
+                break;
+            case Toggle_Type.Music:
+                store.BoolDatasSet("MusicOn", v);
+                KivMusicManager.Instance?.TurnMusic(store.BoolDatas["MusicOn"]);
+                break;
+            case Toggle_Type.PlaySignIn:
+                KivPlayGameService.Instance?.SignInOut(v);
+                store.BoolDatasSet("PlaySignIn", v);
+                break;
+        }
+    }
+}
