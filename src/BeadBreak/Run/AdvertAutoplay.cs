@@ -1,8 +1,8 @@
 using System.Numerics;
 using BeadBreak.Platform;
-using BeadBreak.Run;
+using BeadBreak.Services;
 
-namespace BeadBreak.Services;
+namespace BeadBreak.Run;
 
 /// <summary>
 /// The built-in player's way with adverts, through the same pointer a person uses: it watches an advert to its end,
