@@ -1,4 +1,3 @@
-using BeadBreak.Persist;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Menus;
@@ -30,7 +29,7 @@ public sealed class KivAndroidHWButton : Component
         if (!Host.Input.BackPressed || ui.ModalOpen) return;
         if (mainMenu is not null)
         {
-            var tween = KivDirector.Instance?.kivTweening;
+            var tween = IMenuServices.Of(Host)?.Tween;
             var background = screenBG?.GetComponent<UiImage>();
             if (tween is not null && quitWindowUI is not null && background is not null)
                 tween.DoShowWindow(quitWindowUI, background, 0f, WindowFade, WindowTime);
@@ -45,7 +44,7 @@ public sealed class KivAndroidHWButton : Component
 
     public void CloseQuitWindow()
     {
-        var tween = KivDirector.Instance?.kivTweening;
+        var tween = IMenuServices.Of(Host)?.Tween;
         var background = screenBG?.GetComponent<UiImage>();
         if (tween is not null && quitWindowUI is not null && background is not null)
             tween.DoHideWindow(quitWindowUI, background, ParkedY, WindowTime);

@@ -1,4 +1,3 @@
-using BeadBreak.Persist;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Menus;
@@ -10,7 +9,7 @@ public sealed class KivButtonSFX : Component
 
     public void OnButtonClick()
     {
-        if (!KivSaveGame.SfxOn || sfx is null) return;
+        if (sfx is null || IMenuServices.Of(Host)?.GetSetting("SfxOn") != true) return;
         Host.GetSystem<ObjectPools>().Spawn("sfx", sfx, Transform.Position, Transform.Rotation);
     }
 }

@@ -1,4 +1,3 @@
-using BeadBreak.Persist;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Menus;
@@ -40,9 +39,9 @@ public sealed class KivMusicManager : Component
     protected override void OnFirstFrame()
     {
         if (MusicPlayer is null || Musics.Length == 0) return;
-        var director = KivDirector.Instance;
-        // The director's draw, as a land's other random requests; without one the first track plays.
-        int index = director is null ? 0 : director.RequestRandomRangeInt(0, Musics.Length);
+        // The director's draw, as a land's other random requests; without the app object the first track plays.
+        var services = IMenuServices.Of(Host);
+        int index = services is null ? 0 : services.RandomRange(0, Musics.Length);
         MusicPlayer.Clip = Musics[index];
         if (MusicOn) StartPlaying();
     }
@@ -69,11 +68,10 @@ public sealed class KivMusicManager : Component
     public void FadingOutMusic()
     {
         if (MusicPlayer is null) return;
-        KivDirector.Instance?.kivTweening?.FadingOutMusic(MusicPlayer, FadeOutVolume, FadeOutTime);
+        IMenuServices.Of(Host)?.Tween?.FadingOutMusic(MusicPlayer, FadeOutVolume, FadeOutTime);
     }
 
-    private static bool MusicOn =>
-        KivSaveGame.Instance is { } store && store.BoolDatas.TryGetValue("MusicOn", out bool on) && on;
+    private bool MusicOn => IMenuServices.Of(Host)?.GetSetting("MusicOn") ?? false;
 
     private void StartPlaying()
     {

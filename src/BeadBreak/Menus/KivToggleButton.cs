@@ -1,6 +1,4 @@
-using BeadBreak.Persist;
 using BeadBreak.Platform;
-using BeadBreak.Services;
 
 namespace BeadBreak.Menus;
 
@@ -35,9 +33,9 @@ public sealed class KivToggleButton : Component
         if (m_Toggle is null) return;
         listener = _ => ToggleValueChanged(m_Toggle);
         m_Toggle.AddListener(listener);
-        var store = KivSaveGame.Instance;
-        if (store is null) return;
-        bool stored = store.BoolDatas.TryGetValue(KeyOf(toggleType), out bool value) && value;
+        var services = IMenuServices.Of(Host);
+        if (services is null) return;
+        bool stored = services.GetSetting(KeyOf(toggleType));
         // Reports a change (and so applies the stored value) only when it differs from the toggle's state in the scene.
         m_Toggle.IsOn = !stored;
     }
@@ -50,20 +48,20 @@ public sealed class KivToggleButton : Component
     public void ToggleValueChanged(UiToggle change)
     {
         bool v = !change.IsOn;
-        var store = KivSaveGame.Instance;
-        if (store is null) return;
+        var services = IMenuServices.Of(Host);
+        if (services is null) return;
         switch (toggleType)
         {
             case Toggle_Type.SoundFx:
-                store.BoolDatasSet("SfxOn", v);
+                services.SetSetting("SfxOn", v);
                 break;
             case Toggle_Type.Music:
-                store.BoolDatasSet("MusicOn", v);
-                KivMusicManager.Instance?.TurnMusic(store.BoolDatas["MusicOn"]);
+                services.SetSetting("MusicOn", v);
+                KivMusicManager.Instance?.TurnMusic(services.GetSetting("MusicOn"));
                 break;
             case Toggle_Type.PlaySignIn:
-                KivPlayGameService.Instance?.SignInOut(v);
-                store.BoolDatasSet("PlaySignIn", v);
+                services.SignInOut(v);
+                services.SetSetting("PlaySignIn", v);
                 break;
         }
     }
