@@ -44,6 +44,7 @@ public static class Program
         Directory.CreateDirectory(dataDir);
         var host = new GameHost(dataDir, options.Seed);
         using var entered = host.Enter();
+        host.SetSingleton(warmup);
         host.Log.OpenFile(Path.Combine(dataDir, "beadbreak.log"));
         string scene = BeadBreak.GameApp.Configure(host, options);
         int code;
@@ -118,7 +119,9 @@ public static class Program
 
         // The scene is built once the window exists, so its first frame sees the real viewport.
         window.Poll(host);
-        awaitWarmup();
+        // The title is drawn at once and its loading of the menu waits for the compiling; any other first scene waits here.
+        if (BeadBreak.GameApp.LoadsBehindTitle(scene)) _ = Task.Run(awaitWarmup);
+        else awaitWarmup();
         host.Start(scene);
 
         // Timings are only kept for the stats line; a run without an end gets room for ten minutes.

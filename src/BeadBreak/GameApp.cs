@@ -11,8 +11,8 @@ namespace BeadBreak;
 /// <summary>Wires the game into a host: registers every scene and names the one to start in.</summary>
 public static class GameApp
 {
-    /// <summary>The scene a run starts in when the command line names none: the first land, until the menus exist.</summary>
-    public const string DefaultScene = "Darkland";
+    /// <summary>The scene a run starts in when the command line names none: the title, which loads the menu behind it.</summary>
+    public const string DefaultScene = TitleScene.Name;
 
     /// <summary>The settings key of the tuning document's address.</summary>
     public const string TuningUrlSetting = "tuningUrl";
@@ -23,6 +23,7 @@ public static class GameApp
         DemoScene.Register(host);
         LandScenes.Register(host);
         MainScene.Register(host);
+        TitleScene.Register(host);
         UiCheckScene.Register(host);
         GamesServiceScene.Register(host);
         ConfigureServices(host, options);
@@ -33,6 +34,9 @@ public static class GameApp
         if (!options.Headless && host.GetSingleton<KivDirector>() is { } director) director.FetchWaitAtQuit = TimeSpan.Zero;
         return options.Scene ?? DefaultScene;
     }
+
+    /// <summary>Whether <paramref name="scene"/> shows a loading screen of its own, so the game's start-up work may go on behind it.</summary>
+    public static bool LoadsBehindTitle(string scene) => scene == TitleScene.Name;
 
     /// <summary>The head's height on screen this frame, in viewport pixels; null while there is none. For the window's smoothness figure.</summary>
     public static double? HeadScreenY(GameHost host) => FieldStats.HeadScreenY(host);
