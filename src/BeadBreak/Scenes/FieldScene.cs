@@ -82,7 +82,6 @@ public static class FieldScene
 
         var setup = new GameObject("LandTuning");
         setup.AddComponent<LandTuning>().levelName = land;
-        setup.AddComponent<PoolWarmup>();
     }
 
     /// <summary>
