@@ -22,10 +22,13 @@ public static class GameApp
     {
         DemoScene.Register(host);
         LandScenes.Register(host);
+        UiCheckScene.Register(host);
         ConfigureServices(host, options);
         RunSetup.Configure(host, options);
         // Made before the first scene is built, so its objects can read the save store at their creation.
         AppObject.Ensure(host);
+        // A window that closes does not wait for a fetch under way; a short headless run gives it a moment.
+        if (!options.Headless && host.GetSingleton<KivDirector>() is { } director) director.FetchWaitAtQuit = TimeSpan.Zero;
         return options.Scene ?? DefaultScene;
     }
 

@@ -7,7 +7,8 @@ namespace BeadBreak.Platform;
 /// The remote configuration service: numbers by key, from a flat JSON object (key to number) at an http, https or file address.
 /// Defaults, fetched values and activated values are kept apart: reads see the activated value, else the default, else 0.
 /// Fetches and the dependency check run on worker threads; their tasks complete there, and the caller hands the
-/// outcome to the main thread. The last fetched document is cached in the data folder with its time.
+/// outcome to the main thread. The last fetched document is cached in the data folder with its time; the cache
+/// goes through the same checks as a fetched document, and a cache that fails them is discarded whole.
 /// </summary>
 public sealed class RemoteConfig : EngineSystem
 {
@@ -32,6 +33,7 @@ public sealed class RemoteConfig : EngineSystem
     private HttpClient? client;
     private Task<DependencyStatus>? dependencyCheck;
     private string? dependencyCheckFolder;
+    private bool cacheDiscarded;
 
     /// <summary>The tuning document's address (http, https or file); null means none, and fetches fail.</summary>
     public string? TuningUrl { get; set; }
@@ -143,6 +145,15 @@ public sealed class RemoteConfig : EngineSystem
         lock (gate) return defaults.TryGetValue(key, out value);
     }
 
+    /// <summary>
+    /// The value reads fall back on without a fetched one: the default, else the static value. It gives a known key
+    /// its kind (whole or fractional) when documents are checked, before the defaults are installed too.
+    /// </summary>
+    public bool TryGetBuiltIn(string key, out ConfigValue value)
+    {
+        lock (gate) return defaults.TryGetValue(key, out value) || statics.TryGetValue(key, out value);
+    }
+
     /// <summary>Makes the last fetched values the ones reads return. False when there is nothing new to activate.</summary>
     public bool Activate()
     {
@@ -202,6 +213,8 @@ public sealed class RemoteConfig : EngineSystem
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
+            // Nobody may be left to report it: the service does, so every fetch's end reaches the log.
+            Host.Log.Info($"Tuning fetch from {url} canceled: the game is closing.");
             throw;
         }
         catch (ThrottledException)
@@ -234,11 +247,7 @@ public sealed class RemoteConfig : EngineSystem
         DateTimeOffset until;
         lock (gate) until = throttledUntil;
         if (now < until) throw new ThrottledException($"Tuning fetches are throttled until {until.ToString("u", CultureInfo.InvariantCulture)}.");
-        if (url is null)
-        {
-            Host.Log.Info("No tuning address is set (settings \"tuningUrl\" or --tuning-url); the built-in tuning stays.");
-            throw new NoAddressException();
-        }
+        if (url is null) throw new NoAddressException();
         byte[] body;
         try
         {
@@ -249,7 +258,8 @@ public sealed class RemoteConfig : EngineSystem
             throw new TimeoutException($"no tuning document within {RequestTimeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s");
         }
         var values = Parse(body, url);
-        Check?.Invoke(values, this);
+        foreach (var (key, why) in ApplyRules(values))
+            Host.Log.Warning($"Tuning value \"{Shown(key)}\" rejected: {why}; the default {BuiltInText(key)} stays.");
         Succeed(values, now);
         WriteCache(url, now, values);
     }
@@ -290,9 +300,16 @@ public sealed class RemoteConfig : EngineSystem
         timeout.CancelAfter(RequestTimeout);
         if (uri.Scheme == Uri.UriSchemeFile)
         {
-            var file = new FileInfo(uri.LocalPath);
-            if (file.Exists && file.Length > MaxDocumentBytes) throw TooLarge(url);
-            return await File.ReadAllBytesAsync(uri.LocalPath, timeout.Token).ConfigureAwait(false);
+            // Read on a thread of its own and waited for no longer than a request: whatever the address names
+            // (a pipe, a device, a stalled network folder), the fetch ends within the limit.
+            string path = uri.LocalPath;
+            var read = await StartOwnThread(() => LocalFile.Read(path, MaxDocumentBytes)).WaitAsync(timeout.Token).ConfigureAwait(false);
+            return read.Status switch
+            {
+                LocalFileStatus.Read => read.Bytes,
+                LocalFileStatus.TooLarge => throw TooLarge(url),
+                _ => throw new IOException($"{path} cannot be read: {read.Problem}"),
+            };
         }
         HttpClient http;
         // Two fetches may be on their way at once (a second director); they share one client.
@@ -339,21 +356,76 @@ public sealed class RemoteConfig : EngineSystem
                 throw new InvalidDataException("The tuning document is not a JSON object.");
             }
             var values = new Dictionary<string, ConfigValue>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                string? problem = Read(p, out var value);
-                if (problem is null) values[p.Name] = value;
-                else Host.Log.Warning($"Tuning value \"{p.Name}\" rejected: {p.Value.GetRawText()} {problem}; its default stays.");
-            }
+            foreach (var (key, why) in ReadValues(doc.RootElement, values))
+                Host.Log.Warning(key is null ? $"Tuning document from {source}: a key that is not valid text was rejected." : $"Tuning value \"{Shown(key)}\" rejected: {why}; its default stays.");
             return values;
         }
     }
+
+    /// <summary>
+    /// Reads every key of <paramref name="root"/> into <paramref name="values"/>; a key whose value is not a number
+    /// of its kind and range (or whose name is not text: a null key) is left out and returned with the reason.
+    /// </summary>
+    private List<(string? Key, string Why)> ReadValues(JsonElement root, Dictionary<string, ConfigValue> values)
+    {
+        var problems = new List<(string?, string)>();
+        foreach (var p in root.EnumerateObject())
+        {
+            string name;
+            try
+            {
+                name = p.Name;
+            }
+            catch (Exception)
+            {
+                problems.Add((null, "its name is not valid text"));
+                continue;
+            }
+            string? problem;
+            ConfigValue value;
+            try
+            {
+                problem = Read(p, out value);
+            }
+            catch (Exception e)
+            {
+                problem = "cannot be read (" + e.Message + ")";
+                value = default;
+            }
+            if (problem is null) values[name] = value;
+            else problems.Add((name, $"{Shown(RawText(p.Value))} {problem}"));
+        }
+        return problems;
+    }
+
+    /// <summary>Runs the game's rules; what they refuse is taken out of <paramref name="values"/> and returned with the reason.</summary>
+    private List<(string Key, string Why)> ApplyRules(Dictionary<string, ConfigValue> values)
+    {
+        var refused = new List<(string, string)>();
+        Check?.Invoke(values, this, (key, why) =>
+        {
+            if (values.TryGetValue(key, out var v)) refused.Add((key, $"{v} {why}"));
+        });
+        foreach (var (key, _) in refused) values.Remove(key);
+        return refused;
+    }
+
+    private string BuiltInText(string key) => TryGetBuiltIn(key, out var d) ? d.ToString() : "0";
+
+    private static string RawText(JsonElement e)
+    {
+        try { return e.GetRawText(); }
+        catch (Exception) { return "(a value that is not valid text)"; }
+    }
+
+    /// <summary>At most 80 characters of text from a document, on one line.</summary>
+    private static string Shown(string text) => SaveFile.Quote(text);
 
     private string? Read(JsonProperty p, out ConfigValue value)
     {
         value = default;
         if (p.Value.ValueKind != JsonValueKind.Number) return "is not a number";
-        bool haveDefault = TryGetDefault(p.Name, out var byDefault);
+        bool haveDefault = TryGetBuiltIn(p.Name, out var byDefault);
         if (p.Value.TryGetInt64(out long whole) && (!haveDefault || byDefault.IsWhole))
         {
             if (haveDefault && (whole < int.MinValue || whole > int.MaxValue)) return "is outside the 32-bit range";
@@ -378,25 +450,98 @@ public sealed class RemoteConfig : EngineSystem
 
     private sealed record CachedDocument(string Url, DateTimeOffset Time, Dictionary<string, ConfigValue> Values);
 
+    /// <summary>
+    /// The cached document, checked like a fetched one. The cache is the game's own file: a cache with anything wrong
+    /// in it (damage, a value a fetch would not have let through, something that is not a file) is not trusted in
+    /// part. It is discarded with one warning, and the fetch goes to the address.
+    /// </summary>
     private CachedDocument? ReadCache()
     {
-        try
+        lock (gate)
+            if (cacheDiscarded) return null;
+        var file = LocalFile.Read(CachePath, MaxDocumentBytes);
+        if (file.Status == LocalFileStatus.Missing) return null;
+        string? problem = file.Ok ? null : file.Problem;
+        CachedDocument? cached = null;
+        if (problem is null)
         {
-            if (!File.Exists(CachePath)) return null;
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(CachePath));
-            var root = doc.RootElement;
-            string? url = root.GetProperty("url").GetString();
-            var time = DateTimeOffset.Parse(root.GetProperty("fetchTime").GetString() ?? "", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
-            var values = new Dictionary<string, ConfigValue>(StringComparer.Ordinal);
-            foreach (var p in root.GetProperty("values").EnumerateObject())
-                values[p.Name] = p.Value.TryGetInt64(out long l) ? ConfigValue.FromLong(l) : ConfigValue.FromDouble(p.Value.GetDouble());
-            return url is null ? null : new CachedDocument(url, time, values);
+            try
+            {
+                cached = ParseCache(file.Bytes, out problem);
+            }
+            catch (Exception e)
+            {
+                problem = Shown(e.Message);
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        if (problem is null) return cached;
+        DiscardCache(problem);
+        return null;
+    }
+
+    private CachedDocument? ParseCache(byte[] bytes, out string? problem)
+    {
+        using var doc = JsonDocument.Parse(JsonText.WithoutByteOrderMark(bytes));
+        var root = doc.RootElement;
+        problem = "it is not the cache's layout";
+        if (root.ValueKind != JsonValueKind.Object) return null;
+        if (!root.TryGetProperty("url", out var urlElement) || urlElement.ValueKind != JsonValueKind.String) return null;
+        if (!root.TryGetProperty("fetchTime", out var timeElement) || timeElement.ValueKind != JsonValueKind.String) return null;
+        if (!root.TryGetProperty("values", out var valuesElement) || valuesElement.ValueKind != JsonValueKind.Object) return null;
+        string url = urlElement.GetString()!;
+        if (!DateTimeOffset.TryParse(timeElement.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var time))
         {
-            Host.Log.Info($"The tuning cache {CachePath} was not used: {e.Message}");
+            problem = "its fetch time is not a time";
             return null;
         }
+        var values = new Dictionary<string, ConfigValue>(StringComparer.Ordinal);
+        var problems = ReadValues(valuesElement, values);
+        foreach (var (key, why) in ApplyRules(values)) problems.Add((key, why));
+        if (problems.Count > 0)
+        {
+            var (key, why) = problems[0];
+            string more = problems.Count > 1 ? $" and {problems.Count - 1} more" : "";
+            problem = key is null ? $"a key that is not valid text{more}" : $"\"{Shown(key)}\" {why}{more}";
+            return null;
+        }
+        problem = null;
+        return new CachedDocument(url, time, values);
+    }
+
+    private void DiscardCache(string problem)
+    {
+        lock (gate) cacheDiscarded = true;
+        try
+        {
+            if (File.Exists(CachePath) || new FileInfo(CachePath).LinkTarget is not null) File.Delete(CachePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not used again this run either way; the next good fetch replaces it.
+        }
+        Host.Log.Warning($"The tuning cache {CachePath} was discarded ({problem}); the tuning is fetched from its address.");
+    }
+
+    /// <summary>
+    /// Puts the cached document in force at once, before any fetch, when it came from the same address less than
+    /// <paramref name="maxAge"/> ago: a fetch would serve it from the cache all the same, and the first land of a
+    /// run then plays with it. False (and nothing changes) otherwise.
+    /// </summary>
+    public bool ActivateCached(TimeSpan maxAge)
+    {
+        string? url = TuningUrl;
+        if (url is null) return false;
+        var cached = ReadCache();
+        var now = Clock();
+        if (cached is null || cached.Url != url || cached.Time > now || now - cached.Time >= maxAge) return false;
+        lock (gate)
+        {
+            fetched = cached.Values;
+            activated = cached.Values;
+            lastSuccessTime = cached.Time;
+        }
+        Host.Log.Info($"Tuning fetched at {cached.Time.ToString("u", CultureInfo.InvariantCulture)} is in force from the cache.");
+        return true;
     }
 
     private void WriteCache(string url, DateTimeOffset time, Dictionary<string, ConfigValue> values)
@@ -404,7 +549,8 @@ public sealed class RemoteConfig : EngineSystem
         string temp = CachePath + ".tmp";
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            File.Delete(temp);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
                 {
@@ -426,10 +572,14 @@ public sealed class RemoteConfig : EngineSystem
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, CachePath, overwrite: true);
+            LocalFile.FlushFolder(CacheDirectory);
+            lock (gate) cacheDiscarded = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Host.Log.Warning($"The tuning cache {CachePath} could not be written: {e.Message}");
+            try { File.Delete(temp); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
         }
     }
 

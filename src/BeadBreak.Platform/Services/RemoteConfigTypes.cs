@@ -66,5 +66,8 @@ public readonly struct ConfigValue
         IsWhole ? whole.ToString(System.Globalization.CultureInfo.InvariantCulture) : number.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 }
 
-/// <summary>The game's own rules for fetched values; it removes what it rejects (with a warning) so the defaults stay for those keys.</summary>
-public delegate void FetchedValuesCheck(Dictionary<string, ConfigValue> fetched, RemoteConfig service);
+/// <summary>
+/// The game's own rules for fetched (or cached) values: it names each key it refuses, with the reason, through
+/// <paramref name="reject"/>; the service takes those out, so the defaults stay for them, and reports them.
+/// </summary>
+public delegate void FetchedValuesCheck(IReadOnlyDictionary<string, ConfigValue> values, RemoteConfig service, Action<string, string> reject);

@@ -25,6 +25,7 @@ public sealed class SaveFile : EngineSystem
 
     private readonly object gate = new();
     private readonly Dictionary<string, JsonElement> entries = new(StringComparer.Ordinal);
+    private readonly HashSet<string> unwritable = new(StringComparer.Ordinal);
     private readonly ManualResetEventSlim idle = new(true);
     private bool loaded;
     private byte[]? pendingBytes;
@@ -208,6 +209,42 @@ public sealed class SaveFile : EngineSystem
         PartlyRead($"\"{Quote(name)}\" appears more than once in \"{key}\"", null);
     }
 
+    /// <summary>Whether every name and text inside <paramref name="element"/> is valid text (the reader checks only when asked).</summary>
+    private static bool IsWritable(JsonElement element)
+    {
+        try
+        {
+            return Check(element);
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+
+        static bool Check(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        if (!Check(p.Value)) return false;
+                    }
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                        if (!Check(item)) return false;
+                    return true;
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    return true;
+                default:
+                    return true;
+            }
+        }
+    }
+
     private static string RawText(JsonElement e)
     {
         try { return e.GetRawText(); }
@@ -249,6 +286,14 @@ public sealed class SaveFile : EngineSystem
                     continue;
                 }
                 var value = p.Value.Clone();
+                if (!IsWritable(value))
+                {
+                    // Entries are written back as they were read: one that cannot be written is left out of the
+                    // next save (unless a dictionary read from it replaces it), so the file is copied first.
+                    lock (gate) unwritable.Add(name);
+                    Warn($"Save file {Path}: \"{Quote(name)}\" holds text that is not valid.");
+                    PartlyRead($"\"{Quote(name)}\" holds text that is not valid", null);
+                }
                 bool twice;
                 lock (gate)
                 {
@@ -272,7 +317,11 @@ public sealed class SaveFile : EngineSystem
     /// <summary>The file read at start-up could not be read at all: it is moved out of the way and the game starts from defaults.</summary>
     private void SetAside(string reason)
     {
-        lock (gate) entries.Clear();
+        lock (gate)
+        {
+            entries.Clear();
+            unwritable.Clear();
+        }
         readBytes = null;
         string aside = FreeName(UnreadableSuffix);
         try
@@ -425,6 +474,7 @@ public sealed class SaveFile : EngineSystem
             lock (gate)
             {
                 entries[key] = doc.RootElement.Clone();
+                unwritable.Remove(key);
                 if (batchDepth > 0)
                 {
                     batchChanged = true;
@@ -455,6 +505,7 @@ public sealed class SaveFile : EngineSystem
             w.WriteStartObject();
             foreach (var name in SortedKeys(entries.Keys))
             {
+                if (unwritable.Contains(name)) continue;
                 w.WritePropertyName(name);
                 entries[name].WriteTo(w);
             }

@@ -1,3 +1,5 @@
+using BeadBreak.Platform;
+
 namespace BeadBreak.Core;
 
 /// <summary>A world item the spawner places; it goes back to its pool once its top falls below the spawn window.</summary>
@@ -5,6 +7,9 @@ public class SpawnItem : PoolInstance
 {
     /// <summary>Height of the item's top above its position.</summary>
     public virtual float Extent => 0f;
+
+    /// <summary>The colour of the burst where a ball is spent on this item.</summary>
+    public virtual Rgba HitColor => Rgba.White;
 
     public float Top => Transform.Position.Y + Extent;
 

@@ -16,11 +16,12 @@ public sealed class KivDirector : Component
     public const string FetchMethod = nameof(FetchDataAsync);
     public const float FetchDelay = 0.15f;
     public static readonly TimeSpan CacheExpiration = TimeSpan.FromHours(12);
-    public static readonly TimeSpan QuitWaitForFetch = TimeSpan.FromSeconds(2);
+    public const string NoAddressLine = "no tuning address set; built-in tuning in use";
 
     private sealed class Shared
     {
         public bool isCreated;
+        public bool noAddressLogged;
     }
 
     public KivAdsManager? adsManager;
@@ -33,6 +34,12 @@ public sealed class KivDirector : Component
     public static KivDirector? Instance => Singleton.Get<KivDirector>();
 
     public KivAdsManager? AdsManager => adsManager;
+
+    /// <summary>
+    /// How long quitting gives a fetch under way, so its outcome still reaches this log: a short headless run keeps
+    /// the wait; the window sets none, and the service logs a fetch cut short itself.
+    /// </summary>
+    public TimeSpan FetchWaitAtQuit { get; set; } = TimeSpan.FromSeconds(2);
 
     internal bool RemoteTuningInit => remoteTuningInit;
     internal DependencyStatus DependencyStatus => dependencyStatus;
@@ -52,7 +59,12 @@ public sealed class KivDirector : Component
         kivTweening ??= GetComponent<KivTween>();
         // Readers expect the table's values even before the dependency check has answered (a land started directly
         // reads its tuning on its first frame) and when the service turns out unavailable.
-        Remote.SetStaticValues(defaultsTable ??= DefaultsTable());
+        var remote = Remote;
+        remote.SetStaticValues(defaultsTable ??= DefaultsTable());
+        remote.Check = TuningRules.Check;
+        // The cache is a local file: read now, a fresh one is in force before the first scene's first frame,
+        // so the first land of the run already plays with the tuning the fetch would serve from it.
+        if (ReferenceEquals(Host.GetSingleton<KivDirector>(), this)) remote.ActivateCached(CacheExpiration);
     }
 
     protected override void OnFirstFrame()
@@ -90,8 +102,16 @@ public sealed class KivDirector : Component
     /// <summary>Starts a fetch; its end is handed to the main thread, where <see cref="FetchComplete"/> runs. Returns that continuation.</summary>
     public Task FetchDataAsync()
     {
+        var remote = Remote;
+        if (remote.TuningUrl is null)
+        {
+            var shared = Host.Statics<Shared>();
+            if (!shared.noAddressLogged) Host.Log.Info(NoAddressLine);
+            shared.noAddressLogged = true;
+            return Task.CompletedTask;
+        }
         var dispatcher = Host.Dispatcher;
-        var started = Remote.FetchAsync(CacheExpiration);
+        var started = remote.FetchAsync(CacheExpiration);
         openFetches.Add(started);
         return started.ContinueWith(
             fetch => dispatcher.Post(() => FetchEnded(fetch)),
@@ -106,7 +126,7 @@ public sealed class KivDirector : Component
     protected override void OnQuit()
     {
         // A run that quits while a fetch is on its way gives it a short moment, so its outcome still reaches the log.
-        var deadline = DateTime.UtcNow + QuitWaitForFetch;
+        var deadline = DateTime.UtcNow + FetchWaitAtQuit;
         for (int i = openFetches.Count - 1; i >= 0; i--)
         {
             if (i >= openFetches.Count) continue;

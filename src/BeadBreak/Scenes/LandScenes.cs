@@ -3,6 +3,7 @@ using BeadBreak.Art;
 using BeadBreak.Core;
 using BeadBreak.Field;
 using BeadBreak.Platform;
+using BeadBreak.Run;
 using BeadBreak.Snake;
 
 namespace BeadBreak.Scenes;
@@ -51,10 +52,15 @@ public static class LandScenes
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
         var cam = camera.AddComponent<Camera>();
         cam.OrthographicSize = ViewHalfHeight;
-        cam.Background = land.Background;
+        // The view's own colour is the background's darkest shade; the tiles cover it.
+        var backdrop = BackgroundArt.For(land.Name);
+        cam.Background = backdrop.ClearColor;
+        camera.AddComponent<BackgroundWindow>().barColor = backdrop.BarColor;
+        camera.AddComponent<ViewShake>().cameraComponent = cam;
         var (leftWall, rightWall) = AddSideWalls(camera.Transform);
 
         var templates = new GameObject("Templates");
+        BackgroundScene.Build(host, land.Name, templates.Transform);
         var field = new GameObject("Field");
 
         var balls = new GameObject("Balls").Transform;
@@ -109,6 +115,7 @@ public static class LandScenes
         var run = new GameObject("LandRun");
         run.AddComponent<StartSpeed>();
         run.AddComponent<LandStats.Probe>().stats = LandStats.Ensure(host);
+        PresentationStats.Ensure(host);
     }
 
     /// <summary>Walls one unit thick whose inner faces sit on the view's edges, children of the camera in the play plane.</summary>

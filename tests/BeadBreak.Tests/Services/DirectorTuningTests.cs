@@ -143,12 +143,18 @@ public sealed class DirectorTuningTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAnAddressTheFetchFailsAsAnError()
+    public void WithoutAnAddressTheLogSaysSoOnceAndTheDefaultsStay()
     {
         using var game = new TuningGame(folder, null, clock);
-        game.RunUntilLogged("Fetch failed for unknown reason");
-        Assert.True(game.Host.Log.Contains(LogLevel.Info, "Fetch encountered an error."));
-        Assert.Equal(FetchFailureReason.Error, game.Remote.Info.LastFetchFailureReason);
+        game.RunUntilLogged(KivDirector.NoAddressLine);
+        // A second director (its scene loaded again) asks again: still one line.
+        game.Headless.Build(() => new GameObject("second").AddComponent<KivDirector>());
+        game.Headless.Step(30);
+        game.Headless.Build(() => game.Director.FetchDataAsync());
+        game.Headless.Step(30);
+        Assert.Equal(1, game.Host.Log.Count(LogLevel.Info, KivDirector.NoAddressLine));
+        Assert.False(game.Host.Log.ContainsStart(LogLevel.Info, "Fetch "));
+        Assert.Equal(0, game.Host.Log.WarningCount);
         AssertReadsDefaults(game.Remote);
     }
 
