@@ -120,6 +120,7 @@ public static class LandScenes
         var run = new GameObject("LandRun");
         run.AddComponent<LandStats.Probe>().stats = LandStats.Ensure(host);
         PresentationStats.Ensure(host);
+        MusicScene.Add(host, MusicScene.PathFor(land.Land.Palette));
     }
 
     /// <summary>Walls one unit thick whose inner faces sit on the view's edges, children of the camera in the play plane.</summary>
