@@ -65,8 +65,8 @@ for i in $(seq 1 "$runs"); do
   "${game[@]}" --data-dir "$dir" </dev/null >"$work/out$i" 2>&1 &
   pid=$!
   window=$(timeout 60 xdotool search --sync --name "Bead & Break" | head -n 1) || true
-  # Some frames of play first: the start-up compile is done and the land is running.
-  for _ in $(seq 300); do grep -q "Compiled" "$dir/beadbreak.log" 2>/dev/null && break; sleep 0.1; done
+  # Some frames of play first: the director has run its first steps (there is no tuning address).
+  for _ in $(seq 300); do grep -q "no tuning address set" "$dir/beadbreak.log" 2>/dev/null && break; sleep 0.1; done
   sleep 0.5
   [[ -n "$window" ]] && python3 "$work/close.py" "$window"
   code=0

@@ -25,10 +25,13 @@ public sealed unsafe class DesktopWindow : IDisposable
     private DesktopWindow(FontBank fonts)
     {
         this.fonts = fonts;
-        renderer = new RaylibRenderer(fonts);
+        renderer = new RaylibRenderer(fonts, DrawLog.FromEnvironment(Environment.GetEnvironmentVariable));
     }
 
     public Viewport Viewport { get; private set; }
+
+    /// <summary>The window's figures for the stats line.</summary>
+    public WindowStats Stats { get; } = new();
 
     /// <summary>
     /// Opens the window; the caller has checked that a display is named. Null when the display cannot be reached,
@@ -39,6 +42,8 @@ public sealed unsafe class DesktopWindow : IDisposable
         Raylib.SetTraceLogCallback(&OnLibraryLog);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // The font's atlas is made while the window opens.
+        var font = FontBank.Prepare(() => FontLocator.Find());
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady()) return null;
         // Escape is the game's back key, not a way out.
@@ -54,7 +59,7 @@ public sealed unsafe class DesktopWindow : IDisposable
                 Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - w) / 2, (Raylib.GetMonitorHeight(monitor) - h) / 2);
             }
         }
-        var fonts = FontBank.Load(FontLocator.Find(), log.Info);
+        var fonts = FontBank.Load(font, log.Info);
         return new DesktopWindow(fonts);
     }
 
@@ -129,6 +134,8 @@ public sealed unsafe class DesktopWindow : IDisposable
         // Showing the frame polls the window's events too.
         Raylib.EndDrawing();
         LatchClose();
+        if (Stats.FirstFrameMs == 0) Stats.FirstFrameShown();
+        else Stats.FrameDrawn(renderer.CallsLastFrame, renderer.TextureCount);
         return shot;
     }
 

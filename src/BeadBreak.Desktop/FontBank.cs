@@ -1,32 +1,98 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
 namespace BeadBreak.Desktop;
 
 /// <summary>
-/// The game's font, rasterised once per size band so text is drawn at or just below a loaded size and stays sharp:
-/// glyphs are only ever scaled down by up to half, with bilinear filtering. Without a system font the library's own
-/// bitmap font stands in.
+/// The game's font as a signed distance field: one small atlas, made at load from the system's TrueType font, draws
+/// text at every size, and a fragment shader draws the outline and the letters in one pass, so an outlined label is
+/// one call. Labels in a row that share an outline share the shader's settings and are batched together. Without a
+/// system font the library's own bitmap font stands in, its outline drawn as copies around the text.
 /// </summary>
 public sealed unsafe class FontBank : IDisposable
 {
-    public static readonly int[] Bands = [24, 48, 96, 192];
+    /// <summary>Size of the atlas's em in texels: the size at which one atlas texel is one pixel on screen.</summary>
+    public const int AtlasEm = 64;
 
-    private readonly Font[] fonts;
+    /// <summary>Glyphs are rasterised this many times larger than the atlas, then their field is reduced.</summary>
+    public const int Oversample = 3;
+
+    /// <summary>Texels of field around every glyph: the widest outline is this over <see cref="AtlasEm"/> of the font size.</summary>
+    public const int Padding = 12;
+
+    public const int AtlasWidth = 1024;
+
+    /// <summary>Line gap the library adds between lines of one text.</summary>
+    private const float LineSpacing = 2f;
+
+    /// <summary>
+    /// The outline is given in screen pixels; the shader turns it into field units from how many atlas texels one
+    /// pixel spans here, so labels of different sizes (a number squeezed to fit) share one setting and one batch.
+    /// </summary>
+    private static readonly string FragmentShader = $$"""
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        // [0]: the outline's colour, its alpha relative to the text's; [1].x: its width in pixels.
+        uniform vec4 outline[2];
+        out vec4 finalColor;
+        const float padding = {{Padding}}.0;
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).r;
+            vec2 texel = fragTexCoord * vec2(textureSize(texture0, 0));
+            float perPixel = 0.5 * (length(dFdx(texel)) + length(dFdy(texel)));
+            // At least one texel of field is left beyond the outline for its soft edge.
+            float reach = min(outline[1].x * perPixel, padding - 1.0);
+            float edge = 0.5 - reach / (2.0 * padding);
+            float w = max(fwidth(d) * 0.7, 1.0 / 255.0);
+            float fill = smoothstep(0.5 - w, 0.5 + w, d) * fragColor.a;
+            float ring = smoothstep(edge - w, edge + w, d) * outline[0].a * fragColor.a;
+            float a = fill + ring * (1.0 - fill);
+            vec3 rgb = (fragColor.rgb * fill + outline[0].rgb * ring * (1.0 - fill)) / max(a, 1.0 / 255.0);
+            finalColor = vec4(rgb, a);
+        }
+        """;
+
+    private Font font;
+    private readonly FontMetrics metrics;
     private readonly bool fallback;
+    private Shader shader;
+    private readonly int outlineLocation;
     private byte[] utf8 = new byte[256];
+    private readonly float[] uniform = new float[8];
 
-    private FontBank(Font[] fonts, bool fallback)
+    private bool textMode;
+    private bool drawnSinceUniform;
+    private OutlineStyle current;
+    private bool currentValid;
+
+    private FontBank(Font font, FontMetrics metrics, bool fallback, Shader shader)
     {
-        this.fonts = fonts;
+        this.font = font;
+        this.metrics = metrics;
         this.fallback = fallback;
+        this.shader = shader;
+        outlineLocation = fallback ? -1 : Raylib.GetShaderLocation(shader, "outline");
     }
 
     public bool IsFallback => fallback;
 
+    public Texture2D Atlas => font.Texture;
+
+    /// <summary>Window library calls made since the renderer last set it to zero.</summary>
+    public int Calls { get; set; }
+
+    public DrawLog? Log { get; set; }
+
+    private string FontId => fallback ? "builtin" : "sdf";
+
     /// <summary>ASCII, Latin-1 and the few symbols the game's texts use.</summary>
-    private static int[] Codepoints()
+    public static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
@@ -35,39 +101,129 @@ public sealed unsafe class FontBank : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>Loads <paramref name="path"/> in every band; null or an unreadable file means the built-in font.</summary>
-    public static FontBank Load(string? path, Action<string> log)
+    /// <summary>The font's atlas made on the processor, or why there is none.</summary>
+    public sealed record Prepared(string? Path, FontAtlasImage? Atlas, string? Problem, double Milliseconds);
+
+    /// <summary>
+    /// Finds the font and makes its atlas on a worker thread: none of it needs the window, so it overlaps opening it.
+    /// </summary>
+    public static Task<Prepared> Prepare(Func<string?> locate) => Task.Run(() =>
     {
-        if (path is not null)
+        long started = Stopwatch.GetTimestamp();
+        string? path = locate();
+        if (path is null) return new Prepared(null, null, null, 0);
+        byte[] bytes;
+        try
         {
-            var codepoints = Codepoints();
-            var loaded = new Font[Bands.Length];
-            bool ok = true;
-            for (int i = 0; i < Bands.Length && ok; i++)
-            {
-                loaded[i] = Raylib.LoadFontEx(path, Bands[i], codepoints, codepoints.Length);
-                ok = Raylib.IsFontValid(loaded[i]) && loaded[i].GlyphCount > 0;
-                if (ok) Raylib.SetTextureFilter(loaded[i].Texture, TextureFilter.Bilinear);
-            }
-            if (ok)
-            {
-                log($"Font {path}");
-                return new FontBank(loaded, false);
-            }
-            foreach (var f in loaded)
-                if (f.Texture.Id != 0) Raylib.UnloadFont(f);
-            log($"Could not load the font {path}; using the built-in font");
+            bytes = File.ReadAllBytes(path);
         }
-        else log("No system font found; using the built-in font");
-        return new FontBank([Raylib.GetFontDefault()], true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return new Prepared(path, null, e.Message, 0);
+        }
+        var glyphs = RasteriseGlyphs(bytes, Codepoints());
+        if (glyphs is null) return new Prepared(path, null, "not a font the library can read", 0);
+        var atlas = FontAtlasImage.Make(glyphs, AtlasEm, Oversample, Padding, AtlasWidth);
+        return new Prepared(path, atlas, null, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+    });
+
+    /// <summary>Longest the window waits for the atlas before it draws with the built-in font instead.</summary>
+    public static readonly TimeSpan PreparePatience = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// The font for the open window: the prepared atlas uploaded with its shader; no font, an unreadable one or a shader
+    /// that does not compile means the built-in font.
+    /// </summary>
+    public static FontBank Load(Task<Prepared> preparing, Action<string> log)
+    {
+        Prepared prepared;
+        try
+        {
+            prepared = preparing.Wait(PreparePatience) ? preparing.Result : new Prepared(null, null, "it took too long to make", 0);
+        }
+        catch (AggregateException e)
+        {
+            prepared = new Prepared(null, null, e.InnerException?.Message ?? e.Message, 0);
+        }
+        if (prepared.Atlas is { } atlas)
+        {
+            var made = Upload(atlas, out string? problem);
+            if (made is not null)
+            {
+                log($"Font {prepared.Path}: a {atlas.Width} x {atlas.Height} distance-field atlas made in {prepared.Milliseconds:0} ms");
+                return made;
+            }
+            prepared = prepared with { Problem = problem };
+        }
+        if (prepared.Path is null && prepared.Problem is null) log("No system font found; using the built-in font");
+        else log($"Could not load the font {prepared.Path} ({prepared.Problem}); using the built-in font");
+        var builtin = Raylib.GetFontDefault();
+        return new FontBank(builtin, FontMetrics.FromFont(builtin), true, default);
     }
 
-    private Font For(float pixelSize)
+    private static FontBank? Upload(FontAtlasImage atlas, out string? problem)
     {
-        if (fallback) return fonts[0];
-        for (int i = 0; i < Bands.Length; i++)
-            if (Bands[i] >= pixelSize) return fonts[i];
-        return fonts[^1];
+        var shader = Raylib.LoadShaderFromMemory(null!, FragmentShader);
+        if (!Raylib.IsShaderValid(shader))
+        {
+            problem = "the text shader did not compile";
+            return null;
+        }
+        Texture2D texture;
+        fixed (byte* p = atlas.Pixels)
+        {
+            var image = new Image { Data = p, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+
+        int n = atlas.Glyphs.Length;
+        var recs = (Rectangle*)NativeMemory.Alloc((nuint)(n * sizeof(Rectangle)));
+        var infos = (GlyphInfo*)NativeMemory.AllocZeroed((nuint)(n * sizeof(GlyphInfo)));
+        for (int i = 0; i < n; i++)
+        {
+            var g = atlas.Glyphs[i];
+            recs[i] = new Rectangle(g.X, g.Y, g.Width, g.Height);
+            infos[i] = new GlyphInfo { Value = g.Codepoint, OffsetX = g.OffsetX, OffsetY = g.OffsetY, AdvanceX = g.Advance };
+        }
+        var font = new Font { BaseSize = AtlasEm, GlyphCount = n, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = infos };
+        problem = null;
+        return new FontBank(font, atlas.Metrics, false, shader);
+    }
+
+    /// <summary>Each glyph's coverage bitmap and metrics, rasterised at <see cref="Oversample"/> times the atlas's em.</summary>
+    private static RasterGlyph[]? RasteriseGlyphs(byte[] fileData, int[] codepoints)
+    {
+        GlyphInfo* loaded;
+        fixed (byte* data = fileData)
+        fixed (int* cps = codepoints)
+            loaded = Raylib.LoadFontData(data, fileData.Length, AtlasEm * Oversample, cps, codepoints.Length, FontType.Default);
+        if (loaded is null) return null;
+        try
+        {
+            var glyphs = new RasterGlyph[codepoints.Length];
+            for (int i = 0; i < glyphs.Length; i++)
+            {
+                var g = loaded[i];
+                int w = Math.Max(0, g.Image.Width), h = Math.Max(0, g.Image.Height);
+                var pixels = new byte[w * h];
+                if (g.Image.Data is not null && w * h > 0 && g.Image.Format == PixelFormat.UncompressedGrayscale)
+                    new ReadOnlySpan<byte>(g.Image.Data, w * h).CopyTo(pixels);
+                glyphs[i] = new RasterGlyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX, w, h, pixels);
+            }
+            return glyphs;
+        }
+        finally
+        {
+            Raylib.UnloadFontData(loaded, codepoints.Length);
+        }
+    }
+
+    private void Reserve(string text)
+    {
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < need) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
     }
 
     private sbyte* Encode(string text, byte* dest, int capacity)
@@ -77,51 +233,141 @@ public sealed unsafe class FontBank : IDisposable
         return (sbyte*)dest;
     }
 
-    private void Reserve(string text)
-    {
-        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (utf8.Length < need) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
-    }
-
     private float Spacing(float size) => fallback ? size / 10f : 0f;
 
-    public Vector2 Measure(string text, float pixelSize)
-    {
-        Reserve(text);
-        fixed (byte* p = utf8)
-            return Raylib.MeasureTextEx(For(pixelSize), Encode(text, p, utf8.Length), pixelSize, Spacing(pixelSize));
-    }
+    /// <summary>The size of <paramref name="text"/> at <paramref name="pixelSize"/>, worked out here without the library.</summary>
+    public Vector2 Measure(string text, float pixelSize) => metrics.Measure(text, pixelSize, Spacing(pixelSize), LineSpacing);
 
     /// <summary>
-    /// Draws <paramref name="text"/> with its top left corner at <paramref name="topLeft"/>; an outline is the text
-    /// repeated around itself, in <paramref name="outline"/> pixels.
+    /// Draws <paramref name="text"/> with its top left corner at <paramref name="topLeft"/>, outlined by
+    /// <paramref name="outline"/> pixels. Call <see cref="EndText"/> before drawing anything else.
     /// </summary>
     public void Draw(string text, Vector2 topLeft, float pixelSize, Color color, Color outlineColor, float outline)
     {
         Reserve(text);
-        var font = For(pixelSize);
-        float spacing = Spacing(pixelSize);
         fixed (byte* p = utf8)
         {
             var s = Encode(text, p, utf8.Length);
-            if (outline >= 0.5f && outlineColor.A > 0)
+            if (fallback) DrawBuiltin(text, s, topLeft, pixelSize, color, outlineColor, outline);
+            else
             {
-                // Enough copies that the ring has no gaps between them.
-                int copies = outline <= 2f ? 8 : outline <= 5f ? 12 : 16;
-                for (int k = 0; k < copies; k++)
-                {
-                    float a = k * MathF.Tau / copies;
-                    var at = topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline;
-                    Raylib.DrawTextEx(font, s, at, pixelSize, spacing, outlineColor);
-                }
+                Use(OutlineStyle.For(outline, color, outlineColor));
+                Raylib.DrawTextEx(font, s, topLeft, pixelSize, 0f, color);
+                drawnSinceUniform = true;
+                Logged(text, topLeft, pixelSize, 0f, color);
             }
-            Raylib.DrawTextEx(font, s, topLeft, pixelSize, spacing, color);
         }
+    }
+
+    /// <summary>Switches to the text shader with <paramref name="style"/>, flushing text drawn with other settings first.</summary>
+    private void Use(in OutlineStyle style)
+    {
+        if (!textMode)
+        {
+            Raylib.BeginShaderMode(shader);
+            Calls++;
+            textMode = true;
+            drawnSinceUniform = false;
+            if (Log is { Recording: true }) Log.ShaderBegin("sdf");
+        }
+        if (currentValid && current == style) return;
+        if (drawnSinceUniform)
+        {
+            // The settings apply to the whole batch when it is drawn: draw what is queued under the old ones.
+            Rlgl.DrawRenderBatchActive();
+            Calls++;
+            drawnSinceUniform = false;
+        }
+        style.Write(uniform);
+        fixed (float* u = uniform)
+            Raylib.SetShaderValueV(shader, outlineLocation, u, ShaderUniformDataType.Vec4, 2);
+        Calls++;
+        if (Log is { Recording: true }) Log.Uniform("outline", uniform);
+        current = style;
+        currentValid = true;
+    }
+
+    /// <summary>Back to the library's own shader, for whatever is drawn next.</summary>
+    public void EndText()
+    {
+        if (!textMode) return;
+        Raylib.EndShaderMode();
+        Calls++;
+        textMode = false;
+        if (Log is { Recording: true }) Log.ShaderEnd();
+    }
+
+    /// <summary>The built-in bitmap font has no field: its outline is copies of the text around itself.</summary>
+    private void DrawBuiltin(string text, sbyte* s, Vector2 topLeft, float pixelSize, Color color, Color outlineColor, float outline)
+    {
+        float spacing = Spacing(pixelSize);
+        if (outline >= 0.5f && outlineColor.A > 0)
+        {
+            const int copies = 8;
+            for (int k = 0; k < copies; k++)
+            {
+                float a = k * MathF.Tau / copies;
+                var at = topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline;
+                Raylib.DrawTextEx(font, s, at, pixelSize, spacing, outlineColor);
+                Logged(text, at, pixelSize, spacing, outlineColor);
+            }
+        }
+        Raylib.DrawTextEx(font, s, topLeft, pixelSize, spacing, color);
+        Logged(text, topLeft, pixelSize, spacing, color);
+    }
+
+    private void Logged(string text, Vector2 at, float pixelSize, float spacing, Color color)
+    {
+        Calls++;
+        if (Log is not { Recording: true }) return;
+        Log.Font(FontId, fallback ? 10 : AtlasEm, fallback ? "builtin" : "sdf");
+        Log.Text(FontId, text, at, pixelSize, spacing, color);
     }
 
     public void Dispose()
     {
         if (fallback) return;
-        foreach (var f in fonts) Raylib.UnloadFont(f);
+        Raylib.UnloadShader(shader);
+        shader = default;
+        Raylib.UnloadTexture(font.Texture);
+        NativeMemory.Free(font.Recs);
+        NativeMemory.Free(font.Glyphs);
+        font = default;
+    }
+}
+
+/// <summary>The text shader's settings for one label: its outline's colour and width.</summary>
+public readonly record struct OutlineStyle(byte R, byte G, byte B, byte RelativeAlpha, ushort Width)
+{
+    /// <summary>Steps per pixel the width is rounded to, so labels that differ by less share a batch.</summary>
+    public const int WidthSteps = 16;
+
+    /// <summary>
+    /// The settings for an outline of <paramref name="outline"/> pixels. Its alpha is kept relative to the text's, so a
+    /// label fading out keeps its settings; no outline at all is one setting, whatever its colour.
+    /// </summary>
+    public static OutlineStyle For(float outline, Color text, Color outlineColor)
+    {
+        if (outline <= 0f || outlineColor.A == 0 || text.A == 0) return default;
+        // As solid as a ring of overlapping copies of the text used to look: three deep at most points.
+        float alone = Math.Min(1f, outlineColor.A / (float)text.A);
+        float stacked = 1f - (1f - alone) * (1f - alone) * (1f - alone);
+        byte relative = (byte)MathF.Round(stacked * 255f);
+        int width = (int)MathF.Round(Math.Min(outline, 1000f) * WidthSteps);
+        if (width == 0) return default;
+        return new OutlineStyle(outlineColor.R, outlineColor.G, outlineColor.B, relative, (ushort)width);
+    }
+
+    public float Pixels => Width / (float)WidthSteps;
+
+    /// <summary>The shader's two vectors: the colour, then the width.</summary>
+    public void Write(Span<float> to)
+    {
+        to[0] = R / 255f;
+        to[1] = G / 255f;
+        to[2] = B / 255f;
+        to[3] = RelativeAlpha / 255f;
+        to[4] = Pixels;
+        to[5] = to[6] = to[7] = 0f;
     }
 }

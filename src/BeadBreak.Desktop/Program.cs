@@ -46,12 +46,6 @@ public static class Program
         using var ownSignals = signals is null ? ExitSignals.Listen() : null;
         var exit = signals ?? ownSignals!;
 
-        // Compiling the game ahead of play takes a moment of every spare core; it overlaps reading the save and the
-        // settings and opening the window, and the first scene starts once it is done.
-        long warmupStart = Stopwatch.GetTimestamp();
-        using var warmupCancel = new CancellationTokenSource();
-        var warmup = CodeWarmup.Start(GameAssemblies, CodeWarmup.DefaultThreads, warmupCancel.Token);
-
         var host = new GameHost(dataDir, options.Seed);
         using var entered = host.Enter();
         host.Log.OpenFile(Path.Combine(dataDir, LogFileName));
@@ -62,7 +56,6 @@ public static class Program
             var names = new List<string>(host.Scenes.RegisteredNames);
             names.Sort(StringComparer.Ordinal);
             stderr.WriteLine($"BeadBreak: there is no scene '{scene}'; the scenes are: {string.Join(", ", names)}");
-            warmupCancel.Cancel();
             host.Dispose();
             return 2;
         }
@@ -70,13 +63,11 @@ public static class Program
         RunStats stats;
         if (options.Headless)
         {
-            AwaitWarmup(warmup, warmupStart, host.Log);
             host.Start(scene);
             stats = RunHeadless(host, options, exit);
             code = 0;
         }
-        else code = RunWindow(host, options, scene, stderr, exit, () => AwaitWarmup(warmup, warmupStart, host.Log), out stats);
-        warmupCancel.Cancel();
+        else code = RunWindow(host, options, scene, stderr, exit, out stats);
 
         if (options.Stats) stdout.WriteLine(stats.ToJson(host));
         host.Log.Flush();
@@ -115,26 +106,6 @@ public static class Program
         return $"Bead & Break {version} started {when} with options: {(shown.Count == 0 ? "(none)" : string.Join(' ', shown))}";
     }
 
-    private static readonly System.Reflection.Assembly[] GameAssemblies =
-        [typeof(GameHost).Assembly, typeof(BeadBreak.GameApp).Assembly, typeof(Program).Assembly];
-
-    /// <summary>How long the first scene waits for the code to be compiled before it starts anyway.</summary>
-    private static readonly TimeSpan WarmupPatience = TimeSpan.FromSeconds(10);
-
-    private static void AwaitWarmup(CodeWarmup warmup, long startedAt, Log log)
-    {
-        long finishedAt = 0;
-        // The time the last method was compiled, not the time of this check: in a window the check waits for the window to open.
-        var stamped = warmup.Completion.ContinueWith(_ => Volatile.Write(ref finishedAt, Stopwatch.GetTimestamp()), TaskScheduler.Default);
-        bool finished = warmup.Wait(WarmupPatience) && stamped.Wait(WarmupPatience);
-        long ms = (long)Stopwatch.GetElapsedTime(startedAt, finished ? Volatile.Read(ref finishedAt) : Stopwatch.GetTimestamp()).TotalMilliseconds;
-        if (!finished)
-            log.Warning($"Compiling the game ahead of play took over {WarmupPatience.TotalSeconds:0} s ({warmup.Compiled} of {warmup.MethodCount} methods); play starts and compiles the rest as it goes.");
-        else if (warmup.Failed > 0)
-            log.Info($"Compiled {warmup.Compiled} methods ahead of play in {ms} ms; {warmup.Failed} compile on first use instead (the first: {warmup.FirstFailure}).");
-        else log.Info($"Compiled {warmup.Compiled} methods ahead of play in {ms} ms.");
-    }
-
     private static void LogSignal(GameHost host, ExitSignals exit)
     {
         if (exit.Requested) host.Log.Info($"{exit.Signal} received: the game saves and quits.");
@@ -155,7 +126,7 @@ public static class Program
         return stats;
     }
 
-    private static int RunWindow(GameHost host, LaunchOptions options, string scene, TextWriter stderr, ExitSignals exit, Action awaitWarmup, out RunStats stats)
+    private static int RunWindow(GameHost host, LaunchOptions options, string scene, TextWriter stderr, ExitSignals exit, out RunStats stats)
     {
         int code = 0;
         stats = new RunStats();
@@ -167,6 +138,7 @@ public static class Program
             stderr.WriteLine(DisplayCheck.UnreachableMessage(Environment.GetEnvironmentVariable("DISPLAY") ?? ""));
             return 3;
         }
+        host.StatsContributors.Add(window.Stats);
         var audio = RaylibAudioOutput.Open(host.Log.Info);
         host.GetSystem<AudioSystem>().Output = audio;
         host.App.UrlOpener = new DesktopUrlOpener();
@@ -174,7 +146,6 @@ public static class Program
 
         // The scene is built once the window exists, so its first frame sees the real viewport.
         window.Poll(host);
-        awaitWarmup();
         host.Start(scene);
 
         // Timings are only kept for the stats line; a run without an end gets room for ten minutes.

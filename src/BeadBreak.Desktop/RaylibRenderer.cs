@@ -33,9 +33,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private DrawMapping world;
     private DrawMapping canvas;
 
-    public RaylibRenderer(FontBank fonts)
+    private readonly DrawLog? log;
+
+    /// <summary>Window library calls made by the last frame's drawing.</summary>
+    public int CallsLastFrame { get; private set; }
+    private int calls;
+
+    public RaylibRenderer(FontBank fonts, DrawLog? log = null)
     {
         this.fonts = fonts;
+        this.log = log;
+        fonts.Log = log;
         disc = MakeDisc(DiscSize);
         // Flat shapes sample the disc's solid middle, so shapes and discs share a texture and batch together.
         Raylib.SetShapesTexture(disc, new Rectangle(DiscSize * 0.5f - 2f, DiscSize * 0.5f - 2f, 4f, 4f));
@@ -97,11 +105,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(RenderSystem render, in Viewport view)
     {
         frame++;
+        calls = 0;
+        fonts.Calls = 0;
+        log?.BeginFrame(frame, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (frame % UnusedFramesBeforeUnload == 0) UnloadStale();
         var camera = render.MainCamera;
-        Raylib.ClearBackground(ToColor(render.BarColor));
+        var bars = ToColor(render.BarColor);
+        Raylib.ClearBackground(bars);
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
-        Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, ToColor(render.ViewportColor));
+        var fill = ToColor(render.ViewportColor);
+        Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, fill);
+        calls += 3;
+        if (log is { Recording: true })
+        {
+            log.Clear(bars);
+            log.Scissor(view.X, view.Y, view.Width, view.Height);
+            log.Rectangle(view.X, view.Y, view.Width, view.Height, fill);
+        }
 
         if (camera is not null)
         {
@@ -113,7 +133,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         canvas = DrawMapping.ForCanvas(view, render.CanvasScale);
         var ui = render.Ui.Items;
         for (int i = 0; i < ui.Length; i++) DrawIn(ui[i], canvas);
+        fonts.EndText();
         Raylib.EndScissorMode();
+        calls++;
+        if (log is { Recording: true }) log.EndScissor();
+        CallsLastFrame = calls + fonts.Calls;
+        log?.EndFrame(Console.Error.WriteLine);
     }
 
     /// <summary>One command in window pixels (y down). The game's rotation turns counter-clockwise with y up, which is clockwise negated here.</summary>
@@ -129,6 +154,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (c.Text is { Length: > 0 }) DrawText(c, center, unitScale);
             return;
         }
+        fonts.EndText();
         if (color.A == 0 || size.X <= 0f || size.Y <= 0f) return;
 
         float fill = Math.Clamp(c.Fill, 0f, 1f);
@@ -142,57 +168,73 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 var t = TextureOf(c.Sprite);
                 var source = new Rectangle(0, 0, t.Width * fill, t.Height);
-                Raylib.DrawTexturePro(t, source, new Rectangle(center.X, center.Y, size.X, size.Y), size * 0.5f, rotation, color);
+                TexturePro(t, source, new Rectangle(center.X, center.Y, size.X, size.Y), size * 0.5f, rotation, color, c.Sprite.PointFiltered ? "point" : "trilinear");
                 break;
             }
             case DrawShape.Rectangle:
-                Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size * 0.5f, rotation, color);
+                RectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size * 0.5f, rotation, color);
                 break;
             case DrawShape.RoundedRectangle:
                 DrawRounded(center, size, radius, rotation, color);
                 break;
             case DrawShape.Circle:
-                Raylib.DrawTexturePro(disc, new Rectangle(0, 0, DiscSize * fill, DiscSize), new Rectangle(center.X, center.Y, size.X, size.Y), size * 0.5f, rotation, color);
+                TexturePro(disc, new Rectangle(0, 0, DiscSize * fill, DiscSize), new Rectangle(center.X, center.Y, size.X, size.Y), size * 0.5f, rotation, color, "trilinear");
                 break;
         }
     }
 
     /// <summary>
-    /// A rounded rectangle from nine pieces that do not overlap (so translucent ones stay even): three bands and
-    /// four quarter discs cut from the smooth disc texture.
+    /// A rounded rectangle in one call: the disc texture as a nine-patch whose corners are quarter discs of the corner's
+    /// radius. The patch works in texels, so the disc is described to it as 2r texels wide; it samples the real
+    /// (mipmapped) disc in between. The nine pieces do not overlap, so translucent ones stay even.
     /// </summary>
     private void DrawRounded(Vector2 center, Vector2 size, float radius, float rotation, Color color)
     {
-        float r = Math.Clamp(radius, 0f, MathF.Min(size.X, size.Y) * 0.5f);
-        if (r < 0.5f)
+        int r = (int)MathF.Round(Math.Clamp(radius, 0f, MathF.Min(size.X, size.Y) * 0.5f));
+        var dest = new Rectangle(center.X, center.Y, size.X, size.Y);
+        if (r < 1)
         {
-            Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size * 0.5f, rotation, color);
+            RectanglePro(dest, size * 0.5f, rotation, color);
             return;
         }
-        float hw = size.X * 0.5f, hh = size.Y * 0.5f;
-        // Middle band, full width.
-        Piece(center, Vector2.Zero, new Vector2(size.X, size.Y - 2f * r), rotation, color);
-        // Top and bottom bands between the corners.
-        Piece(center, new Vector2(0f, -(hh - r * 0.5f)), new Vector2(size.X - 2f * r, r), rotation, color);
-        Piece(center, new Vector2(0f, hh - r * 0.5f), new Vector2(size.X - 2f * r, r), rotation, color);
-        const float h = DiscSize * 0.5f;
-        Corner(center, new Vector2(-(hw - r * 0.5f), -(hh - r * 0.5f)), r, new Rectangle(0, 0, h, h), rotation, color);
-        Corner(center, new Vector2(hw - r * 0.5f, -(hh - r * 0.5f)), r, new Rectangle(h, 0, h, h), rotation, color);
-        Corner(center, new Vector2(-(hw - r * 0.5f), hh - r * 0.5f), r, new Rectangle(0, h, h, h), rotation, color);
-        Corner(center, new Vector2(hw - r * 0.5f, hh - r * 0.5f), r, new Rectangle(h, h, h, h), rotation, color);
+        var patch = RoundedPatch(r);
+        var described = disc;
+        described.Width = described.Height = 2 * r;
+        Raylib.DrawTextureNPatch(described, patch, dest, size * 0.5f, rotation, color);
+        calls++;
+        if (log is { Recording: true })
+        {
+            log.Texture(disc, "trilinear");
+            log.NPatch(described, patch, dest, size * 0.5f, rotation, color);
+        }
     }
 
-    private static void Piece(Vector2 center, Vector2 offset, Vector2 size, float rotation, Color color)
+    public static NPatchInfo RoundedPatch(int radius) => new()
     {
-        if (size.X <= 0f || size.Y <= 0f) return;
-        var at = center + DrawMapping.Rotate(offset, rotation);
-        Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, size.X, size.Y), size * 0.5f, rotation, color);
+        Source = new Rectangle(0, 0, 2 * radius, 2 * radius),
+        Left = radius,
+        Top = radius,
+        Right = radius,
+        Bottom = radius,
+        Layout = NPatchLayout.NinePatch,
+    };
+
+    private void RectanglePro(Rectangle r, Vector2 origin, float rotation, Color color)
+    {
+        Raylib.DrawRectanglePro(r, origin, rotation, color);
+        calls++;
+        if (log is { Recording: true }) log.RectanglePro(r, origin, rotation, color);
     }
 
-    private void Corner(Vector2 center, Vector2 offset, float r, Rectangle source, float rotation, Color color)
+    private void TexturePro(Texture2D t, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color color, string filter)
     {
-        var at = center + DrawMapping.Rotate(offset, rotation);
-        Raylib.DrawTexturePro(disc, source, new Rectangle(at.X, at.Y, r, r), new Vector2(r * 0.5f), rotation, color);
+        Raylib.DrawTexturePro(t, source, dest, origin, rotation, color);
+        calls++;
+        if (log is { Recording: true })
+        {
+            log.Texture(t, filter);
+            log.TexturePro(t, source, dest, origin, rotation, color);
+        }
     }
 
     private void DrawText(in DrawCommand c, Vector2 anchor, float unitScale)

@@ -22,6 +22,9 @@ public static class GameApp
     {
         DemoScene.Register(host);
         LandScenes.Register(host);
+        MainScene.Register(host);
+        UiCheckScene.Register(host);
+        GamesServiceScene.Register(host);
         ConfigureServices(host, options);
         RunSetup.Configure(host, options);
         // Made before the first scene is built, so its objects can read the save store at their creation.

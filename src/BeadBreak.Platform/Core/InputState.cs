@@ -24,6 +24,9 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
     public bool BackPressed { get; private set; }
 
+    /// <summary>An open overlay took this frame's back press: nothing after it sees one.</summary>
+    internal void ConsumeBack() => BackPressed = false;
+
     public InputFrame Current => new(PointerHeld, PointerPosition, BackPressed);
 
     internal void Apply(in InputFrame frame)

@@ -15,7 +15,10 @@ public sealed class Camera : Component
     protected internal override void OnDestroyed() => Host.GetSystem<RenderSystem>().RemoveCamera(this);
 
     /// <summary>Where the camera is drawn from this frame (interpolated between fixed steps when it moves on them).</summary>
-    public Vector3 ViewPosition => Host.GetSystem<RenderSystem>().PositionOf(Transform);
+    public Vector3 ViewPosition => Host.GetSystem<RenderSystem>().PositionOf(Transform) + new Vector3(ShakeOffset, 0f);
+
+    /// <summary>A shift of the drawn view only (a shake): the camera's placement, and all that rides on it, stay put.</summary>
+    public Vector2 ShakeOffset { get; set; }
 
     public float WorldUnitsPerPixel => 2f * OrthographicSize / Math.Max(1, Host.Screen.Height);
 

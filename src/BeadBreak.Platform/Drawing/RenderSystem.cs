@@ -57,7 +57,27 @@ public sealed class RenderSystem : EngineSystem
     internal void MarkUnsorted() => unsorted = true;
     internal void AddCamera(Camera c) => cameras.Add(c);
     internal void RemoveCamera(Camera c) => cameras.Remove(c);
-    internal void AddCanvas(Canvas c) => canvases.Add(c);
+    internal void AddCanvas(Canvas c)
+    {
+        canvases.Add(c);
+        SortCanvases();
+    }
+
+    /// <summary>Canvases draw by sort order, ties in the order they were made.</summary>
+    internal void SortCanvases()
+    {
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && (canvases[j].SortOrder > c.SortOrder || (canvases[j].SortOrder == c.SortOrder && canvases[j].Serial > c.Serial)))
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = c;
+        }
+    }
     internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
 
     /// <summary>
@@ -108,9 +128,16 @@ public sealed class RenderSystem : EngineSystem
                 interpolated.RemoveAt(k);
                 continue;
             }
+            // A parked copy keeps its place in the list, so coming back into play adds nothing; it starts afresh then.
+            if (!i.Transform.GameObject.ActiveInHierarchy)
+            {
+                i.Valid = false;
+                continue;
+            }
             var p = i.Transform.Position;
-            i.Previous = i.Current;
+            i.Previous = i.Valid ? i.Current : p;
             i.Current = p;
+            i.Valid = true;
         }
     }
 
@@ -159,13 +186,13 @@ public sealed class RenderSystem : EngineSystem
 
     private static bool Before(Renderer a, Renderer b) => a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a.Serial < b.Serial);
 
-    /// <summary>The UI's reference size; the canvas keeps it in the smaller direction and grows in the other.</summary>
+    /// <summary>The UI's reference size; the canvas keeps its width and its height follows the viewport's shape.</summary>
     public static readonly Vector2 ReferenceSize = new(1080f, 1920f);
 
-    /// <summary>Pixels per canvas unit on the current viewport.</summary>
-    public float CanvasScale => MathF.Min(Host.Screen.Width / ReferenceSize.X, Host.Screen.Height / ReferenceSize.Y);
+    /// <summary>Pixels per canvas unit on the current viewport: the canvas matches the viewport's width.</summary>
+    public float CanvasScale => Host.Screen.Width / ReferenceSize.X;
 
-    /// <summary>The canvas in canvas units: 1080 x 1920 on a 9:16 viewport, taller or wider on other shapes.</summary>
+    /// <summary>The canvas in canvas units: 1080 x 1920 on a 9:16 viewport, always 1080 wide, taller or shorter on other shapes.</summary>
     public Vector2 CanvasSize => new(Host.Screen.Width / CanvasScale, Host.Screen.Height / CanvasScale);
 
     /// <summary>A viewport pixel (top left origin) in canvas units (bottom left origin).</summary>

@@ -18,6 +18,7 @@ public sealed class RunStats
     private long framesAtWarmup;
     private long allocNow;
     private long allocLeftOut;
+    private int collectionsAtWarmup = -1;
     private readonly List<double> updateMs = new();
     private readonly List<double> drawMs = new();
     private readonly List<double> headStep = new();
@@ -35,12 +36,15 @@ public sealed class RunStats
     {
         framesRun++;
         long now = GC.GetAllocatedBytesForCurrentThread();
+        bool sceneChanged = SceneChanged(host);
+        loadingFrame = framesRun == 1 || sceneChanged;
         if (framesRun == WarmupFrames)
         {
             allocAtWarmup = now;
             framesAtWarmup = framesRun;
+            collectionsAtWarmup = GC.CollectionCount(0);
         }
-        else if (allocAtWarmup >= 0 && (host is { Dispatcher.RanLastFrame: > 0 } || SceneChanged(host))) allocLeftOut += now - allocNow;
+        else if (allocAtWarmup >= 0 && (host is { Dispatcher.RanLastFrame: > 0 } || sceneChanged)) allocLeftOut += now - allocNow;
         allocNow = now;
     }
 
@@ -73,8 +77,26 @@ public sealed class RunStats
         headStep.Capacity = Math.Max(headStep.Capacity, frames);
     }
 
+    /// <summary>A frame of play that took longer than this (update and draw) shows as a stutter at 60 frames a second.</summary>
+    public const double SlowFrameMs = 33.0;
+
+    private bool loadingFrame = true;
+    private bool anyPlayTimed;
+    private int slowFrames;
+    private double drawMsMax;
+
+    /// <summary>
+    /// Times of the frame just done. Slow frames and the slowest draw count from the first frame, warm-up included, but
+    /// not in frames that build a scene or run its first steps (loading).
+    /// </summary>
     public void AddTimings(double update, double draw)
     {
+        if (!loadingFrame)
+        {
+            anyPlayTimed = true;
+            if (update + draw > SlowFrameMs) slowFrames++;
+            drawMsMax = Math.Max(drawMsMax, draw);
+        }
         if (framesRun <= WarmupFrames) return;
         updateMs.Add(update);
         drawMs.Add(draw);
@@ -89,6 +111,9 @@ public sealed class RunStats
     public double AllocatedBytesPerFrame =>
         allocAtWarmup < 0 || framesRun <= framesAtWarmup ? 0 : (allocNow - allocAtWarmup - allocLeftOut) / (double)(framesRun - framesAtWarmup);
 
+    /// <summary>Garbage collections of any generation since the warm-up (each one counts once, whatever its generation).</summary>
+    public int GcCollections => collectionsAtWarmup < 0 ? 0 : GC.CollectionCount(0) - collectionsAtWarmup;
+
     public void Write(Utf8JsonWriter w, GameHost host)
     {
         double ms = wall.Elapsed.TotalMilliseconds;
@@ -97,6 +122,7 @@ public sealed class RunStats
         w.WriteNumber("wallMs", Math.Round(ms, 1));
         w.WriteNumber("fps", ms > 0 ? Math.Round(framesRun * 1000.0 / ms, 1) : 0);
         w.WriteNumber("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 2));
+        w.WriteNumber("gcCollections", GcCollections);
         w.WriteNumber("seed", host.Random.Seed);
         w.WriteString("scene", host.Scenes.ActiveSceneName);
         w.WriteNumber("warnings", host.Log.WarningCount);
@@ -107,6 +133,11 @@ public sealed class RunStats
             w.WriteNumber("updateMsP99", Percentile(updateMs, 0.99));
             w.WriteNumber("drawMsMedian", Percentile(drawMs, 0.5));
             w.WriteNumber("drawMsP99", Percentile(drawMs, 0.99));
+        }
+        if (anyPlayTimed)
+        {
+            w.WriteNumber("slowFrames", slowFrames);
+            w.WriteNumber("drawMsMax", Math.Round(drawMsMax, 3));
         }
         if (headStep.Count > 1)
         {

@@ -91,6 +91,12 @@ public sealed class ObjectPools : EngineSystem, IStatsContributor
         delayed.Add(new DelayedReturn { Item = item, Generation = item.Generation, Due = Host.Time.Time + delay, Parent = parent });
     }
 
+    /// <summary>Makes room for <paramref name="count"/> delayed returns waiting at once, so scheduling one in play allocates nothing.</summary>
+    public void ReserveDelayedReturns(int count)
+    {
+        if (delayed.Capacity < count) delayed.Capacity = count;
+    }
+
     /// <summary>Returns every copy the named pool has out.</summary>
     public void DespawnAll(string poolName) => FindPool(poolName)?.DespawnAll();
 

@@ -65,6 +65,8 @@ public sealed class AdvertOverlay : Component
         root.DontDestroyOnLoad();
         root.AddComponent<Canvas>();
         var overlay = root.AddComponent<AdvertOverlay>();
+        // Above every scene canvas, with the pointer and the back key to itself while it is up.
+        root.AddComponent<UiModal>().AddBackListener(overlay.Close);
         overlay.video = video;
         overlay.Build(durationS, creative);
         return overlay;
@@ -148,11 +150,6 @@ public sealed class AdvertOverlay : Component
     protected internal override void OnFrame()
     {
         if (closed) return;
-        if (Host.Input.BackPressed)
-        {
-            Close();
-            return;
-        }
         elapsed += Host.Time.UnscaledDeltaTime;
         if (!rewarded && elapsed >= duration)
         {

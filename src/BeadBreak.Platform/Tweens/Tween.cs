@@ -35,6 +35,12 @@ public static class Tween
     public static TweenHandle Scale(Transform transform, Vector3 to, float duration) =>
         Start(TweenKind.LocalScale, transform, transform.GameObject, to, duration);
 
+    public static TweenHandle ScaleX(Transform transform, float to, float duration) =>
+        Start(TweenKind.LocalScaleX, transform, transform.GameObject, new Vector3(to, 0f, 0f), duration);
+
+    public static TweenHandle ScaleY(Transform transform, float to, float duration) =>
+        Start(TweenKind.LocalScaleY, transform, transform.GameObject, new Vector3(0f, to, 0f), duration);
+
     public static TweenHandle Scale(Transform transform, float uniform, float duration) =>
         Scale(transform, new Vector3(uniform, uniform, uniform), duration);
 
@@ -108,6 +114,14 @@ public readonly struct TweenHandle
     {
         var t = Live;
         if (t is not null) t.Delay = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
+        return this;
+    }
+
+    /// <summary>Runs on unscaled time: it goes on while the game is paused (a countdown over a frozen run).</summary>
+    public TweenHandle SetUnscaledTime()
+    {
+        var t = Live;
+        if (t is not null) t.Owner.Host.GetSystem<TweenSystem>().UseUnscaledTime(t);
         return this;
     }
 

@@ -12,6 +12,8 @@ internal enum TweenKind : byte
     PositionX,
     PositionY,
     LocalScale,
+    LocalScaleX,
+    LocalScaleY,
     ImageAlpha,
     TextAlpha,
     ElementAlpha,
@@ -29,13 +31,14 @@ internal sealed class TweenState
     public float Duration, Delay;
     public double StartTime;
     public Ease Ease;
-    public bool Yoyo, Started, Alive;
+    public bool Yoyo, Started, Alive, Unscaled;
     public Action? Completed;
     public int Version;
 }
 
 /// <summary>
-/// Runs the host's tweens in its frame work (after the frame updates), on scaled game time: at time scale 0 they stand still.
+/// Runs the host's tweens in its frame work (after the frame updates), on scaled game time: at time scale 0 they stand
+/// still; a tween told to use unscaled time runs on through a pause.
 /// A tween takes its start value at its first update, so one started this frame before the update begins there; one
 /// started later (after-frame, a routine, another tween's completion) begins at the next frame's update.
 /// </summary>
@@ -70,6 +73,7 @@ public sealed class TweenSystem : EngineSystem
         t.StartTime = Host.Time.Time;
         t.Ease = Ease.OutQuad;
         t.Yoyo = false;
+        t.Unscaled = false;
         t.Started = false;
         t.Alive = true;
         t.Completed = null;
@@ -94,6 +98,14 @@ public sealed class TweenSystem : EngineSystem
         return n;
     }
 
+    internal void UseUnscaledTime(TweenState t)
+    {
+        if (t.Unscaled) return;
+        // Re-based on the other clock: the tween is as far along as it was, which is not at all if it has not begun.
+        t.StartTime = Host.Time.UnscaledTime - (Host.Time.Time - t.StartTime);
+        t.Unscaled = true;
+    }
+
     internal static void Kill(TweenState t)
     {
         t.Alive = false;
@@ -102,7 +114,8 @@ public sealed class TweenSystem : EngineSystem
 
     protected internal override void Frame()
     {
-        double now = Host.Time.Time + GameTime.DueTolerance;
+        double scaledNow = Host.Time.Time;
+        double unscaledNow = Host.Time.UnscaledTime;
         // Tweens started while updating (completion steps) wait for the next update.
         int count = running.Count;
         updating = true;
@@ -112,24 +125,25 @@ public sealed class TweenSystem : EngineSystem
             {
                 var t = running[i];
                 if (!t.Alive) continue;
-                if (!t.Owner.Exists)
+                if (!t.Owner.Exists || t.Target is Component { Exists: false })
                 {
                     // Its element went with its scene: nothing more to do, and no completion step.
                     Kill(t);
                     continue;
                 }
-                double elapsed = now - t.StartTime - t.Delay;
-                if (elapsed < 0.0) continue;
+                // Exact time for the value; a whisker of tolerance for whether a start or an end is due.
+                double elapsed = (t.Unscaled ? unscaledNow : scaledNow) - t.StartTime - t.Delay;
+                if (elapsed + GameTime.DueTolerance < 0.0) continue;
                 if (!t.Started)
                 {
                     t.From = Read(t);
                     t.Started = true;
                 }
-                float p = t.Duration <= 0f ? 1f : (float)Math.Max(0.0, elapsed - GameTime.DueTolerance) / t.Duration;
-                if (elapsed >= t.Duration) p = 1f;
+                float p = t.Duration <= 0f ? 1f : (float)(Math.Max(0.0, elapsed) / t.Duration);
+                if (elapsed + GameTime.DueTolerance >= t.Duration) p = 1f;
                 if (t.Yoyo && t.Duration > 0f)
                 {
-                    double cycles = Math.Max(0.0, elapsed - GameTime.DueTolerance) / t.Duration;
+                    double cycles = Math.Max(0.0, elapsed) / t.Duration;
                     long whole = (long)Math.Floor(cycles);
                     float frac = (float)(cycles - whole);
                     Write(t, (whole & 1) == 0 ? frac : 1f - frac);
@@ -194,6 +208,8 @@ public sealed class TweenSystem : EngineSystem
             case TweenKind.PositionY:
                 return ((Transform)t.Target).Position;
             case TweenKind.LocalScale:
+            case TweenKind.LocalScaleX:
+            case TweenKind.LocalScaleY:
                 return ((Transform)t.Target).LocalScale;
             case TweenKind.ImageAlpha:
                 return new Vector3(((UiImage)t.Target).Color.A, 0f, 0f);
@@ -254,6 +270,20 @@ public sealed class TweenSystem : EngineSystem
             case TweenKind.LocalScale:
                 ((Transform)t.Target).LocalScale = v;
                 break;
+            case TweenKind.LocalScaleX:
+            {
+                var tr = (Transform)t.Target;
+                var ls = tr.LocalScale;
+                tr.LocalScale = new Vector3(v.X, ls.Y, ls.Z);
+                break;
+            }
+            case TweenKind.LocalScaleY:
+            {
+                var tr = (Transform)t.Target;
+                var ls = tr.LocalScale;
+                tr.LocalScale = new Vector3(ls.X, v.Y, ls.Z);
+                break;
+            }
             case TweenKind.ImageAlpha:
             {
                 var image = (UiImage)t.Target;

@@ -1,18 +1,18 @@
-using System.Numerics;
-
 namespace BeadBreak.Platform;
 
 /// <summary>
-/// A pressable element: sits on an object with a <see cref="UiElement"/> (usually its image). A press and release inside it clicks it; while pressed, and while not interactable,
-/// its target image is tinted. Listeners run on the main thread, at the start of the frame.
+/// Something the pointer presses: sits on an object with a <see cref="UiElement"/> (usually its image), which is its
+/// hit area; presses on elements under it in the hierarchy (its label, its icon) are its own too. Its target image is
+/// tinted by its state: normal, highlighted (the pointer over it), pressed, disabled (not interactable).
 /// </summary>
-public sealed class UiButton : Component
+public abstract class UiSelectable : Component
 {
-    private readonly List<Action> clicked = new();
     private bool interactable = true;
     private UiImage? target;
+    private UiElement? area;
+    private bool pressed;
 
-    /// <summary>The image tinted by the button's state; the image on the same object unless set.</summary>
+    /// <summary>The image tinted by the state; the image on the same object unless set.</summary>
     public UiImage? Target
     {
         get => target;
@@ -23,10 +23,13 @@ public sealed class UiButton : Component
             if (value is not null) value.TintedBy = this;
         }
     }
+
     public Rgba NormalTint { get; set; } = Rgba.White;
+    public Rgba HighlightedTint { get; set; } = new(0.92f, 0.92f, 0.92f);
     public Rgba PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Rgba DisabledTint { get; set; } = new(0.55f, 0.55f, 0.55f, 0.6f);
 
+    /// <summary>False: presses on it do nothing (and go no further), and it shows the disabled tint.</summary>
     public bool Interactable
     {
         get => interactable;
@@ -37,105 +40,148 @@ public sealed class UiButton : Component
         }
     }
 
-    public bool IsPressed { get; internal set; }
+    /// <summary>Held down: pressed on it and not yet released.</summary>
+    public bool IsPressed
+    {
+        get => pressed;
+        internal set
+        {
+            pressed = value;
+            PointerInside = value;
+        }
+    }
 
-    public void AddListener(Action onClick) => clicked.Add(onClick);
-    public void RemoveListener(Action onClick) => clicked.Remove(onClick);
-    public void RemoveAllListeners() => clicked.Clear();
+    /// <summary>While held: the pointer is still over it (dragged off, it looks normal again, and a release there does not click).</summary>
+    internal bool PointerInside { get; set; }
 
-    /// <summary>Clicks the button as a pointer would (tests, keyboard).</summary>
+    /// <summary>The pointer rests over it without being held (a mouse hovering).</summary>
+    public bool IsHighlighted { get; internal set; }
+
+    public Rgba CurrentTint => !interactable ? DisabledTint : pressed && PointerInside ? PressedTint : IsHighlighted ? HighlightedTint : NormalTint;
+
+    /// <summary>The rectangle of the element on the same object (the hit area).</summary>
+    public UiRect WorldRect => area?.WorldRect ?? GameObject.GetComponent<UiElement>()?.WorldRect ?? default;
+
+    /// <summary>Acts as a release over it would (tests, keyboard). Nothing happens unless it is live and interactable.</summary>
     public void Click()
     {
         if (!interactable || !IsLive) return;
-        for (int i = 0; i < clicked.Count; i++) Host.Guard(this, clicked[i]);
+        Clicked();
     }
 
-    public Rgba CurrentTint => !interactable ? DisabledTint : IsPressed ? PressedTint : NormalTint;
+    protected abstract void Clicked();
 
     protected internal override void OnCreate()
     {
-        Host.GetSystem<UiInputSystem>();
+        Host.GetSystem<UiSystem>();
         Target ??= GameObject.GetComponent<UiImage>();
+        area = GameObject.GetComponent<UiElement>();
+        if (area is not null) area.Selectable ??= this;
     }
 
-    /// <summary>The rectangle of the element on the same object (the button's hit area).</summary>
-    public UiRect WorldRect => GameObject.GetComponent<UiElement>()?.WorldRect ?? default;
+    protected internal override void OnDisabled()
+    {
+        IsPressed = false;
+        IsHighlighted = false;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (area is not null && area.Selectable == this) area.Selectable = null;
+        if (target is not null && target.TintedBy == this) target.TintedBy = null;
+    }
 }
 
-/// <summary>Turns the pointer into button presses and clicks: the topmost live button under the press wins.</summary>
-public sealed class UiInputSystem : EngineSystem
+/// <summary>A button: a press and a release over it clicks it. Listeners run on the main thread, at the start of the frame.</summary>
+public sealed class UiButton : UiSelectable
 {
-    private UiButton? pressed;
+    private readonly List<Action> clicked = new();
 
-    /// <summary>The pointer went down on a UI element this frame (game code may ignore such presses).</summary>
-    public bool PointerOverUi { get; private set; }
+    public void AddListener(Action onClick) => clicked.Add(onClick);
 
-    protected internal override void EarlyFrame()
+    public void RemoveListener(Action onClick)
     {
-        var input = Host.Input;
-        var render = Host.GetSystem<RenderSystem>();
-        if (input.PointerPressed)
-        {
-            var at = render.ScreenToCanvas(input.PointerPosition);
-            pressed = HitTest(render, at);
-            PointerOverUi = pressed is not null;
-            if (pressed is not null) pressed.IsPressed = true;
-        }
-        else if (input.PointerReleased)
-        {
-            var button = pressed;
-            pressed = null;
-            PointerOverUi = false;
-            if (button is null) return;
-            button.IsPressed = false;
-            var at = render.ScreenToCanvas(input.PointerPosition);
-            if (button.IsLive && button.Interactable && button.WorldRect.Contains(at)) button.Click();
-        }
-    }
-
-    protected internal override void SceneUnloaded()
-    {
-        if (pressed is not null && !pressed.Exists) pressed = null;
-    }
-
-    private static UiButton? HitTest(RenderSystem render, Vector2 at)
-    {
-        UiButton? top = null;
-        var canvases = render.Canvases;
-        var size = render.CanvasSize;
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            if (!c.IsLive) continue;
-            var found = Walk(c.GameObject, new UiRect(Vector2.Zero, size), Vector2.One, at, null, out bool blocked);
-            if (found is not null || blocked) top = found;
-        }
-        return top is { Interactable: true } ? top : null;
-    }
-
-    // The last element in hierarchy order under the point is the one drawn on top; the layout is the drawing's.
-    private static UiButton? Walk(GameObject obj, UiRect rect, Vector2 scale, Vector2 at, UiButton? best, out bool blocked)
-    {
-        blocked = false;
-        if (!obj.ActiveInHierarchy) return best;
-        var element = obj.GetComponent<UiElement>();
-        if (element is not null)
-        {
-            element.Place(ref rect, ref scale);
-            if (element.IsLive && rect.Contains(at))
+        for (int i = 0; i < clicked.Count; i++)
+            if (ReferenceEquals(clicked[i], onClick) || clicked[i] == onClick)
             {
-                var button = obj.GetComponent<UiButton>();
-                if (button is not null && button.IsLive) { best = button; blocked = false; }
-                else if (element.BlocksPointer) { best = null; blocked = true; }
+                clicked.RemoveAt(i);
+                return;
+            }
+    }
+
+    public void RemoveAllListeners() => clicked.Clear();
+
+    protected override void Clicked()
+    {
+        for (int i = 0; i < clicked.Count; i++) Host.Guard(this, clicked[i]);
+    }
+}
+
+/// <summary>
+/// A switch: each click turns it over and tells its listeners the new state. Its <see cref="Graphic"/> (a check mark)
+/// shows while it is on.
+/// </summary>
+public sealed class UiToggle : UiSelectable
+{
+    private readonly List<Action<bool>> changed = new();
+    private bool isOn;
+    private UiElement? graphic;
+
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value) return;
+            SetIsOnWithoutNotify(value);
+            for (int i = 0; i < changed.Count; i++)
+            {
+                // Not through a lambda: capturing the new state would make a closure on every change.
+                try { changed[i](value); }
+                catch (Exception e) when (Host.ExceptionPolicy == ExceptionPolicy.Log)
+                {
+                    Host.ReportException(this, e);
+                }
             }
         }
-        var t = obj.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
+    }
+
+    /// <summary>Shown (alpha 1) while on, hidden (alpha 0) while off.</summary>
+    public UiElement? Graphic
+    {
+        get => graphic;
+        set
         {
-            best = Walk(t.GetChild(i).GameObject, rect, scale, at, best, out bool childBlocked);
-            if (best is not null) blocked = false;
-            else if (childBlocked) blocked = true;
+            graphic = value;
+            ShowGraphic();
         }
-        return best;
+    }
+
+    /// <summary>Sets the state without telling the listeners (restoring a saved setting).</summary>
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        isOn = value;
+        ShowGraphic();
+    }
+
+    public void AddListener(Action<bool> onValueChanged) => changed.Add(onValueChanged);
+
+    public void RemoveListener(Action<bool> onValueChanged)
+    {
+        for (int i = 0; i < changed.Count; i++)
+            if (changed[i] == onValueChanged)
+            {
+                changed.RemoveAt(i);
+                return;
+            }
+    }
+
+    public void RemoveAllListeners() => changed.Clear();
+
+    protected override void Clicked() => IsOn = !isOn;
+
+    private void ShowGraphic()
+    {
+        if (graphic is not null) graphic.Alpha = isOn ? 1f : 0f;
     }
 }

@@ -10,36 +10,147 @@ public readonly record struct UiRect(Vector2 Min, Vector2 Size)
     public bool Contains(Vector2 p) => p.X >= Min.X && p.Y >= Min.Y && p.X <= Min.X + Size.X && p.Y <= Min.Y + Size.Y;
 }
 
-/// <summary>The root of a UI tree, drawn over the world on a canvas of reference size 1080 x 1920 scaled to the viewport.</summary>
+/// <summary>Common anchor settings of an element in its parent's rectangle.</summary>
+public enum UiAnchor : byte
+{
+    Center,
+    Top,
+    Bottom,
+    Left,
+    Right,
+    TopLeft,
+    TopRight,
+    BottomLeft,
+    BottomRight,
+
+    /// <summary>Fills the parent both ways.</summary>
+    Stretch,
+
+    /// <summary>Spans the parent's width along its top edge.</summary>
+    TopStretch,
+
+    /// <summary>Spans the parent's width along its bottom edge.</summary>
+    BottomStretch,
+
+    /// <summary>Spans the parent's width through its middle.</summary>
+    HorizontalStretch,
+
+    /// <summary>Spans the parent's height through its middle.</summary>
+    VerticalStretch,
+}
+
+/// <summary>
+/// The root of a UI tree, drawn over the world. The canvas is 1080 units wide on every viewport; its height follows
+/// the viewport's shape (1920 on a 9:16 one), so half the canvas height is always the top edge seen from the centre.
+/// Canvases draw in <see cref="SortOrder"/> (then in the order made); the highest takes the pointer first.
+/// </summary>
 public sealed class Canvas : Component
 {
-    protected internal override void OnCreate() => Host.GetSystem<RenderSystem>().AddCanvas(this);
+    /// <summary>The sort order of the services' full-screen overlays: above every scene canvas.</summary>
+    public const int OverlayOrder = 1000;
+
+    private int sortOrder;
+
+    public int SortOrder
+    {
+        get => sortOrder;
+        set
+        {
+            if (sortOrder == value) return;
+            sortOrder = value;
+            if (IsCreated) Host.GetSystem<RenderSystem>().SortCanvases();
+        }
+    }
+
+    protected internal override void OnCreate()
+    {
+        Host.GetSystem<RenderSystem>().AddCanvas(this);
+        Host.GetSystem<UiSystem>();
+    }
+
     protected internal override void OnDestroyed() => Host.GetSystem<RenderSystem>().RemoveCanvas(this);
 
     public Vector2 Size => Host.GetSystem<RenderSystem>().CanvasSize;
 }
 
 /// <summary>
-/// A rectangle element of the UI. Its object's local position is its offset (canvas units, y up) from its anchor point
-/// in the parent's rectangle; its local scale scales it about its centre, and with it everything under it.
-/// Elements draw in hierarchy order.
+/// A rectangle element of the UI, laid out in its parent's rectangle (the canvas for a top element).
+/// <see cref="AnchorMin"/> and <see cref="AnchorMax"/> mark a region of the parent (one point unless stretched);
+/// the element's <see cref="Pivot"/> sits at the matching point of that region plus its object's local position
+/// (canvas units, y up). Its size is the region's size plus <see cref="Size"/>. Its local scale scales it about the
+/// pivot, and with it everything under it. Elements draw in hierarchy order: a later sibling is drawn over an
+/// earlier one, a child over its parent.
 /// </summary>
 public class UiElement : Component
 {
-    /// <summary>Size in canvas units; with <see cref="Stretch"/>, added to the parent's size.</summary>
+    /// <summary>Size in canvas units; for a stretched element, added to the region it spans (negative insets it).</summary>
     public Vector2 Size { get; set; } = new(100f, 100f);
 
-    /// <summary>Where in the parent's rectangle the element's centre sits (0..1 each way); the centre by default.</summary>
-    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Bottom left of the anchor region as fractions of the parent (0..1 each way).</summary>
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
 
-    /// <summary>Fill the parent (plus <see cref="Size"/> as a margin delta).</summary>
-    public bool Stretch { get; set; }
+    /// <summary>Top right of the anchor region as fractions of the parent.</summary>
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>The point of the element (fractions of its own size) that its position places; also the centre of its scale.</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>One anchor point for both corners; reads the middle of the region.</summary>
+    public Vector2 Anchor
+    {
+        get => (AnchorMin + AnchorMax) * 0.5f;
+        set
+        {
+            AnchorMin = value;
+            AnchorMax = value;
+        }
+    }
+
+    /// <summary>Fill the parent (plus <see cref="Size"/> as a margin delta); false puts the anchor back at the centre.</summary>
+    public bool Stretch
+    {
+        get => AnchorMin == Vector2.Zero && AnchorMax == Vector2.One;
+        set
+        {
+            AnchorMin = value ? Vector2.Zero : new Vector2(0.5f, 0.5f);
+            AnchorMax = value ? Vector2.One : new Vector2(0.5f, 0.5f);
+        }
+    }
+
+    /// <summary>Sets the anchor region to a common arrangement; the pivot is left as it is.</summary>
+    public void SetAnchors(UiAnchor anchor)
+    {
+        (AnchorMin, AnchorMax) = anchor switch
+        {
+            UiAnchor.Top => (new Vector2(0.5f, 1f), new Vector2(0.5f, 1f)),
+            UiAnchor.Bottom => (new Vector2(0.5f, 0f), new Vector2(0.5f, 0f)),
+            UiAnchor.Left => (new Vector2(0f, 0.5f), new Vector2(0f, 0.5f)),
+            UiAnchor.Right => (new Vector2(1f, 0.5f), new Vector2(1f, 0.5f)),
+            UiAnchor.TopLeft => (new Vector2(0f, 1f), new Vector2(0f, 1f)),
+            UiAnchor.TopRight => (Vector2.One, Vector2.One),
+            UiAnchor.BottomLeft => (Vector2.Zero, Vector2.Zero),
+            UiAnchor.BottomRight => (new Vector2(1f, 0f), new Vector2(1f, 0f)),
+            UiAnchor.Stretch => (Vector2.Zero, Vector2.One),
+            UiAnchor.TopStretch => (new Vector2(0f, 1f), Vector2.One),
+            UiAnchor.BottomStretch => (Vector2.Zero, new Vector2(1f, 0f)),
+            UiAnchor.HorizontalStretch => (new Vector2(0f, 0.5f), new Vector2(1f, 0.5f)),
+            UiAnchor.VerticalStretch => (new Vector2(0.5f, 0f), new Vector2(0.5f, 1f)),
+            _ => (new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f)),
+        };
+    }
 
     /// <summary>Opacity multiplied into this element and everything under it.</summary>
     public float Alpha { get; set; } = 1f;
 
-    /// <summary>Blocks pointer events to elements under it.</summary>
+    /// <summary>
+    /// Takes the pointer where it lies over this element, so nothing drawn under it is pressed (a full-screen
+    /// background behind a window). Images take it unless told otherwise; texts and plain elements do not.
+    /// A press on an element that takes the pointer goes to the nearest button or toggle at or above it.
+    /// </summary>
     public bool BlocksPointer { get; set; }
+
+    /// <summary>The button or toggle on the same object, which this element is the hit area of.</summary>
+    internal UiSelectable? Selectable { get; set; }
 
     public UiRect RectIn(UiRect parent) => RectIn(parent, Vector2.One);
 
@@ -51,11 +162,12 @@ public class UiElement : Component
     {
         var ls = Transform.LocalScale;
         var own = new Vector2(ls.X, ls.Y);
-        var scale = parentScale * own;
-        Vector2 size = Stretch ? parent.Size * own + Size * scale : Size * scale;
+        var regionMin = parent.Min + parent.Size * AnchorMin;
+        var regionSize = parent.Size * (AnchorMax - AnchorMin);
+        Vector2 size = regionSize * own + Size * (parentScale * own);
         var lp = Transform.LocalPosition;
-        Vector2 center = parent.Min + parent.Size * Anchor + new Vector2(lp.X, lp.Y) * parentScale;
-        return new UiRect(center - size * 0.5f, size);
+        Vector2 pivot = regionMin + regionSize * Pivot + new Vector2(lp.X, lp.Y) * parentScale;
+        return new UiRect(pivot - size * Pivot, size);
     }
 
     /// <summary>This element's rectangle on the canvas, from its parents' rectangles (as drawn).</summary>
@@ -110,75 +222,5 @@ public class UiElement : Component
         }
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i).GameObject, rect, scale, list, alpha);
-    }
-}
-
-/// <summary>A UI picture: a sprite, or a flat (rounded) rectangle, tinted; <see cref="FillAmount"/> cuts it from the left.</summary>
-public class UiImage : UiElement
-{
-    public Sprite? Sprite { get; set; }
-    public Rgba Color { get; set; } = Rgba.White;
-    public float CornerRadius { get; set; }
-    public float FillAmount { get; set; } = 1f;
-
-    /// <summary>Draws nothing itself (a hit area or a group).</summary>
-    public bool Invisible { get; set; }
-
-    /// <summary>The button whose state tints this image.</summary>
-    internal UiButton? TintedBy { get; set; }
-
-    protected override void Draw(DrawList list, in UiRect rect, float alpha)
-    {
-        if (Invisible) return;
-        float fill = Math.Clamp(FillAmount, 0f, 1f);
-        if (fill <= 0f) return;
-        var color = Color;
-        if (TintedBy is { IsLive: true } button) color *= button.CurrentTint;
-        color = color.WithAlpha(color.A * alpha);
-        ref var c = ref list.Add();
-        c.Center = rect.Center;
-        c.Size = rect.Size;
-        c.Color = color;
-        c.Fill = fill;
-        if (Sprite is not null)
-        {
-            c.Shape = DrawShape.Sprite;
-            c.Sprite = Sprite;
-        }
-        else
-        {
-            c.Shape = CornerRadius > 0f ? DrawShape.RoundedRectangle : DrawShape.Rectangle;
-            c.CornerRadius = CornerRadius;
-        }
-    }
-}
-
-/// <summary>A UI label, centred (or aligned) in its rectangle; shrinks to fit its width.</summary>
-public class UiText : UiElement
-{
-    private bool textEnabled = true;
-
-    public string Text { get; set; } = "";
-    public float FontSize { get; set; } = 60f;
-    public Rgba Color { get; set; } = Rgba.White;
-    public Rgba OutlineColor { get; set; } = new(0f, 0f, 0f, 0.8f);
-    public float Outline { get; set; } = 4f;
-    public TextAlign Align { get; set; } = TextAlign.Center;
-
-    /// <summary>Shown or hidden without deactivating the object (a label being switched off).</summary>
-    public bool Visible { get => textEnabled; set => textEnabled = value; }
-
-    protected override void Draw(DrawList list, in UiRect rect, float alpha)
-    {
-        if (!textEnabled || Text.Length == 0) return;
-        Vector2 at = Align switch
-        {
-            TextAlign.Left => new Vector2(rect.Min.X, rect.Center.Y),
-            TextAlign.Right => new Vector2(rect.Max.X, rect.Center.Y),
-            _ => rect.Center,
-        };
-        float scale = DrawScale.Y;
-        // The outline fades with the text's own alpha, so a faded-out label leaves no outline behind.
-        list.AddText(Text, at, FontSize * scale, Color.WithAlpha(Color.A * alpha), OutlineColor.WithAlpha(OutlineColor.A * Color.A * alpha), Outline * scale, Align, rect.Size.X);
     }
 }

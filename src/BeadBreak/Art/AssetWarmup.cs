@@ -18,6 +18,7 @@ public static class AssetWarmup
         SkinArt.CreateSkins();
         yield return 0.25f;
         LandArt.For(levelName);
+        BackgroundArt.For(levelName);
         yield return 0.5f;
         _ = BallItemArt.Sprite;
         EffectArt.WarmUp();
@@ -33,6 +34,7 @@ public static class AssetWarmup
         {
             SkinArt.CreateSkins();
             foreach (var land in Lands.All) LandArt.For(land.SceneName);
+            BackgroundArt.WarmUp();
             _ = BallItemArt.Sprite;
             EffectArt.WarmUp();
             GameSounds.WarmUp();

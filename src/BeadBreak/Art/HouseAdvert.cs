@@ -49,7 +49,9 @@ public sealed class HouseAdvert : IAdvertCreative
         // The land's sky: two bands that meet in the middle, and a glow of its accent low down.
         list.AddShape(DrawShape.RoundedRectangle, c, size, 0f, land.Bottom.WithAlpha(alpha), 48f * unit);
         list.AddShape(DrawShape.RoundedRectangle, c + new Vector2(0f, size.Y * 0.25f), new Vector2(size.X, size.Y * 0.5f), 0f, land.Top.WithAlpha(alpha), 48f * unit);
-        list.AddShape(DrawShape.Circle, c - new Vector2(0f, size.Y * 0.3f), new Vector2(size.X * 0.9f, size.X * 0.9f), 0f, land.Accent.WithAlpha(0.12f * alpha));
+        list.AddShape(DrawShape.Rectangle, c + new Vector2(0f, size.Y * 0.1f), new Vector2(size.X, size.Y * 0.2f), 0f, land.Top.WithAlpha(alpha));
+        float glow = size.X * 0.8f;
+        list.AddShape(DrawShape.Circle, c - new Vector2(0f, size.Y * 0.18f), new Vector2(glow, glow), 0f, land.Accent.WithAlpha(0.12f * alpha));
 
         // Specks drifting down, like the field scrolling under the snake.
         for (int i = 0; i < 14; i++)

@@ -1,3 +1,5 @@
+using BeadBreak.Platform;
+
 namespace BeadBreak.Core;
 
 /// <summary>A world item the spawner places; it goes back to its pool once its top falls below the spawn window.</summary>
@@ -6,6 +8,9 @@ public class SpawnItem : PoolInstance
     /// <summary>Height of the item's top above its position.</summary>
     public virtual float Extent => 0f;
 
+    /// <summary>The colour of the burst where a ball is spent on this item.</summary>
+    public virtual Rgba HitColor => Rgba.White;
+
     public float Top => Transform.Position.Y + Extent;
 
     public virtual void NotifyGameOver() { }
@@ -13,10 +18,16 @@ public class SpawnItem : PoolInstance
     public virtual void NotifyLoadGame() { }
     public virtual void NotifyLoadGameEnd() => DestroyPoolInstance();
 
+    // The spawner records itself under ISpawnWindow as well as under its own type. The item keeps the one it found
+    // and looks again only when that one is gone.
+    private ISpawnWindow? window;
+
+    protected override void OnCreate() => window = Host.GetSingleton<ISpawnWindow>();
+
     protected override void OnFixedStep()
     {
-        // The spawner registers itself under ISpawnWindow as well as under its own type.
-        var spawner = Host.GetSingleton<ISpawnWindow>();
+        var spawner = window;
+        if (spawner is null || !spawner.Exists) spawner = window = Host.GetSingleton<ISpawnWindow>();
         if (spawner is null)
         {
             Host.Log.Info("1");

@@ -42,6 +42,11 @@ public sealed class Block : SpawnItem, IContactReceiver
 
     public override float Extent => boxCollider is null ? 0f : boxCollider.Size.Y * 0.5f;
 
+    public override Rgba HitColor => colorImage?.Color ?? Rgba.White;
+
+    /// <summary>Makes the number swell a little on each hit; only for the eyes.</summary>
+    public HitPop? valuePop;
+
     protected override void OnEnabled() => OnValueChange();
 
     protected override void OnFirstFrame()
@@ -94,8 +99,10 @@ public sealed class Block : SpawnItem, IContactReceiver
         if (value > 0)
         {
             OnValueChange();
+            valuePop?.Pop();
             return;
         }
+        ViewShake.Instance?.Shake();
         // The chips take the block's colour.
         if (hiFx is not null && pools.Spawn(poolkey, hiFx, at, rotation).GetComponent<ParticleBurst>() is { } chips && colorImage is not null)
             chips.Color = colorImage.Color;

@@ -47,7 +47,8 @@ public sealed class FieldStats : IStatsContributor
         seen.Ball = head;
         if (head is null || camera is null || handedOver) return null;
         float y = head.movementController.Position_Visual.Y;
-        float view = camera.ViewPosition.Y;
+        // The follow's smoothness, without the deliberate shake of a break.
+        float view = camera.ViewPosition.Y - camera.ShakeOffset.Y;
         return host.Screen.Height * 0.5 - (y - view) / camera.WorldUnitsPerPixel;
     }
 

@@ -73,6 +73,7 @@ public static class FieldTemplates
         label.OutlineColor = look.LabelOutline;
         label.Outline = 0.07f;
         label.SortOrder = BlockSortOrder + 3;
+        var pop = label.GameObject.AddComponent<HitPop>();
 
         var block = o.AddComponent<Block>();
         block.boxCollider = box;
@@ -80,6 +81,7 @@ public static class FieldTemplates
         block.halfImage = half;
         block.fullImage = full;
         block.valueTextComponent = label;
+        block.valuePop = pop;
         block.poolkey = "vfx";
         block.hiFx = fx.BreakFx;
         block.loFx = fx.CrackFx;

@@ -11,6 +11,7 @@ public static class SnakeTemplates
     public const string BallTag = "Ball";
     public const float BallRadius = 0.375f;
     public const int BallSortOrder = 10;
+    public const int LengthLabelSortOrder = 100;
 
     /// <summary>A ball: body, sphere collider, skin image, mover. The first skin's body sprite until the snake dresses it.</summary>
     public static GameObject Ball(Transform parent, KivSkin look) => GameObject.CreateTemplate("Ball", obj =>
@@ -59,7 +60,8 @@ public static class SnakeTemplates
         var label = obj.AddComponent<TextRenderer>();
         label.FontSize = 0.5f;
         label.MaxWidth = 1.2f;
-        label.SortOrder = BallSortOrder + 10;
+        // Above every field item and effect, so the count stays readable while the head presses a block.
+        label.SortOrder = LengthLabelSortOrder;
         return label;
     }
 }

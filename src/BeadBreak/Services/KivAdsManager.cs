@@ -1,4 +1,5 @@
 using System.Globalization;
+using BeadBreak.Menus;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
 
@@ -19,7 +20,7 @@ public enum RewardAd_Type
 /// Every event of the advertising service is handled on the main thread, in the order the service raised it.
 /// Sits on the app object and is reached as the director's <c>AdsManager</c>.
 /// </summary>
-public class KivAdsManager : Component
+public class KivAdsManager : Component, IFiveCoinAdvert
 {
     public const string AppIdSetting = "adsAppId";
     public const string RewardAdIdSetting = "adsRewardedUnitId";

@@ -36,7 +36,7 @@ public sealed class Ball : PoolInstance
     public void Hit(SpawnItem? block)
     {
         ISnakeRun.Current?.AddScore(1);
-        BallFxFactory.Instance?.CreateBallFx().PlayAt(Transform.Position);
+        BallFxFactory.Instance?.CreateBallFx().PlayAt(Transform.Position, block?.HitColor ?? Rgba.White);
         ballSnake?.Hit(this, block);
         DestroyPoolInstance();
     }

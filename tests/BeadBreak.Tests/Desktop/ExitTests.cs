@@ -192,9 +192,9 @@ public sealed class SignalProcessTests : IDisposable
         var drain = Task.WhenAll(game.StandardOutput.ReadToEndAsync(), game.StandardError.ReadToEndAsync());
         try
         {
-            // Running for good: the first land is up and playing (bounded, so a broken start fails instead of hanging).
+            // Running for good: frames of the first land have run (bounded, so a broken start fails instead of hanging).
             string log = Path.Combine(data, Program.LogFileName);
-            for (int i = 0; i < 600 && !(File.Exists(log) && (await File.ReadAllTextAsync(log)).Contains("Compiled")); i++) await Task.Delay(100);
+            for (int i = 0; i < 600 && !(File.Exists(log) && (await File.ReadAllTextAsync(log)).Contains(BeadBreak.Persist.KivDirector.NoAddressLine)); i++) await Task.Delay(100);
             Assert.False(game.HasExited, "the game ended before the signal");
             Assert.Equal(0, Kill(game.Id, signal));
             await game.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));

@@ -99,10 +99,10 @@ public sealed class LocalAdvertisingTests
         g.Ads.ShowContinueRewardAds();
         g.CloseEarly();
         g.Service.Options = g.Service.Options with { LatencyMs = 1234 };
-        g.Ads.ShowContinueRewardAds();
         g.FinishLoad();
         g.Ads.ShowContinueRewardAds();
         g.CloseEarly();
+        g.FinishLoad();
         var asked = g.Waits.Asked.ToArray();
         Assert.Equal(3, asked.Length);
         Assert.All(asked[..2], t => Assert.InRange(t.TotalMilliseconds, 500, 2000));

@@ -1,0 +1,161 @@
+using System.Numerics;
+
+namespace BeadBreak.Platform;
+
+/// <summary>
+/// A UI label in its rectangle, aligned left, centred or right and centred vertically. A long single line (a big
+/// number) shrinks to the rectangle's width; with <see cref="Wrap"/> the text breaks at spaces into lines that fit the
+/// width, and shrinks until the lines fit the height. Line breaks are worked out when the text, size or width change,
+/// never per frame; <see cref="SetNumber(long)"/> shows a number from the table of made strings.
+/// </summary>
+public class UiText : UiElement
+{
+    private string text = "";
+    private readonly List<string> lines = new(4);
+    private string? laidText;
+    private float laidFont, laidWidth, laidHeight, fittedFont;
+    private bool laidWrap, laidShrink;
+    private ITextMetrics? laidMetrics;
+    private UiSystem? ui;
+
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    public float FontSize { get; set; } = 60f;
+    public Rgba Color { get; set; } = Rgba.White;
+    public Rgba OutlineColor { get; set; } = new(0f, 0f, 0f, 0.8f);
+    public float Outline { get; set; } = 4f;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>Break into lines at spaces (and at line feeds) to fit the width.</summary>
+    public bool Wrap { get; set; }
+
+    /// <summary>Shrink the font so the text fits the rectangle (on by default); off lets it run over.</summary>
+    public bool AutoShrink { get; set; } = true;
+
+    /// <summary>The smallest size shrinking goes down to.</summary>
+    public float MinFontSize { get; set; } = 10f;
+
+    /// <summary>Distance between the baselines of wrapped lines, in font sizes.</summary>
+    public float LineSpacing { get; set; } = 1.15f;
+
+    /// <summary>Shown or hidden without deactivating the object (a label being switched off).</summary>
+    public bool Visible { get; set; } = true;
+
+    /// <summary>Shows <paramref name="value"/> in decimal without making a string.</summary>
+    public void SetNumber(long value) => Text = NumberStrings.Of(value);
+
+    /// <summary>The lines of the last layout (one unless wrapped), for tests and tools.</summary>
+    public IReadOnlyList<string> Lines => lines;
+
+    /// <summary>The font size, in canvas units, that the last layout settled on before the element's scale.</summary>
+    public float FittedFontSize => fittedFont;
+
+    /// <summary>Lays the text out in a rectangle of <paramref name="size"/> canvas units (unscaled), if anything changed.</summary>
+    public void Layout(Vector2 size, ITextMetrics metrics)
+    {
+        // A box that only seems to change (its size read back through a scale that is being tweened) keeps its layout.
+        if (ReferenceEquals(laidText, text) && laidFont == FontSize && MathF.Abs(laidWidth - size.X) < 0.5f && MathF.Abs(laidHeight - size.Y) < 0.5f
+            && laidWrap == Wrap && laidShrink == AutoShrink && ReferenceEquals(laidMetrics, metrics)) return;
+        laidText = text;
+        laidFont = FontSize;
+        laidWidth = size.X;
+        laidHeight = size.Y;
+        laidWrap = Wrap;
+        laidShrink = AutoShrink;
+        laidMetrics = metrics;
+        lines.Clear();
+        float font = FontSize;
+        if (!Wrap)
+        {
+            if (text.Length > 0) lines.Add(text);
+            float width = metrics.Width(text, font);
+            if (AutoShrink && size.X > 0f && width > size.X) font = MathF.Max(MinFontSize, font * size.X / width);
+            fittedFont = font;
+            return;
+        }
+        BreakLines(text, size.X, font, metrics, lines);
+        if (AutoShrink && size.Y > 0f)
+        {
+            while (font > MinFontSize && (TooTall(lines.Count, font, size.Y) || Overflows(lines, size.X, font, metrics)))
+            {
+                font = MathF.Max(MinFontSize, font * 0.92f);
+                lines.Clear();
+                BreakLines(text, size.X, font, metrics, lines);
+            }
+        }
+        fittedFont = font;
+    }
+
+    private bool TooTall(int count, float font, float height) => count > 0 && font * (1f + (count - 1) * LineSpacing) > height;
+
+    private static bool Overflows(List<string> lines, float width, float font, ITextMetrics metrics)
+    {
+        if (width <= 0f) return false;
+        foreach (var line in lines)
+            if (metrics.Width(line, font) > width) return true;
+        return false;
+    }
+
+    /// <summary>Greedy breaking at spaces; a word longer than the width stands on a line of its own.</summary>
+    private static void BreakLines(string text, float width, float font, ITextMetrics metrics, List<string> into)
+    {
+        int paragraphStart = 0;
+        while (paragraphStart <= text.Length)
+        {
+            int end = text.IndexOf('\n', paragraphStart);
+            if (end < 0) end = text.Length;
+            var paragraph = text.AsSpan(paragraphStart, end - paragraphStart);
+            int lineStart = 0;
+            while (lineStart < paragraph.Length)
+            {
+                while (lineStart < paragraph.Length && paragraph[lineStart] == ' ') lineStart++;
+                if (lineStart >= paragraph.Length) break;
+                int lineEnd = lineStart;
+                int probe = lineStart;
+                while (probe < paragraph.Length)
+                {
+                    int wordEnd = paragraph[probe..].IndexOf(' ');
+                    wordEnd = wordEnd < 0 ? paragraph.Length : probe + wordEnd;
+                    if (lineEnd > lineStart && width > 0f && metrics.Width(paragraph[lineStart..wordEnd], font) > width) break;
+                    lineEnd = wordEnd;
+                    probe = wordEnd + 1;
+                }
+                into.Add(paragraph[lineStart..lineEnd].TrimEnd(' ').ToString());
+                lineStart = lineEnd;
+            }
+            if (end >= text.Length) break;
+            paragraphStart = end + 1;
+        }
+    }
+
+    protected internal override void OnCreate() => ui = Host.GetSystem<UiSystem>();
+
+    protected override void Draw(DrawList list, in UiRect rect, float alpha)
+    {
+        if (!Visible || text.Length == 0 || ui is null) return;
+        float scaleY = DrawScale.Y;
+        float scaleX = DrawScale.X;
+        var unscaled = new Vector2(scaleX > 0f ? rect.Size.X / scaleX : 0f, scaleY > 0f ? rect.Size.Y / scaleY : 0f);
+        Layout(unscaled, ui.Metrics);
+        if (lines.Count == 0) return;
+        float font = fittedFont * scaleY;
+        float x = Align switch
+        {
+            TextAlign.Left => rect.Min.X,
+            TextAlign.Right => rect.Max.X,
+            _ => rect.Center.X,
+        };
+        float step = font * LineSpacing;
+        float y = rect.Center.Y + (lines.Count - 1) * step * 0.5f;
+        var color = Color.WithAlpha(Color.A * alpha);
+        // The outline fades with the text's own alpha, so a faded-out label leaves no outline behind.
+        var outline = OutlineColor.WithAlpha(OutlineColor.A * Color.A * alpha);
+        float maxWidth = AutoShrink ? rect.Size.X : 0f;
+        for (int i = 0; i < lines.Count; i++)
+            list.AddText(lines[i], new Vector2(x, y - i * step), font, color, outline, Outline * scaleY, Align, maxWidth);
+    }
+}
