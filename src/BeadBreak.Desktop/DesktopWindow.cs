@@ -29,6 +29,9 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     public Viewport Viewport { get; private set; }
 
+    /// <summary>The window's figures for the stats line.</summary>
+    public WindowStats Stats { get; } = new();
+
     /// <summary>
     /// Opens the window; the caller has checked that a display is named. Null when the display cannot be reached,
     /// before anything touches the missing graphics context (which would crash).
@@ -38,6 +41,8 @@ public sealed unsafe class DesktopWindow : IDisposable
         Raylib.SetTraceLogCallback(&OnLibraryLog);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // The font's atlas is made while the window opens.
+        var font = FontBank.Prepare(() => FontLocator.Find());
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady()) return null;
         // Escape is the game's back key, not a way out.
@@ -53,7 +58,7 @@ public sealed unsafe class DesktopWindow : IDisposable
                 Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - w) / 2, (Raylib.GetMonitorHeight(monitor) - h) / 2);
             }
         }
-        var fonts = FontBank.Load(FontLocator.Find(), log.Info);
+        var fonts = FontBank.Load(font, log.Info);
         return new DesktopWindow(fonts);
     }
 
@@ -119,6 +124,8 @@ public sealed unsafe class DesktopWindow : IDisposable
             shot = Raylib.LoadImageFromScreen();
         }
         Raylib.EndDrawing();
+        if (Stats.FirstFrameMs == 0) Stats.FirstFrameShown();
+        else Stats.FrameDrawn(renderer.CallsLastFrame, renderer.TextureCount);
         return shot;
     }
 

@@ -12,6 +12,35 @@ public static class DistanceField
 
     private const float Far = 1e20f;
 
+    /// <summary>Working arrays for one thread, reused from glyph to glyph so making an atlas allocates little.</summary>
+    public sealed class Scratch
+    {
+        internal byte[] Fine = [];
+        internal float[] ToInside = [];
+        internal float[] ToOutside = [];
+        internal float[] Line = [];
+        internal float[] Result = [];
+        internal int[] Roots = [];
+        internal float[] Bounds = [];
+
+        internal void Reserve(int cells, int side)
+        {
+            if (Fine.Length < cells)
+            {
+                Fine = new byte[cells];
+                ToInside = new float[cells];
+                ToOutside = new float[cells];
+            }
+            if (Line.Length < side)
+            {
+                Line = new float[side];
+                Result = new float[side];
+                Roots = new int[side];
+                Bounds = new float[side + 1];
+            }
+        }
+    }
+
     /// <summary>
     /// Squared distance of every cell of a <paramref name="width"/> x <paramref name="height"/> grid to the nearest cell
     /// where <paramref name="feature"/> is true, in cells (0 on a feature). Exact (Felzenszwalb and Huttenlocher).
@@ -20,24 +49,29 @@ public static class DistanceField
     {
         var d = new float[width * height];
         for (int i = 0; i < d.Length; i++) d[i] = feature[i] ? 0f : Far;
-        int n = Math.Max(width, height);
-        var f = new float[n];
-        var result = new float[n];
-        var v = new int[n];
-        var z = new float[n + 1];
+        var scratch = new Scratch();
+        scratch.Reserve(0, Math.Max(width, height));
+        Transform(d, width, height, scratch);
+        return d;
+    }
+
+    /// <summary>Turns <paramref name="d"/> (0 on features, far elsewhere) into squared distances, columns then rows.</summary>
+    private static void Transform(float[] d, int width, int height, Scratch s)
+    {
+        var f = s.Line;
+        var result = s.Result;
         for (int x = 0; x < width; x++)
         {
             for (int y = 0; y < height; y++) f[y] = d[y * width + x];
-            Transform1D(f, height, result, v, z);
+            Transform1D(f, height, result, s.Roots, s.Bounds);
             for (int y = 0; y < height; y++) d[y * width + x] = result[y];
         }
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++) f[x] = d[y * width + x];
-            Transform1D(f, width, result, v, z);
+            Transform1D(f, width, result, s.Roots, s.Bounds);
             for (int x = 0; x < width; x++) d[y * width + x] = result[x];
         }
-        return d;
     }
 
     /// <summary>The lower envelope of the parabolas rooted at each sample of <paramref name="f"/>.</summary>
@@ -78,20 +112,32 @@ public static class DistanceField
     /// </summary>
     public static float[] Signed(ReadOnlySpan<byte> coverage, int width, int height)
     {
-        var inside = new bool[width * height];
-        var outside = new bool[width * height];
-        for (int i = 0; i < inside.Length; i++)
-        {
-            inside[i] = coverage[i] >= 128;
-            outside[i] = !inside[i];
-        }
-        var toInside = SquaredDistances(inside, width, height);
-        var toOutside = SquaredDistances(outside, width, height);
-        var sd = new float[inside.Length];
-        for (int i = 0; i < sd.Length; i++)
-            sd[i] = inside[i] ? MathF.Sqrt(toOutside[i]) - 0.5f : 0.5f - MathF.Sqrt(toInside[i]);
+        var scratch = new Scratch();
+        int n = width * height;
+        scratch.Reserve(n, Math.Max(width, height));
+        coverage.CopyTo(scratch.Fine);
+        Distances(scratch, width, height);
+        var sd = new float[n];
+        for (int i = 0; i < n; i++) sd[i] = SignedAt(scratch, i);
         return sd;
     }
+
+    /// <summary>Fills the scratch's distances to the inside and to the outside of the shape in its fine grid.</summary>
+    private static void Distances(Scratch s, int width, int height)
+    {
+        int n = width * height;
+        for (int i = 0; i < n; i++)
+        {
+            bool inside = s.Fine[i] >= 128;
+            s.ToInside[i] = inside ? 0f : Far;
+            s.ToOutside[i] = inside ? Far : 0f;
+        }
+        Transform(s.ToInside, width, height, s);
+        Transform(s.ToOutside, width, height, s);
+    }
+
+    private static float SignedAt(Scratch s, int i) =>
+        s.Fine[i] >= 128 ? MathF.Sqrt(s.ToOutside[i]) - 0.5f : 0.5f - MathF.Sqrt(s.ToInside[i]);
 
     /// <summary>
     /// The field of a glyph for the atlas: <paramref name="bitmap"/> (coverage, <paramref name="factor"/> times the
@@ -100,10 +146,13 @@ public static class DistanceField
     /// texels. Each texel stores <see cref="Edge"/> plus its distance in texels over twice the padding, clamped to [0, 1].
     /// </summary>
     public static byte[] GlyphCell(ReadOnlySpan<byte> bitmap, int bitmapWidth, int bitmapHeight, int shiftX, int shiftY,
-        int factor, int padding, int cellWidth, int cellHeight)
+        int factor, int padding, int cellWidth, int cellHeight, Scratch? scratch = null)
     {
+        var s = scratch ?? new Scratch();
         int w = cellWidth * factor, h = cellHeight * factor;
-        var fine = new byte[w * h];
+        s.Reserve(w * h, Math.Max(w, h));
+        var fine = s.Fine;
+        Array.Clear(fine, 0, w * h);
         int ox = padding * factor + shiftX, oy = padding * factor + shiftY;
         for (int y = 0; y < bitmapHeight; y++)
         {
@@ -115,7 +164,7 @@ public static class DistanceField
                 if (fx >= 0 && fx < w) fine[fy * w + fx] = bitmap[y * bitmapWidth + x];
             }
         }
-        var sd = Signed(fine, w, h);
+        Distances(s, w, h);
         var cell = new byte[cellWidth * cellHeight];
         float scale = 1f / (factor * 2f * padding);
         // The texel's centre sits between the middle fine cells of its block (for an even factor) or on the middle one.
@@ -124,7 +173,7 @@ public static class DistanceField
             for (int tx = 0; tx < cellWidth; tx++)
             {
                 int y0 = ty * factor + a, y1 = ty * factor + b, x0 = tx * factor + a, x1 = tx * factor + b;
-                float d = 0.25f * (sd[y0 * w + x0] + sd[y0 * w + x1] + sd[y1 * w + x0] + sd[y1 * w + x1]);
+                float d = 0.25f * (SignedAt(s, y0 * w + x0) + SignedAt(s, y0 * w + x1) + SignedAt(s, y1 * w + x0) + SignedAt(s, y1 * w + x1));
                 float v = Math.Clamp(Edge + d * scale, 0f, 1f);
                 cell[ty * cellWidth + tx] = (byte)MathF.Round(v * 255f);
             }

@@ -49,15 +49,18 @@ public sealed class FontAtlasImage
             cells[i] = (w + 2 * padding, h + 2 * padding);
             boxes[i] = new AtlasGlyph(g.Codepoint, 0, 0, w, h, ox, oy, (int)MathF.Round(g.Advance / (float)factor));
         }
-        Parallel.For(0, n, i =>
+        // A few threads, each reusing its working arrays: quick, and the peak memory stays small.
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+        Parallel.For(0, n, options, () => new DistanceField.Scratch(), (i, _, scratch) =>
         {
             var g = glyphs[i];
             var (cw, ch) = cells[i];
             fields[i] = g.Width == 0 || g.Height == 0
                 ? new byte[cw * ch]
                 : DistanceField.GlyphCell(g.Coverage, g.Width, g.Height, g.OffsetX - boxes[i].OffsetX * factor,
-                    g.OffsetY - boxes[i].OffsetY * factor, factor, padding, cw, ch);
-        });
+                    g.OffsetY - boxes[i].OffsetY * factor, factor, padding, cw, ch, scratch);
+            return scratch;
+        }, _ => { });
         var at = GlyphAtlas.Pack(cells, width, out int height);
         var pixels = new byte[width * height];
         for (int i = 0; i < n; i++)

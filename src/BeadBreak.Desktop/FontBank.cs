@@ -101,27 +101,17 @@ public sealed unsafe class FontBank : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>Makes the atlas from <paramref name="path"/>; null, an unreadable file or no shader means the built-in font.</summary>
-    public static FontBank Load(string? path, Action<string> log)
-    {
-        if (path is null) log("No system font found; using the built-in font");
-        else
-        {
-            var started = Stopwatch.GetTimestamp();
-            var made = TryMakeDistanceFont(path, out string? problem);
-            if (made is not null)
-            {
-                log($"Font {path}: a {made.font.Texture.Width} x {made.font.Texture.Height} distance-field atlas in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
-                return made;
-            }
-            log($"Could not load the font {path} ({problem}); using the built-in font");
-        }
-        var builtin = Raylib.GetFontDefault();
-        return new FontBank(builtin, FontMetrics.FromFont(builtin), true, default);
-    }
+    /// <summary>The font's atlas made on the processor, or why there is none.</summary>
+    public sealed record Prepared(string? Path, FontAtlasImage? Atlas, string? Problem, double Milliseconds);
 
-    private static FontBank? TryMakeDistanceFont(string path, out string? problem)
+    /// <summary>
+    /// Finds the font and makes its atlas on a worker thread: none of it needs the window, so it overlaps opening it.
+    /// </summary>
+    public static Task<Prepared> Prepare(Func<string?> locate) => Task.Run(() =>
     {
+        long started = Stopwatch.GetTimestamp();
+        string? path = locate();
+        if (path is null) return new Prepared(null, null, null, 0);
         byte[] bytes;
         try
         {
@@ -129,18 +119,50 @@ public sealed unsafe class FontBank : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            problem = e.Message;
-            return null;
+            return new Prepared(path, null, e.Message, 0);
         }
-        var codepoints = Codepoints();
-        var glyphs = RasteriseGlyphs(bytes, codepoints);
-        if (glyphs is null)
-        {
-            problem = "not a font the library can read";
-            return null;
-        }
+        var glyphs = RasteriseGlyphs(bytes, Codepoints());
+        if (glyphs is null) return new Prepared(path, null, "not a font the library can read", 0);
         var atlas = FontAtlasImage.Make(glyphs, AtlasEm, Oversample, Padding, AtlasWidth);
+        return new Prepared(path, atlas, null, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+    });
 
+    /// <summary>Longest the window waits for the atlas before it draws with the built-in font instead.</summary>
+    public static readonly TimeSpan PreparePatience = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// The font for the open window: the prepared atlas uploaded with its shader; no font, an unreadable one or a shader
+    /// that does not compile means the built-in font.
+    /// </summary>
+    public static FontBank Load(Task<Prepared> preparing, Action<string> log)
+    {
+        Prepared prepared;
+        try
+        {
+            prepared = preparing.Wait(PreparePatience) ? preparing.Result : new Prepared(null, null, "it took too long to make", 0);
+        }
+        catch (AggregateException e)
+        {
+            prepared = new Prepared(null, null, e.InnerException?.Message ?? e.Message, 0);
+        }
+        if (prepared.Atlas is { } atlas)
+        {
+            var made = Upload(atlas, out string? problem);
+            if (made is not null)
+            {
+                log($"Font {prepared.Path}: a {atlas.Width} x {atlas.Height} distance-field atlas made in {prepared.Milliseconds:0} ms");
+                return made;
+            }
+            prepared = prepared with { Problem = problem };
+        }
+        if (prepared.Path is null && prepared.Problem is null) log("No system font found; using the built-in font");
+        else log($"Could not load the font {prepared.Path} ({prepared.Problem}); using the built-in font");
+        var builtin = Raylib.GetFontDefault();
+        return new FontBank(builtin, FontMetrics.FromFont(builtin), true, default);
+    }
+
+    private static FontBank? Upload(FontAtlasImage atlas, out string? problem)
+    {
         var shader = Raylib.LoadShaderFromMemory(null!, FragmentShader);
         if (!Raylib.IsShaderValid(shader))
         {
@@ -156,7 +178,7 @@ public sealed unsafe class FontBank : IDisposable
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
 
-        int n = glyphs.Length;
+        int n = atlas.Glyphs.Length;
         var recs = (Rectangle*)NativeMemory.Alloc((nuint)(n * sizeof(Rectangle)));
         var infos = (GlyphInfo*)NativeMemory.AllocZeroed((nuint)(n * sizeof(GlyphInfo)));
         for (int i = 0; i < n; i++)

@@ -110,6 +110,7 @@ public static class Program
             stderr.WriteLine(DisplayCheck.UnreachableMessage(Environment.GetEnvironmentVariable("DISPLAY") ?? ""));
             return 3;
         }
+        host.StatsContributors.Add(window.Stats);
         var audio = RaylibAudioOutput.Open(host.Log.Info);
         host.GetSystem<AudioSystem>().Output = audio;
         host.App.UrlOpener = new DesktopUrlOpener();

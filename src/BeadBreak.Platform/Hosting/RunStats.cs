@@ -35,12 +35,14 @@ public sealed class RunStats
     {
         framesRun++;
         long now = GC.GetAllocatedBytesForCurrentThread();
+        bool sceneChanged = SceneChanged(host);
+        loadingFrame = framesRun == 1 || sceneChanged;
         if (framesRun == WarmupFrames)
         {
             allocAtWarmup = now;
             framesAtWarmup = framesRun;
         }
-        else if (allocAtWarmup >= 0 && (host is { Dispatcher.RanLastFrame: > 0 } || SceneChanged(host))) allocLeftOut += now - allocNow;
+        else if (allocAtWarmup >= 0 && (host is { Dispatcher.RanLastFrame: > 0 } || sceneChanged)) allocLeftOut += now - allocNow;
         allocNow = now;
     }
 
@@ -73,8 +75,26 @@ public sealed class RunStats
         headStep.Capacity = Math.Max(headStep.Capacity, frames);
     }
 
+    /// <summary>A frame of play that took longer than this (update and draw) shows as a stutter at 60 frames a second.</summary>
+    public const double SlowFrameMs = 33.0;
+
+    private bool loadingFrame = true;
+    private bool anyPlayTimed;
+    private int slowFrames;
+    private double drawMsMax;
+
+    /// <summary>
+    /// Times of the frame just done. Slow frames and the slowest draw count from the first frame, warm-up included, but
+    /// not in frames that build a scene or run its first steps (loading).
+    /// </summary>
     public void AddTimings(double update, double draw)
     {
+        if (!loadingFrame)
+        {
+            anyPlayTimed = true;
+            if (update + draw > SlowFrameMs) slowFrames++;
+            drawMsMax = Math.Max(drawMsMax, draw);
+        }
         if (framesRun <= WarmupFrames) return;
         updateMs.Add(update);
         drawMs.Add(draw);
@@ -107,6 +127,11 @@ public sealed class RunStats
             w.WriteNumber("updateMsP99", Percentile(updateMs, 0.99));
             w.WriteNumber("drawMsMedian", Percentile(drawMs, 0.5));
             w.WriteNumber("drawMsP99", Percentile(drawMs, 0.99));
+        }
+        if (anyPlayTimed)
+        {
+            w.WriteNumber("slowFrames", slowFrames);
+            w.WriteNumber("drawMsMax", Math.Round(drawMsMax, 3));
         }
         if (headStep.Count > 1)
         {

@@ -57,7 +57,8 @@ public class UiText : UiElement
     /// <summary>Lays the text out in a rectangle of <paramref name="size"/> canvas units (unscaled), if anything changed.</summary>
     public void Layout(Vector2 size, ITextMetrics metrics)
     {
-        if (ReferenceEquals(laidText, text) && laidFont == FontSize && laidWidth == size.X && laidHeight == size.Y
+        // A box that only seems to change (its size read back through a scale that is being tweened) keeps its layout.
+        if (ReferenceEquals(laidText, text) && laidFont == FontSize && MathF.Abs(laidWidth - size.X) < 0.5f && MathF.Abs(laidHeight - size.Y) < 0.5f
             && laidWrap == Wrap && laidShrink == AutoShrink && ReferenceEquals(laidMetrics, metrics)) return;
         laidText = text;
         laidFont = FontSize;

@@ -14,7 +14,7 @@ public sealed class UiTextTests
     {
         var text = new UiText { FontSize = 80f };
         text.SetNumber(value);
-        text.Layout(new Vector2(7 * 0.56f * 47.619f, 100f), Metrics);
+        text.Layout(new Vector2(7 * EstimatedTextMetrics.DigitWidth * 47.619f, 100f), Metrics);
         Assert.Equal(fitted, text.FittedFontSize, 2);
         Assert.Single(text.Lines);
 
@@ -121,5 +121,42 @@ public sealed class NumberStringsTests
         Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), text);
         Assert.Same(text, NumberStrings.Of(value));
         if (value is >= int.MinValue and <= int.MaxValue) Assert.Same(text, NumberStrings.Of((int)value));
+    }
+}
+
+[Collection(MeasuresAllocation.Name)]
+public sealed class WrappedTextAllocationTests
+{
+    [Fact]
+    public void AWrappedTextInAWindowThatIsScaledInIsNotBrokenIntoLinesAgainEachFrame()
+    {
+        using var h = new HeadlessHost(frameDelta: 0.02f);
+        UiElement window = null!;
+        h.Build(() =>
+        {
+            var canvas = new GameObject("canvas");
+            canvas.AddComponent<Canvas>();
+            window = new GameObject("window", canvas.Transform).AddComponent<UiElement>();
+            window.Size = new Vector2(800f, 600f);
+            var text = new GameObject("message", window.Transform).AddComponent<UiText>();
+            text.Size = new Vector2(700f, 400f);
+            text.Wrap = true;
+            text.Text = "Watch a video to get five coins right now";
+        });
+        var render = h.Host.GetSystem<RenderSystem>();
+        Tween.MoveLocalX(window.Transform, 0f, 0f); // warms the tween pool
+        h.Step();
+        window.Transform.LocalScale = new Vector3(0.3f, 0.3f, 1f);
+        Tween.Scale(window.Transform, 1f, 2f);
+        h.Step();
+        render.BuildDrawLists();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            h.Step();
+            render.BuildDrawLists();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(render.Ui.Count > 1);
     }
 }

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace BeadBreak.Desktop;
+
+/// <summary>
+/// The window's own figures for the stats line: window library calls per drawn frame, how long after launch the
+/// first frame was on screen, the process's peak memory and the most textures held at once.
+/// </summary>
+public sealed class WindowStats : BeadBreak.Platform.IStatsContributor
+{
+    /// <summary>Frames with more calls than this count in the last bucket.</summary>
+    public const int MaxCounted = 4095;
+
+    private readonly int[] callHistogram = new int[MaxCounted + 1];
+    private long framesCounted;
+    private int callsMax;
+    private int texturesMax;
+
+    /// <summary>From the process's start to the end of the first frame's presentation, in milliseconds (0: none yet).</summary>
+    public double FirstFrameMs { get; private set; }
+
+    public void FirstFrameShown()
+    {
+        if (FirstFrameMs > 0) return;
+        using var self = Process.GetCurrentProcess();
+        FirstFrameMs = Math.Max(0.001, (DateTime.Now - self.StartTime).TotalMilliseconds);
+    }
+
+    /// <summary>Counts the calls of one drawn frame and the textures held for it.</summary>
+    public void FrameDrawn(int calls, int textures)
+    {
+        texturesMax = Math.Max(texturesMax, textures);
+        callHistogram[Math.Clamp(calls, 0, MaxCounted)]++;
+        framesCounted++;
+        callsMax = Math.Max(callsMax, calls);
+    }
+
+    public int CallsMedian
+    {
+        get
+        {
+            long seen = 0;
+            for (int i = 0; i < callHistogram.Length; i++)
+            {
+                seen += callHistogram[i];
+                if (seen * 2 >= framesCounted && framesCounted > 0) return i;
+            }
+            return 0;
+        }
+    }
+
+    public void WriteStats(Utf8JsonWriter w)
+    {
+        if (framesCounted > 0)
+        {
+            w.WriteNumber("drawCallsMedian", CallsMedian);
+            w.WriteNumber("drawCallsMax", callsMax);
+        }
+        if (FirstFrameMs > 0) w.WriteNumber("firstFrameMs", Math.Round(FirstFrameMs, 1));
+        using var self = Process.GetCurrentProcess();
+        w.WriteNumber("peakMemoryMb", Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
+        if (framesCounted > 0) w.WriteNumber("texturesMax", texturesMax);
+    }
+}
