@@ -22,6 +22,7 @@ public static class GameApp
     {
         DemoScene.Register(host);
         LandScenes.Register(host);
+        MainScene.Register(host);
         UiCheckScene.Register(host);
         ConfigureServices(host, options);
         RunSetup.Configure(host, options);

@@ -376,6 +376,8 @@ public class LandBackgroundTests
         // The built-in player steers round strong blocks, so the snake climbs far enough for tiles to come and go.
         BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--autoplay" }, out _)!);
         h.Start(land);
+        h.Step();
+        RunStart.Now(h);
         float startY = 0f, topY = 0f;
         for (int frame = 0; frame < 60 * 40; frame++)
         {
