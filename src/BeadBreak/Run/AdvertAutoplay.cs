@@ -145,9 +145,12 @@ public sealed class AdvertAutoplay : Component
         readyFor += Host.Time.UnscaledDeltaTime;
         if (readyFor < TapDelay) return false;
         readyFor = 0f;
+        // The inverse of the renderer's screen-to-canvas mapping, bars of the viewport included.
         var render = Host.GetSystem<RenderSystem>();
+        var origin = render.ScreenToCanvas(Vector2.Zero);
+        var unit = render.ScreenToCanvas(Vector2.One) - origin;
         var at = button.WorldRect.Center;
-        pointer.Position = new Vector2(at.X * render.CanvasScale, Host.Screen.Height - at.Y * render.CanvasScale);
+        pointer.Position = new Vector2((at.X - origin.X) / unit.X, (at.Y - origin.Y) / unit.Y);
         pointer.Held = true;
         releasing = true;
         return true;
