@@ -31,7 +31,7 @@ public sealed class AdvertAutoplay : Component
     private Random choices = null!;
     private Shared shared = null!;
     private AutoplayInput pointer = null!;
-    private AdvertOverlay? seen;
+    private int seenAdvert;
     private bool closeEarly;
     private float closeAt;
     private KivRewardsAds? offer;
@@ -70,14 +70,14 @@ public sealed class AdvertAutoplay : Component
     {
         var video = (Host.GetSingleton<IAdvertisingService>() as LocalAdvertising)?.Video;
         var overlay = video?.Overlay;
-        if (overlay is null || !overlay.Exists)
+        if (overlay is null || !overlay.IsOpen)
         {
-            seen = null;
-            return false;
+            // Closed, but the game has not heard it yet: nothing may be pressed until it has.
+            return Persist.KivDirector.Instance?.AdsManager is { IsAdvertOpen: true };
         }
-        if (!ReferenceEquals(seen, overlay))
+        if (seenAdvert != overlay.AdvertsBegun)
         {
-            seen = overlay;
+            seenAdvert = overlay.AdvertsBegun;
             closeEarly = choices.Next(EarlyCloseOneIn) == 0;
             closeAt = 1f + (float)choices.NextDouble() * 2f;
             if (closeEarly) EarlyCloses++;
