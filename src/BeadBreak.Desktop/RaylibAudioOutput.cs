@@ -69,6 +69,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
+        // A clip still being made would be uploaded half silent and kept that way.
+        if (!clip.IsReady) return 0;
         var v = Upload(clip);
         if (!v.Valid || (v.Slot + 1) * VoicesPerClip > VoiceHandles.MaxVoices) return 0;
         // A loop between its end and its restart is still taken.

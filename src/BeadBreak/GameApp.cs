@@ -24,6 +24,7 @@ public static class GameApp
         LandScenes.Register(host);
         MainScene.Register(host);
         UiCheckScene.Register(host);
+        GamesServiceScene.Register(host);
         ConfigureServices(host, options);
         RunSetup.Configure(host, options);
         // Made before the first scene is built, so its objects can read the save store at their creation.

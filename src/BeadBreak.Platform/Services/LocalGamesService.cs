@@ -26,6 +26,7 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
     private volatile int popupPosition = (int)PopupPosition.Bottom;
     private int writeWarnings;
     private LocalGamesScreens? screens;
+    private readonly Stack<PostJob> freeJobs = new(16);
 
     private sealed record Profile(string Name, long Id);
 
@@ -69,6 +70,9 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
     public void Activate()
     {
         if (worker is not null) return;
+        // Made now, at start, so the first unlock mid-play builds nothing.
+        for (int i = 0; i < 8; i++) freeJobs.Push(new PostJob(this));
+        Screens.PrepareNotice();
         worker = new ServiceWorker("games service", Host.Log);
         string path = DatabasePath;
         var log = Host.Log;
@@ -127,42 +131,105 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
     {
         ArgumentNullException.ThrowIfNull(completed);
         var who = Volatile.Read(ref signedIn);
-        if (who is null || worker is null || leaderboardId is null)
-        {
-            Fail(completed);
-            return;
-        }
-        worker.Post(() =>
-        {
-            bool ok = store is not null && Catalog.FindLeaderboard(leaderboardId) is not null
-                && Write(s => { s.AddScore(leaderboardId, who.Id, score, Clock()); return true; }) == true;
-            completed(ok);
-        });
+        Queue(Rent(PostKind.Score, who is null || leaderboardId is null ? null : who, leaderboardId ?? "", score, 0.0, completed));
     }
 
     public void ReportProgress(string achievementId, double progress, Action<bool> completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
         var who = Volatile.Read(ref signedIn);
-        if (who is null || worker is null || achievementId is null || double.IsNaN(progress))
+        bool usable = who is not null && achievementId is not null && !double.IsNaN(progress);
+        Queue(Rent(PostKind.Progress, usable ? who : null, achievementId ?? "", 0L, usable ? Math.Clamp(progress, 0.0, 100.0) : 0.0, completed));
+    }
+
+    // Posts come mid-play (a score milestone), so they take a job from a pool instead of making a closure.
+    private enum PostKind : byte { Score, Progress }
+
+    private sealed class PostJob
+    {
+        public readonly Action Run;
+        public readonly LocalGamesService Owner;
+        public PostKind Kind;
+        public Profile? Who;
+        public string Id = "";
+        public long Score;
+        public double Progress;
+        public Action<bool>? Completed;
+
+        public PostJob(LocalGamesService owner)
         {
-            Fail(completed);
-            return;
+            Owner = owner;
+            Run = Execute;
         }
-        double clamped = Math.Clamp(progress, 0.0, 100.0);
-        var dispatcher = Host.Dispatcher;
-        worker.Post(() =>
+
+        private void Execute()
         {
-            var info = Catalog.FindAchievement(achievementId);
-            bool ok = false;
-            if (store is not null && info is not null)
-            {
-                bool? unlocked = Write(s => s.SetProgress(achievementId, who.Id, clamped, Clock()));
-                ok = unlocked is not null;
-                if (unlocked == true) dispatcher.Post(() => Screens.NotifyUnlocked(info));
-            }
-            completed(ok);
-        });
+            var done = Completed!;
+            bool ok = Who is not null && (Kind == PostKind.Score ? Owner.SaveScore(this) : Owner.SaveProgress(this));
+            Owner.Return(this);
+            done(ok);
+        }
+    }
+
+    private PostJob Rent(PostKind kind, Profile? who, string id, long score, double progress, Action<bool> completed)
+    {
+        PostJob? job = null;
+        lock (freeJobs)
+            if (freeJobs.Count > 0) job = freeJobs.Pop();
+        job ??= new PostJob(this);
+        job.Kind = kind;
+        job.Who = who;
+        job.Id = id;
+        job.Score = score;
+        job.Progress = progress;
+        job.Completed = completed;
+        return job;
+    }
+
+    private void Return(PostJob job)
+    {
+        job.Who = null;
+        job.Id = "";
+        job.Completed = null;
+        lock (freeJobs) freeJobs.Push(job);
+    }
+
+    private void Queue(PostJob job)
+    {
+        // Signed out or not yet active: the job fails on the service's thread all the same, never inside the call.
+        if (worker is null || !worker.Post(job.Run))
+        {
+            job.Who = null;
+            ThreadPool.QueueUserWorkItem(static j => j.Run(), job, false);
+        }
+    }
+
+    private bool SaveScore(PostJob job)
+    {
+        if (store is null || Catalog.FindLeaderboard(job.Id) is null) return false;
+        string board = job.Id;
+        long profile = job.Who!.Id, score = job.Score;
+        return Write(s =>
+        {
+            s.AddScore(board, profile, score, Clock());
+            return true;
+        }) == true;
+    }
+
+    private bool SaveProgress(PostJob job)
+    {
+        var info = Catalog.FindAchievement(job.Id);
+        if (store is null || info is null) return false;
+        string id = job.Id;
+        long profile = job.Who!.Id;
+        double progress = job.Progress;
+        bool? unlocked = Write(s => s.SetProgress(id, profile, progress, Clock()));
+        if (unlocked == true)
+        {
+            var screens = Screens;
+            Host.Dispatcher.Post(() => screens.NotifyUnlocked(info));
+        }
+        return unlocked is not null;
     }
 
     public void LoadScores(string leaderboardId, int count, Action<LeaderboardPage?> completed)
