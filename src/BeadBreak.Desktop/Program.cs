@@ -34,12 +34,6 @@ public static class Program
             }
         }
 
-        // Compiling the game ahead of play takes a moment of every spare core; it overlaps reading the save and the
-        // settings and opening the window, and the first scene starts once it is done.
-        long warmupStart = Stopwatch.GetTimestamp();
-        using var warmupCancel = new CancellationTokenSource();
-        var warmup = CodeWarmup.Start(GameAssemblies, CodeWarmup.DefaultThreads, warmupCancel.Token);
-
         string dataDir = Path.GetFullPath(options.DataDirectory ?? LaunchOptions.DefaultDataDirectory());
         Directory.CreateDirectory(dataDir);
         var host = new GameHost(dataDir, options.Seed);
@@ -50,38 +44,16 @@ public static class Program
         RunStats stats;
         if (options.Headless)
         {
-            AwaitWarmup(warmup, warmupStart, host.Log);
             host.Start(scene);
             stats = RunHeadless(host, options);
             code = 0;
         }
-        else code = RunWindow(host, options, scene, stderr, () => AwaitWarmup(warmup, warmupStart, host.Log), out stats);
-        warmupCancel.Cancel();
+        else code = RunWindow(host, options, scene, stderr, out stats);
 
         if (options.Stats) stdout.WriteLine(stats.ToJson(host));
         host.Log.Flush();
         host.Dispose();
         return code;
-    }
-
-    private static readonly System.Reflection.Assembly[] GameAssemblies =
-        [typeof(GameHost).Assembly, typeof(BeadBreak.GameApp).Assembly, typeof(Program).Assembly];
-
-    /// <summary>How long the first scene waits for the code to be compiled before it starts anyway.</summary>
-    private static readonly TimeSpan WarmupPatience = TimeSpan.FromSeconds(10);
-
-    private static void AwaitWarmup(CodeWarmup warmup, long startedAt, Log log)
-    {
-        long finishedAt = 0;
-        // The time the last method was compiled, not the time of this check: in a window the check waits for the window to open.
-        var stamped = warmup.Completion.ContinueWith(_ => Volatile.Write(ref finishedAt, Stopwatch.GetTimestamp()), TaskScheduler.Default);
-        bool finished = warmup.Wait(WarmupPatience) && stamped.Wait(WarmupPatience);
-        long ms = (long)Stopwatch.GetElapsedTime(startedAt, finished ? Volatile.Read(ref finishedAt) : Stopwatch.GetTimestamp()).TotalMilliseconds;
-        if (!finished)
-            log.Warning($"Compiling the game ahead of play took over {WarmupPatience.TotalSeconds:0} s ({warmup.Compiled} of {warmup.MethodCount} methods); play starts and compiles the rest as it goes.");
-        else if (warmup.Failed > 0)
-            log.Info($"Compiled {warmup.Compiled} methods ahead of play in {ms} ms; {warmup.Failed} compile on first use instead (the first: {warmup.FirstFailure}).");
-        else log.Info($"Compiled {warmup.Compiled} methods ahead of play in {ms} ms.");
     }
 
     private static RunStats RunHeadless(GameHost host, LaunchOptions options)
@@ -98,7 +70,7 @@ public static class Program
         return stats;
     }
 
-    private static int RunWindow(GameHost host, LaunchOptions options, string scene, TextWriter stderr, Action awaitWarmup, out RunStats stats)
+    private static int RunWindow(GameHost host, LaunchOptions options, string scene, TextWriter stderr, out RunStats stats)
     {
         int code = 0;
         stats = new RunStats();
@@ -118,7 +90,6 @@ public static class Program
 
         // The scene is built once the window exists, so its first frame sees the real viewport.
         window.Poll(host);
-        awaitWarmup();
         host.Start(scene);
 
         // Timings are only kept for the stats line; a run without an end gets room for ten minutes.
