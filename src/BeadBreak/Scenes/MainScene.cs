@@ -85,12 +85,14 @@ public static class MainScene
             buttons.lands[i] = button;
             buttons.landNames[i] = land;
         }
+        MenuWindows.Build(host, t, root, buttons);
     }
 
     private static void LoadLand(string land)
     {
         var host = GameHost.Current;
         KivSaveGame.Instance?.InitSpecialGameLevelDatas(land);
+        if (Menus.KivMusicManager.Instance is { Exists: true } music) music.FadingOutMusic();
         host.Scenes.Load(land);
     }
 }
