@@ -35,10 +35,16 @@ public sealed class LocalGamesScreens
         achievements!.Open();
     }
 
+    /// <summary>Makes the notice ahead of its first use.</summary>
+    internal void PrepareNotice()
+    {
+        if (Notice is null) notice = UnlockNotice.Create(service.Host, service);
+    }
+
     /// <summary>Shows the notice of <paramref name="achievement"/> (after any already showing); main thread.</summary>
     internal void NotifyUnlocked(AchievementInfo achievement)
     {
-        if (Notice is null) notice = UnlockNotice.Create(service.Host, service);
+        PrepareNotice();
         notice!.Enqueue(achievement);
     }
 }

@@ -18,7 +18,7 @@ public sealed class UnlockNotice : Component
     private const float Height = 150f;
     private const float Margin = 40f;
 
-    private readonly Queue<AchievementInfo> waiting = new();
+    private readonly Queue<AchievementInfo> waiting = new(8);
     private UiImage card = null!;
     private UiText title = null!;
     private LocalGamesService service = null!;
@@ -40,12 +40,13 @@ public sealed class UnlockNotice : Component
         using var _ = host.Enter();
         var root = new GameObject(ObjectName);
         root.DontDestroyOnLoad();
-        root.SetActive(false);
         // Above the service's screens, so an unlock seen from them shows too.
         root.AddComponent<Canvas>().SortOrder = Canvas.OverlayOrder + 20;
         var notice = root.AddComponent<UnlockNotice>();
         notice.service = service;
         notice.Build();
+        // Kept live and see-through between notices, so showing one mid-play activates (and makes) nothing.
+        notice.card.Alpha = 0f;
         return notice;
     }
 
@@ -96,7 +97,8 @@ public sealed class UnlockNotice : Component
         if (!waiting.TryDequeue(out var next))
         {
             Showing = null;
-            GameObject.SetActive(false);
+            Shown = 0f;
+            card.Alpha = 0f;
             return;
         }
         Showing = next.Title;
@@ -107,7 +109,6 @@ public sealed class UnlockNotice : Component
         card.SetAnchors(top ? UiAnchor.Top : UiAnchor.Bottom);
         card.Pivot = new Vector2(0.5f, top ? 1f : 0f);
         Place();
-        GameObject.SetActive(true);
     }
 
     protected internal override void OnFrame()

@@ -74,8 +74,9 @@ public static class LandScenes
 
         var ballFactory = new GameObject("BallFactory").AddComponent<BallFactory>();
         ballFactory.model = SnakeTemplates.Ball(templates.Transform, skins[0]).GetComponent<Ball>()!;
-        // Room for a long snake: a pool that has to grow makes new balls in play.
+        // Room for a long snake; a longer one grows the pool fifty balls at a time, before it runs dry.
         ballFactory.size = 150;
+        ballFactory.reserve = 25;
         ballFactory.ballsRoot = balls;
         ballFactory.Transform.ReserveChildren(BallSnake.InitialCapacity);
 

@@ -146,7 +146,7 @@ public sealed class GamesServiceScreensTests : IDisposable
         Assert.Equal("Ownership of Volcanoland", notice.Showing);
         game.Headless.Step((int)(UnlockNotice.TotalSeconds * 60) + 2);
         Assert.Null(notice.Showing);
-        Assert.False(notice.GameObject.ActiveSelf);
+        Assert.Equal(0f, notice.Shown);
     }
 
     [Fact]
@@ -159,6 +159,42 @@ public sealed class GamesServiceScreensTests : IDisposable
         game.Settle();
         game.Games.PostingRawDataAchievement(game.Ids[nameof(GameServiceIds.achievement_darkland_rookie)], 99);
         game.Settle();
-        Assert.Null(game.Local.Screens.Notice);
+        Assert.Null(game.Local.Screens.Notice!.Showing);
+    }
+}
+
+[Collection(MeasuresAllocation.Name)]
+public sealed class GamesServicePostAllocationTests : IDisposable
+{
+    private readonly DataFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void PostsMidPlayAndTheNoticeTheyRaiseAllocateNothingOnTheMainThread()
+    {
+        using var game = new GamesServiceGame(folder);
+        var games = game.Games;
+        string rookie = game.Ids[nameof(GameServiceIds.achievement_darkland_rookie)];
+        string skilled = game.Ids[nameof(GameServiceIds.achievement_darkland_skilled)];
+        // Warm: one of each post, one notice shown to the end.
+        games.PostingRawDataAchievement(rookie, 100);
+        games.PostLeaderboard("Darkland", 1);
+        game.Settle();
+        game.Headless.Step((int)(UnlockNotice.TotalSeconds * 60) + 5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        games.PostingRawDataAchievement(skilled, 100);
+        games.PostLeaderboard("Greenland", 250);
+        games.PostLockedSingleAchievement("Greenland");
+        long posting = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The wait itself is the test's, not the game's: not counted.
+        Assert.True(game.Local.Flush(Completion.Patience));
+        before = GC.GetAllocatedBytesForCurrentThread();
+        game.Headless.Step(30);
+        long showing = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("Darkland Skilled", game.Local.Screens.Notice!.Showing);
+        Assert.Equal((0L, 0L), (posting, showing));
     }
 }
