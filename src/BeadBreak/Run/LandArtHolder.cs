@@ -24,6 +24,15 @@ public sealed class LandArtHolder : Component, ILandSprites
         Singleton.Set<ILandSprites>(Host, this);
     }
 
+    // A bar picks its picture when it first appears: the window prepares them all while the land loads.
+    protected override void OnFirstFrame()
+    {
+        var render = Host.GetSystem<RenderSystem>();
+        if (fullBlock is not null) render.Hold(fullBlock);
+        if (halfBlock is not null) render.Hold(halfBlock);
+        foreach (var bar in bars) render.Hold(bar);
+    }
+
     protected override void OnDestroyed()
     {
         Singleton.Release(this);
