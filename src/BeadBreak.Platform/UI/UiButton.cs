@@ -10,6 +10,7 @@ public abstract class UiSelectable : Component
     private bool interactable = true;
     private UiImage? target;
     private UiElement? area;
+    private bool pressed;
 
     /// <summary>The image tinted by the state; the image on the same object unless set.</summary>
     public UiImage? Target
@@ -40,12 +41,23 @@ public abstract class UiSelectable : Component
     }
 
     /// <summary>Held down: pressed on it and not yet released.</summary>
-    public bool IsPressed { get; internal set; }
+    public bool IsPressed
+    {
+        get => pressed;
+        internal set
+        {
+            pressed = value;
+            PointerInside = value;
+        }
+    }
+
+    /// <summary>While held: the pointer is still over it (dragged off, it looks normal again, and a release there does not click).</summary>
+    internal bool PointerInside { get; set; }
 
     /// <summary>The pointer rests over it without being held (a mouse hovering).</summary>
     public bool IsHighlighted { get; internal set; }
 
-    public Rgba CurrentTint => !interactable ? DisabledTint : IsPressed ? PressedTint : IsHighlighted ? HighlightedTint : NormalTint;
+    public Rgba CurrentTint => !interactable ? DisabledTint : pressed && PointerInside ? PressedTint : IsHighlighted ? HighlightedTint : NormalTint;
 
     /// <summary>The rectangle of the element on the same object (the hit area).</summary>
     public UiRect WorldRect => area?.WorldRect ?? GameObject.GetComponent<UiElement>()?.WorldRect ?? default;

@@ -103,6 +103,7 @@ public sealed class UiSystem : EngineSystem
         }
         else if (!input.PointerHeld) PointerOverUi = false;
         if (pressed is { IsLive: false }) ReleasePressed();
+        else if (pressed is not null && !input.PointerPressed) pressed.PointerInside = HitTest(at).Selectable == pressed;
 
         // Highlight follows a resting pointer; a held one keeps the pressed look instead.
         var over = input.PointerHeld ? null : HitTest(at).Pressable;

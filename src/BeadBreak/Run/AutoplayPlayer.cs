@@ -8,55 +8,144 @@ using BeadBreak.Snake;
 namespace BeadBreak.Run;
 
 /// <summary>
-/// Plays a land by itself for demonstrations, soak runs and benchmarks: it drags the head towards the most promising column
-/// (a gap, or a block the snake can afford) with the same pointer a person uses, and starts the land again when the run is lost.
+/// Plays whole runs by itself for demonstrations, soak runs and benchmarks, through the game's own controls: it taps
+/// the start prompt, drags the head towards the most promising column (a gap, or a block the snake can afford), and at a
+/// game over continues by watching an advert when one is loaded, or with coins when the wallet pays (at most
+/// <see cref="MaxContinues"/> continues a run), otherwise goes back to the menu, where it taps the same land again.
+/// Adverts and reward offers are left to <see cref="AdvertAutoplay"/>.
 /// </summary>
 public sealed class AutoplayPlayer : Component
 {
-    /// <summary>Seconds to wait after the last ball before the land is loaded again.</summary>
-    public float restartDelay = 1.5f;
+    public const int MaxContinues = 2;
 
     /// <summary>Most the pointer moves in one frame, world units (the head's sideways cap is 0.3 per fixed step).</summary>
     public float maxDragPerFrame = 0.25f;
 
+    /// <summary>Frames to wait, once a screen is ready, before tapping it, as a person would.</summary>
+    public int tapDelayFrames = 20;
+
     private const int Columns = 5;
     private const float CellWidth = 2f;
     private AutoplayInput input = null!;
+    private State state = null!;
     private int targetColumn = 2;
-    private float lostFor = -1f;
-    private bool launched;
+    private int readyFor;
+    private bool tapping;
+
+    /// <summary>What the player remembers across scene loads.</summary>
+    public sealed class State
+    {
+        public string Land = "";
+        public int ContinuesThisRun;
+    }
 
     protected override void OnCreate()
     {
         input = Host.Statics<AutoplayInput>();
+        state = Host.Statics<State>();
         input.Held = false;
+        tapping = false;
     }
 
     protected override void OnFrame()
     {
-        var snake = BallSnake.Instance;
-        var head = BallManager.Instance?.MainBall;
-        if (head is null)
+        if (tapping)
+        {
+            // The press was held for a frame: lifting it over the same spot clicks what is there.
+            input.Held = false;
+            tapping = false;
+            return;
+        }
+        // An advert or a reward offer is being played by the advert player: hands off the pointer.
+        if (AdvertAutoplay.IsBusy(Host))
+        {
+            readyFor = 0;
+            return;
+        }
+        var menu = Singleton.Get<IMenuLands>();
+        if (menu is not null)
+        {
+            string land = Lands.IsLand(state.Land) ? state.Land : Lands.All[0].SceneName;
+            if (menu.ButtonFor(land) is { } button) TapWhenReady(button);
+            return;
+        }
+        var gc = GameController.Instance;
+        if (gc is null) return;
+        state.Land = gc.CurrentSceneName;
+        if (gc.IsLeaving) return;
+        if (gc.gameOver)
         {
             input.Held = false;
-            if (!launched) return;
-            lostFor = lostFor < 0f ? 0f : lostFor + Host.Time.DeltaTime;
-            if (lostFor >= restartDelay)
+            // An advert closed early brings the failure window; its button brings the game-over window back.
+            if (gc.AdsFailWindowUI is { } fail && MathF.Abs(fail.Transform.LocalPosition.Y) < 0.5f)
             {
+                if (Child(fail, "Close") is { } ok) TapWhenReady(ok);
+                return;
+            }
+            if (gc.GameOverWindowUI is null || MathF.Abs(gc.GameOverWindowUI.Transform.LocalPosition.Y) > 0.5f) return;
+            if (gc.continueWithAds is { Interactable: true } advert && state.ContinuesThisRun < MaxContinues)
+            {
+                if (TapWhenReady(advert)) state.ContinuesThisRun++;
+                return;
+            }
+            if (gc.continueWithCoin is { Interactable: true } coins && state.ContinuesThisRun < MaxContinues)
+            {
+                if (!TapWhenReady(coins)) return;
+                state.ContinuesThisRun++;
                 FieldCounters.Of(Host).Runs++;
-                launched = false;
-                Host.Scenes.Load(Host.Scenes.ActiveSceneName);
+            }
+            else if (Menu(gc) is { } back && TapWhenReady(back))
+            {
+                state.ContinuesThisRun = 0;
+                FieldCounters.Of(Host).Runs++;
             }
             return;
         }
-        launched = true;
-        lostFor = -1f;
+        if (gc.StartGameUI is { } prompt && prompt.GameObject.ActiveInHierarchy && gc.pauseManager is { isGamePause: true } && !gc.pauseManager.CountingDown)
+        {
+            var start = prompt.Transform.Parent?.GameObject.GetComponent<UiButton>();
+            if (start is { Interactable: true }) TapWhenReady(start);
+            return;
+        }
+        readyFor = 0;
+        var snake = BallSnake.Instance;
+        var head = BallManager.Instance?.MainBall;
+        if (head is null || snake is null || gc.pauseManager is { isGamePause: true })
+        {
+            input.Held = false;
+            return;
+        }
         var camera = Camera.Main;
-        if (camera is null || snake is null) return;
-
+        if (camera is null) return;
         Vector3 at = head.movementController.Position_Physical;
         ChooseColumn(at, snake.BallCount);
         Steer(camera, at, ColumnX(targetColumn));
+    }
+
+    private static UiButton? Menu(GameController gc) => gc.GameOverWindowUI is { } window ? Child(window, "Menu") : null;
+
+    private static UiButton? Child(UiElement window, string name)
+    {
+        var t = window.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).GameObject.Name == name) return t.GetChild(i).GameObject.GetComponent<UiButton>();
+        return null;
+    }
+
+    /// <summary>Presses the middle of <paramref name="button"/> once it has been ready a moment; true on the frame it presses.</summary>
+    private bool TapWhenReady(UiButton button)
+    {
+        if (!button.IsActiveAndEnabled || !button.Interactable) return false;
+        if (++readyFor < tapDelayFrames) return false;
+        readyFor = 0;
+        var render = Host.GetSystem<RenderSystem>();
+        var origin = render.ScreenToCanvas(Vector2.Zero);
+        var unit = render.ScreenToCanvas(Vector2.One) - origin;
+        var centre = button.WorldRect.Center;
+        input.Position = new Vector2((centre.X - origin.X) / unit.X, (centre.Y - origin.Y) / unit.Y);
+        input.Held = true;
+        tapping = true;
+        return true;
     }
 
     private static float ColumnX(int column) => (column - (Columns - 1) / 2f) * CellWidth;

@@ -4,18 +4,19 @@ using BeadBreak.Platform;
 
 namespace BeadBreak.Run;
 
-/// <summary>The run's part of wiring the game into a host: the field's stats, and the built-in player when asked for.</summary>
+/// <summary>The run's part of wiring the game into a host: the field's and the run's stats, and the built-in player when asked for.</summary>
 public static class RunSetup
 {
     public static void Configure(GameHost host, LaunchOptions options)
     {
         host.StatsContributors.Add(new FieldStats(host));
         host.StatsContributors.Add(host.GetSystem<ObjectPools>());
+        RunCounters.Of(host);
         if (!options.Autoplay) return;
         AutoplayInput.Install(host);
         host.Scenes.SceneBuilt += name =>
         {
-            if (IsLand(name)) new GameObject("Autoplay").AddComponent<AutoplayPlayer>();
+            if (name == GameController.MenuScene || IsLand(name)) new GameObject("Autoplay").AddComponent<AutoplayPlayer>();
         };
     }
 

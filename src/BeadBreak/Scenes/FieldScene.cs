@@ -48,11 +48,6 @@ public static class FieldScene
         tuning.barProbability = BarProbability;
         new GameObject("BlockColorManager").AddComponent<BlockColorManager>();
 
-        var art = new GameObject("LandArt").AddComponent<LandArtHolder>();
-        art.halfBlock = look.HalfBlock;
-        art.fullBlock = look.FullBlock;
-        art.bars = look.Bars;
-
         // The spawner rides on the camera. Its window reaches past the view of the tallest phones (half-height 11.7 at 9:19.5, 12.6 at 9:21),
         // so rows are made before they come into sight and items leave only once they are out of it.
         var spawner = new GameObject("Spawner", parts.Camera.Transform).AddComponent<Spawner>();
@@ -79,10 +74,6 @@ public static class FieldScene
         width.cameraComponent = parts.Camera;
         width.LeftBoxCollider = parts.LeftWall;
         width.RightBoxCollider = parts.RightWall;
-
-        var setup = new GameObject("LandTuning");
-        setup.AddComponent<LandTuning>().levelName = land;
-        setup.AddComponent<PoolWarmup>();
     }
 
     /// <summary>

@@ -73,8 +73,9 @@ public static class LandScenes
 
         var ballFactory = new GameObject("BallFactory").AddComponent<BallFactory>();
         ballFactory.model = SnakeTemplates.Ball(templates.Transform, skins[0]).GetComponent<Ball>()!;
-        // Room for a long snake: a pool that has to grow makes new balls in play.
+        // Room for a long snake; a longer one grows the pool fifty balls at a time, before it runs dry.
         ballFactory.size = 150;
+        ballFactory.reserve = 25;
         ballFactory.ballsRoot = balls;
         ballFactory.Transform.ReserveChildren(BallSnake.InitialCapacity);
 
@@ -111,10 +112,15 @@ public static class LandScenes
         snake.snakeSkins = skins;
         snake.valueTextComponent = SnakeTemplates.LengthLabel(snakeObject.Transform);
 
+        var store = Persist.KivSaveGame.Instance;
+        // A land started on its own (the command line, a test) plays as if chosen in the menu.
+        if (store is not null && string.IsNullOrEmpty(store.CurrentLevelName)) store.InitSpecialGameLevelDatas(land.Name);
+        LandScreens.Build(host, land.Name, FieldLooks.For(land.Name), snakeObject.Transform, field.Transform, templates.Transform);
+
         var run = new GameObject("LandRun");
-        run.AddComponent<StartSpeed>();
         run.AddComponent<LandStats.Probe>().stats = LandStats.Ensure(host);
         PresentationStats.Ensure(host);
+        MusicScene.Add(host, MusicScene.PathFor(land.Land.Palette));
     }
 
     /// <summary>Walls one unit thick whose inner faces sit on the view's edges, children of the camera in the play plane.</summary>
@@ -133,18 +139,5 @@ public static class LandScenes
             walls[(side + 1) / 2] = box;
         }
         return (walls[0], walls[1]);
-    }
-
-    /// <summary>
-    /// Gives the snake its start speed on the first frame so it climbs. The game controller's run start does this
-    /// (after the countdown) once it is part of the land.
-    /// </summary>
-    private sealed class StartSpeed : Component
-    {
-        protected override void OnFirstFrame()
-        {
-            var snake = BallSnake.Instance;
-            if (snake is not null) snake.CurrentVSpeed = snake.initSpeed;
-        }
     }
 }

@@ -20,6 +20,8 @@ public class SmoothnessTests
         using var h = new HeadlessHost(seed: 1, frameDelta: frame);
         BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless" }, out _)!);
         h.Start("Darkland");
+        h.Step();
+        BeadBreak.Tests.Run.RunStart.Now(h);
         // The opening rows hold no block: the head climbs straight while the follow settles.
         int settle = (int)(2.5f / frame), measured = (int)(1.5f / frame);
         h.Step(settle);

@@ -33,6 +33,8 @@ public sealed class SpawnRecorder : Component, IPoolable
 public sealed class FixedWindow : ISpawnWindow
 {
     public float Bottom { get; set; } = -1000f;
+
+    public bool Exists => true;
 }
 
 /// <summary>
@@ -47,7 +49,19 @@ public sealed class FieldFixture : IDisposable
     public BlockFactory Blocks = null!;
     public BarFactory Bars = null!;
     public BallItemFactory Items = null!;
-    public LandArtHolder Art = null!;
+    public LandSprites Art = null!;
+
+    /// <summary>The land's pictures as the game controller hands them to blocks and bars.</summary>
+    public sealed class LandSprites : ILandSprites
+    {
+        public Sprite[] bars = Array.Empty<Sprite>();
+        public Sprite? halfBlock;
+        public Sprite? fullBlock;
+
+        Sprite? ILandSprites.FullBlock => fullBlock;
+        Sprite? ILandSprites.HalfBlock => halfBlock;
+        IReadOnlyList<Sprite> ILandSprites.Bars => bars;
+    }
     public Camera Camera = null!;
 
     public FieldFixture(int balls = 5, int power = 1, bool sfx = true, int width = 1080, int height = 1920)
@@ -75,7 +89,8 @@ public sealed class FieldFixture : IDisposable
             managers.AddComponent<BallManager>();
             managers.AddComponent<BallMovementManager>();
             managers.AddComponent<BlockColorManager>();
-            Art = managers.AddComponent<LandArtHolder>();
+            Art = new LandSprites();
+            H.Host.SetSingleton<ILandSprites>(Art);
             Art.bars = new[] { Picture("bar0"), Picture("bar1"), Picture("bar2") };
             Art.halfBlock = Picture("half");
             Art.fullBlock = Picture("full");

@@ -36,8 +36,11 @@ public class LandFieldTests
             var snake = BallSnake.Instance!;
             Assert.Equal(start, snake.initSpeed);
             Assert.Equal(top, snake.maxSpeed);
-            Assert.Equal(start, snake.CurrentVSpeed);
+            // The snake stands until the player starts; the run begins at the land's start speed.
+            Assert.Equal(0, snake.CurrentVSpeed);
+            Assert.Equal(start, BeadBreak.Run.GameController.Instance!.tempVS);
         });
+        BeadBreak.Tests.Run.RunStart.Now(h);
         // The first barrage is capped by the snake's length; every later block is drawn from the land's range.
         // Rows from 10 on follow the regular pattern: capped lines may go lower, but none above the land's maximum.
         h.RunUntil(() => FieldCounters.Of(h.Host).Rows > 16, 3000, "rows");
@@ -64,7 +67,7 @@ public class LandFieldTests
         {
             var store = KivSaveGame.Instance!;
             Assert.False(store.IntDatas.ContainsKey(BallSnake.EquipIdKey));
-            Assert.Equal(LandTuning.StarterSkinPower, store.IntDatas["EquipmentPower"]);
+            Assert.Equal(BeadBreak.Run.GameController.StarterSkinPower, store.IntDatas["EquipmentPower"]);
         });
     }
 

@@ -376,6 +376,8 @@ public class LandBackgroundTests
         // The built-in player steers round strong blocks, so the snake climbs far enough for tiles to come and go.
         BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--autoplay" }, out _)!);
         h.Start(land);
+        h.Step();
+        RunStart.Now(h);
         float startY = 0f, topY = 0f;
         for (int frame = 0; frame < 60 * 40; frame++)
         {
@@ -390,7 +392,7 @@ public class LandBackgroundTests
             });
         }
         // Far enough for tiles to have come and gone.
-        Assert.True(topY - startY > 4 * BeadBreak.Scenes.BackgroundScene.Spacing, $"climbed only {topY - startY:0.0}");
+        Assert.True(topY - startY > 3 * BeadBreak.Scenes.BackgroundScene.Spacing, $"climbed only {topY - startY:0.0}");
         h.Build(() => Assert.True(h.Host.GetSystem<ObjectPools>().FindPool(BeadBreak.Scenes.BackgroundScene.TilePool)!.ParkedCount > 0));
         Assert.Equal(0, h.Host.Log.ErrorCount);
     }

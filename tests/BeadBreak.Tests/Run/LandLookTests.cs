@@ -19,6 +19,8 @@ public class LandLookTests
         BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(args, out _)!);
         h.Start(name);
         h.Step();
+        // The run starts at once: the snake climbs into the blocks these tests put ahead of it.
+        if (!autoplay) RunStart.Now(h);
         return h;
     }
 

@@ -13,6 +13,7 @@ public class LandSceneTests
         LandScenes.Register(h.Host);
         h.Start(name);
         h.Step();
+        BeadBreak.Tests.Run.RunStart.Now(h);
         return h;
     }
 
@@ -96,6 +97,7 @@ public class LandSceneTests
         h.Step(30);
         h.Host.Scenes.Load("Darkland");
         h.Step(2);
+        BeadBreak.Tests.Run.RunStart.Now(h);
         Assert.Single(h.Host.StatsContributors.OfType<LandStats>());
         h.Step(60);
         var json = System.Text.Json.JsonDocument.Parse(new RunStats().ToJson(h.Host)).RootElement;

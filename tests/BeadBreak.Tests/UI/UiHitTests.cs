@@ -186,6 +186,13 @@ public sealed class UiHitTests
         b.H.PointerDown(ButtonBoard.Both);
         b.H.Step();
         Assert.Equal(b.Over.PressedTint, Drawn());
+        b.H.PointerMove(ButtonBoard.Nothing); // dragged off while held: normal again, and still its press
+        b.H.Step();
+        Assert.Equal(b.Over.NormalTint, Drawn());
+        Assert.True(b.Over.IsPressed);
+        b.H.PointerMove(ButtonBoard.Both);
+        b.H.Step();
+        Assert.Equal(b.Over.PressedTint, Drawn());
         b.H.PointerUp();
         b.H.PointerMove(ButtonBoard.Nothing);
         b.H.Step();
