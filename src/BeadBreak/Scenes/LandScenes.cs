@@ -2,6 +2,7 @@ using System.Numerics;
 using BeadBreak.Art;
 using BeadBreak.Core;
 using BeadBreak.Field;
+using BeadBreak.Menus;
 using BeadBreak.Platform;
 using BeadBreak.Run;
 using BeadBreak.Snake;
@@ -121,6 +122,7 @@ public static class LandScenes
         run.AddComponent<LandStats.Probe>().stats = LandStats.Ensure(host);
         PresentationStats.Ensure(host);
         MusicScene.Add(host, MusicScene.PathFor(land.Land.Palette));
+        new GameObject("BackKey").AddComponent<KivAndroidHWButton>().levelRun = new LandBackKey();
     }
 
     /// <summary>

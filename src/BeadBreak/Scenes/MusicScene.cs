@@ -43,3 +43,13 @@ public static class MusicScene
         return manager;
     }
 }
+
+/// <summary>The back key's view of the land's run: the game controller and its pause manager.</summary>
+public sealed class LandBackKey : IBackKeyPause
+{
+    public bool IsGameOver => Run.GameController.Instance is { } gc && gc.gameOver;
+
+    public bool IsPaused => Run.GameController.Instance?.pauseManager is { isGamePause: true };
+
+    public void PausingGame() => Run.GameController.Instance?.pauseManager?.PausingGame();
+}
