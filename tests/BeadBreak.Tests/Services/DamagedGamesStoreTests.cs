@@ -173,8 +173,9 @@ public sealed class DamagedGamesStoreTests : IDisposable
         for (int i = 0; i < 7; i++)
         {
             File.WriteAllText(DbPath, "not a database " + i);
-            using var f = new LocalServiceFixture(folder.Path);
+            using var f = new LocalServiceFixture(folder.Path, activate: false);
             f.Service.Clock = () => SteppingClock.Start.AddMinutes(i);
+            f.Service.Activate();
             Assert.True(f.SignIn());
         }
         var kept = Directory.GetFiles(folder.Path, LocalGamesService.FileName + ".unreadable-*").Order(StringComparer.Ordinal).ToList();
