@@ -24,10 +24,17 @@ public static class GameApp
         LandScenes.Register(host);
         MainScene.Register(host);
         UiCheckScene.Register(host);
+        GamesServiceScene.Register(host);
         ConfigureServices(host, options);
         RunSetup.Configure(host, options);
         // Made before the first scene is built, so its objects can read the save store at their creation.
-        AppObject.Ensure(host);
+        var app = AppObject.Ensure(host);
+        // The built-in player's way with adverts and reward offers lasts the whole app run, menus and lands alike.
+        if (options.Autoplay)
+        {
+            using var entered = host.Enter();
+            app.AddComponent<AdvertAutoplay>();
+        }
         // A window that closes does not wait for a fetch under way; a short headless run gives it a moment.
         if (!options.Headless && host.GetSingleton<KivDirector>() is { } director) director.FetchWaitAtQuit = TimeSpan.Zero;
         return options.Scene ?? DefaultScene;

@@ -17,6 +17,25 @@ public sealed class AudioClip
         Id = Interlocked.Increment(ref nextId);
     }
 
+    private volatile bool ready = true;
+
+    /// <summary>
+    /// A clip whose samples are made later, on a worker: its length is known at once, it reads as not ready until
+    /// <see cref="MarkReady"/>, and nothing should play it before then.
+    /// </summary>
+    public static AudioClip Deferred(string name, int sampleCount, int sampleRate = 44100)
+    {
+        var clip = new AudioClip(name, new float[Math.Max(0, sampleCount)], sampleRate);
+        clip.ready = false;
+        return clip;
+    }
+
+    /// <summary>False for a deferred clip until its samples are filled in.</summary>
+    public bool IsReady => ready;
+
+    /// <summary>Publishes a deferred clip's samples: call once they are all written (from any thread).</summary>
+    public void MarkReady() => ready = true;
+
     public int Id { get; }
     public string Name { get; }
     public float[] Samples { get; }

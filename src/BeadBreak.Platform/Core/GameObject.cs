@@ -57,6 +57,9 @@ public sealed class GameObject
     internal bool IsRootListed { get; set; }
     internal IReadOnlyList<Component> ComponentList => components;
 
+    /// <summary>The object's body, colliders and receivers, kept up to date as components come and go; null when it has none.</summary>
+    internal PhysicsLinks? Physics { get; private set; }
+
     public int ComponentCount => components.Count;
 
     public bool CompareTag(string tag) => Tag == tag;
@@ -67,6 +70,7 @@ public sealed class GameObject
         var c = new T();
         c.Attach(this);
         components.Add(c);
+        if (c.Traits.Physics) (Physics ??= new PhysicsLinks()).Refresh(components);
         Host.RegisterComponent(c);
         return c;
     }
@@ -152,6 +156,13 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>Runs the preparation step of every component of this object and of everything under it, active or not.</summary>
+    internal void Prepare()
+    {
+        for (int i = 0; i < components.Count; i++) components[i].RunPrepare();
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.Prepare();
+    }
+
     /// <summary>Asks for this object and everything under it to be destroyed at the end of the frame.</summary>
     public void Destroy()
     {
@@ -183,7 +194,11 @@ public sealed class GameObject
         Exists = false;
     }
 
-    internal void RemoveComponentEntry(Component c) => components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        components.Remove(c);
+        if (c.Traits.Physics) Physics?.Refresh(components);
+    }
 
     /// <summary>Makes an inactive template whose copies are built by running <paramref name="build"/> on a fresh object.</summary>
     public static GameObject CreateTemplate(string name, Action<GameObject> build, Transform? parent = null)
@@ -228,6 +243,7 @@ public sealed class GameObject
         try
         {
             template.Builder(copy);
+            copy.Prepare();
             copy.SetActive(template.ActiveSelf);
         }
         finally { host.ResumeCreation(); }

@@ -128,9 +128,16 @@ public sealed class RenderSystem : EngineSystem
                 interpolated.RemoveAt(k);
                 continue;
             }
+            // A parked copy keeps its place in the list, so coming back into play adds nothing; it starts afresh then.
+            if (!i.Transform.GameObject.ActiveInHierarchy)
+            {
+                i.Valid = false;
+                continue;
+            }
             var p = i.Transform.Position;
-            i.Previous = i.Current;
+            i.Previous = i.Valid ? i.Current : p;
             i.Current = p;
+            i.Valid = true;
         }
     }
 

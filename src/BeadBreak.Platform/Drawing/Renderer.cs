@@ -24,8 +24,8 @@ public abstract class Renderer : Component
 
     public Rgba Color { get; set; } = Rgba.White;
 
-    protected internal override void OnCreate() => Render.Add(this);
-    protected internal override void OnDestroyed() => Render.Remove(this);
+    protected internal override void OnPrepare() => Render.Add(this);
+    protected internal override void OnUnprepare() => Render.Remove(this);
 
     /// <summary>The world position to draw at; the render system may replace it by an interpolated one.</summary>
     protected Vector3 DrawPosition => Render.PositionOf(Transform);

@@ -81,9 +81,9 @@ public sealed class ParticleBurst : Renderer, IPoolable
 
     public int AliveCount => alive;
 
-    protected internal override void OnCreate()
+    protected internal override void OnPrepare()
     {
-        base.OnCreate();
+        base.OnPrepare();
         if (px.Length != capacity) Allocate();
         scatter = (uint)GameObject.Serial * 0x9E3779B9u;
     }

@@ -8,8 +8,6 @@ namespace BeadBreak.Platform;
 /// </summary>
 public abstract class Collider : Component
 {
-    private Rigidbody? body;
-
     /// <summary>Reports entries instead of stopping anything.</summary>
     public bool IsTrigger { get; set; }
 
@@ -17,14 +15,7 @@ public abstract class Collider : Component
     public Vector3 Center { get; set; }
 
     /// <summary>The body on the same object, if any.</summary>
-    public Rigidbody? AttachedRigidbody
-    {
-        get
-        {
-            if (body is null || !body.Exists) body = GetComponent<Rigidbody>();
-            return body;
-        }
-    }
+    public Rigidbody? AttachedRigidbody => GameObject.Physics?.Body;
 
     /// <summary>Enabled and on an active object.</summary>
     public bool Participates => IsActiveAndEnabled;
@@ -50,6 +41,6 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract void Closest(Vector2 c, float r, out Vector2 point, out Vector2 normal, out float separation);
 
-    protected internal override void OnCreate() => Host.GetSystem<PhysicsSystem>().Add(this);
-    protected internal override void OnDestroyed() => Host.GetSystem<PhysicsSystem>().Remove(this);
+    protected internal override void OnPrepare() => Host.GetSystem<PhysicsSystem>().Add(this);
+    protected internal override void OnUnprepare() => Host.GetSystem<PhysicsSystem>().Remove(this);
 }

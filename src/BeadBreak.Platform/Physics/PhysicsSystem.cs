@@ -22,15 +22,15 @@ public sealed class PhysicsSystem : EngineSystem
     // Scratch lists roomy from the start: a rare step touching many things at once must not allocate mid-play.
     private const int ScratchCapacity = 32;
     private readonly List<Collider> candidates = new(ScratchCapacity);
-    private readonly List<Collider> ownColliders = new(ScratchCapacity);
-    private readonly List<Collider> otherColliders = new();
     private readonly List<Pending> pending = new(ScratchCapacity);
     private List<Pair> touching = new(ScratchCapacity);
     private List<Pair> touchingNext = new(ScratchCapacity);
     private List<Pair> inside = new(ScratchCapacity);
     private List<Pair> insideNext = new(ScratchCapacity);
+    // Receivers are copied out before any is called: a receiver may add or remove components of its own object.
     private readonly List<IContactReceiver> contactReceivers = new(ScratchCapacity);
     private readonly List<ITriggerReceiver> triggerReceivers = new(ScratchCapacity);
+    private readonly List<Component> receiverComponents = new(ScratchCapacity);
     private readonly ContactPoint[] pointBuffer = new ContactPoint[1];
 
     private readonly record struct Pair(Collider A, Collider B);
@@ -86,11 +86,8 @@ public sealed class PhysicsSystem : EngineSystem
             var body = bodies[bi];
             if (!body.IsActiveAndEnabled) continue;
             body.SyncFromObject();
-            ownColliders.Clear();
-            body.GameObject.GetComponents(ownColliders);
-            SphereCollider? mover = null;
-            for (int i = 0; i < ownColliders.Count; i++)
-                if (ownColliders[i] is SphereCollider s && s.Participates && !s.IsTrigger) { mover = s; break; }
+            var spheres = body.GameObject.Physics!.Spheres;
+            var mover = MoverOf(spheres);
 
             var v = body.Velocity;
             if (mover is null)
@@ -100,10 +97,10 @@ public sealed class PhysicsSystem : EngineSystem
             }
             else Move(body, mover, new Vector2(v.X, v.Y) * dt);
 
-            for (int i = 0; i < ownColliders.Count; i++)
+            for (int i = 0; i < spheres.Count; i++)
             {
-                var own = ownColliders[i];
-                if (own.Participates && own is SphereCollider sphere) Gather(body, sphere, sphere == mover);
+                var sphere = spheres[i];
+                if (sphere.Participates) Gather(body, sphere, sphere == mover);
             }
         }
 
@@ -111,6 +108,14 @@ public sealed class PhysicsSystem : EngineSystem
         (inside, insideNext) = (insideNext, inside);
         DeliverContacts();
         DeliverTriggers();
+    }
+
+    /// <summary>The sphere a body moves by: its first solid sphere that takes part.</summary>
+    private static SphereCollider? MoverOf(List<SphereCollider> spheres)
+    {
+        for (int i = 0; i < spheres.Count; i++)
+            if (spheres[i].Participates && !spheres[i].IsTrigger) return spheres[i];
+        return null;
     }
 
     private void Move(Rigidbody body, SphereCollider sphere, Vector2 delta)
@@ -198,11 +203,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         if (!body.IsActiveAndEnabled || collider is not SphereCollider own) return false;
         if (own.IsTrigger || sphere.IsTrigger) return true;
-        otherColliders.Clear();
-        body.GameObject.GetComponents(otherColliders);
-        for (int i = 0; i < otherColliders.Count; i++)
-            if (otherColliders[i] is SphereCollider s && s.Participates && !s.IsTrigger) return s == own;
-        return false;
+        return MoverOf(body.GameObject.Physics!.Spheres) == own;
     }
 
     private void DeliverContacts()
@@ -221,17 +222,23 @@ public sealed class PhysicsSystem : EngineSystem
 
     private void Send(GameObject target, in Contact contact)
     {
-        if (!target.Exists || !target.ActiveInHierarchy) return;
+        var links = target.Physics;
+        if (links is null || links.ContactReceivers.Count == 0 || !target.Exists || !target.ActiveInHierarchy) return;
         contactReceivers.Clear();
-        target.GetComponents(contactReceivers);
+        receiverComponents.Clear();
+        for (int i = 0; i < links.ContactReceivers.Count; i++)
+        {
+            contactReceivers.Add(links.ContactReceivers[i]);
+            receiverComponents.Add(links.ContactComponents[i]);
+        }
         for (int i = 0; i < contactReceivers.Count; i++)
         {
-            var r = contactReceivers[i];
-            if (r is Component c && !c.IsActiveAndEnabled) continue;
-            try { r.OnContact(in contact); }
+            var c = receiverComponents[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try { contactReceivers[i].OnContact(in contact); }
             catch (Exception e) when (Host.ExceptionPolicy == ExceptionPolicy.Log)
             {
-                Host.ReportException((r as Component)!, e);
+                Host.ReportException(c, e);
             }
         }
     }
@@ -257,13 +264,20 @@ public sealed class PhysicsSystem : EngineSystem
 
     private void SendTrigger(GameObject target, Collider other, bool enter)
     {
-        if (!target.Exists || !target.ActiveInHierarchy) return;
+        var links = target.Physics;
+        if (links is null || links.TriggerReceivers.Count == 0 || !target.Exists || !target.ActiveInHierarchy) return;
         triggerReceivers.Clear();
-        target.GetComponents(triggerReceivers);
+        receiverComponents.Clear();
+        for (int i = 0; i < links.TriggerReceivers.Count; i++)
+        {
+            triggerReceivers.Add(links.TriggerReceivers[i]);
+            receiverComponents.Add(links.TriggerComponents[i]);
+        }
         for (int i = 0; i < triggerReceivers.Count; i++)
         {
             var r = triggerReceivers[i];
-            if (r is Component c && !c.IsActiveAndEnabled) continue;
+            var c = receiverComponents[i];
+            if (!c.IsActiveAndEnabled) continue;
             try
             {
                 if (enter) r.OnTriggerEnter(other);
@@ -271,7 +285,7 @@ public sealed class PhysicsSystem : EngineSystem
             }
             catch (Exception e) when (Host.ExceptionPolicy == ExceptionPolicy.Log)
             {
-                Host.ReportException((r as Component)!, e);
+                Host.ReportException(c, e);
             }
         }
     }

@@ -1,26 +1,50 @@
 namespace BeadBreak.Platform;
 
-/// <summary>The local games service's own screens: the leaderboards, the achievements and the unlock notification.</summary>
+/// <summary>
+/// The local games service's own screens, made the first time each is asked for and kept for the whole run: the
+/// leaderboards, the achievements (both overlays that take every press and the back key while open) and the small
+/// notice of an unlocked achievement.
+/// </summary>
 public sealed class LocalGamesScreens
 {
     private readonly LocalGamesService service;
+    private LeaderboardScreen? leaderboards;
+    private AchievementScreen? achievements;
+    private UnlockNotice? notice;
 
     internal LocalGamesScreens(LocalGamesService service) => this.service = service;
 
-    public bool LeaderboardsOpen { get; private set; }
-    public bool AchievementsOpen { get; private set; }
+    public LeaderboardScreen? Leaderboards => leaderboards is { Exists: true } ? leaderboards : null;
+    public AchievementScreen? Achievements => achievements is { Exists: true } ? achievements : null;
+    public UnlockNotice? Notice => notice is { Exists: true } ? notice : null;
+
+    public bool LeaderboardsOpen => Leaderboards is { IsOpen: true };
+    public bool AchievementsOpen => Achievements is { IsOpen: true };
 
     public void ShowLeaderboards()
     {
-        LeaderboardsOpen = true;
-        service.Host.Log.Info("Games service: leaderboards opened.");
+        Achievements?.Close();
+        if (Leaderboards is null) leaderboards = LeaderboardScreen.Create(service.Host, service);
+        leaderboards!.Open();
     }
 
     public void ShowAchievements()
     {
-        AchievementsOpen = true;
-        service.Host.Log.Info("Games service: achievements opened.");
+        Leaderboards?.Close();
+        if (Achievements is null) achievements = AchievementScreen.Create(service.Host, service);
+        achievements!.Open();
     }
 
-    internal void NotifyUnlocked(AchievementInfo achievement) => service.Host.Log.Info($"Achievement unlocked: {achievement.Title}");
+    /// <summary>Makes the notice ahead of its first use.</summary>
+    internal void PrepareNotice()
+    {
+        if (Notice is null) notice = UnlockNotice.Create(service.Host, service);
+    }
+
+    /// <summary>Shows the notice of <paramref name="achievement"/> (after any already showing); main thread.</summary>
+    internal void NotifyUnlocked(AchievementInfo achievement)
+    {
+        PrepareNotice();
+        notice!.Enqueue(achievement);
+    }
 }

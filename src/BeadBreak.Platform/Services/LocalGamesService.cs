@@ -26,8 +26,9 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
     private volatile int popupPosition = (int)PopupPosition.Bottom;
     private int writeWarnings;
     private LocalGamesScreens? screens;
+    private readonly Stack<PostJob> freeJobs = new(16);
 
-    private sealed record Profile(string Name, long Id);
+    private sealed record Profile(string Name);
 
     /// <summary>What the service was set up with for this game; set before <see cref="Activate"/>.</summary>
     public GamesServiceCatalog Catalog { get; set; } = GamesServiceCatalog.Empty;
@@ -69,6 +70,9 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
     public void Activate()
     {
         if (worker is not null) return;
+        // Made now, at start, so the first unlock mid-play builds nothing.
+        for (int i = 0; i < 8; i++) freeJobs.Push(new PostJob(this));
+        Screens.PrepareNotice();
         worker = new ServiceWorker("games service", Host.Log);
         string path = DatabasePath;
         var log = Host.Log;
@@ -94,13 +98,13 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
             bool ok = false;
             if (store is not null && !stopping.IsSet)
             {
-                long? id = Write(s => s.Profile(name, Clock()));
+                long? id = Write(s => ProfileId(s, name));
                 lock (gate)
                 {
                     // A sign-out (or another sign-in) after this one was asked for wins.
-                    if (id is long profile && generation == attempt)
+                    if (id is not null && generation == attempt)
                     {
-                        Volatile.Write(ref signedIn, new Profile(name, profile));
+                        Volatile.Write(ref signedIn, new Profile(name));
                         ok = true;
                     }
                 }
@@ -127,42 +131,106 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
     {
         ArgumentNullException.ThrowIfNull(completed);
         var who = Volatile.Read(ref signedIn);
-        if (who is null || worker is null || leaderboardId is null)
-        {
-            Fail(completed);
-            return;
-        }
-        worker.Post(() =>
-        {
-            bool ok = store is not null && Catalog.FindLeaderboard(leaderboardId) is not null
-                && Write(s => { s.AddScore(leaderboardId, who.Id, score, Clock()); return true; }) == true;
-            completed(ok);
-        });
+        Queue(Rent(PostKind.Score, who is null || leaderboardId is null ? null : who, leaderboardId ?? "", score, 0.0, completed));
     }
 
     public void ReportProgress(string achievementId, double progress, Action<bool> completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
         var who = Volatile.Read(ref signedIn);
-        if (who is null || worker is null || achievementId is null || double.IsNaN(progress))
+        bool usable = who is not null && achievementId is not null && !double.IsNaN(progress);
+        Queue(Rent(PostKind.Progress, usable ? who : null, achievementId ?? "", 0L, usable ? Math.Clamp(progress, 0.0, 100.0) : 0.0, completed));
+    }
+
+    // Posts come mid-play (a score milestone), so they take a job from a pool instead of making a closure.
+    private enum PostKind : byte { Score, Progress }
+
+    private sealed class PostJob
+    {
+        public readonly Action Run;
+        public readonly LocalGamesService Owner;
+        public PostKind Kind;
+        public Profile? Who;
+        public string Id = "";
+        public long Score;
+        public double Progress;
+        public Action<bool>? Completed;
+
+        public PostJob(LocalGamesService owner)
         {
-            Fail(completed);
-            return;
+            Owner = owner;
+            Run = Execute;
         }
-        double clamped = Math.Clamp(progress, 0.0, 100.0);
-        var dispatcher = Host.Dispatcher;
-        worker.Post(() =>
+
+        private void Execute()
         {
-            var info = Catalog.FindAchievement(achievementId);
-            bool ok = false;
-            if (store is not null && info is not null)
-            {
-                bool? unlocked = Write(s => s.SetProgress(achievementId, who.Id, clamped, Clock()));
-                ok = unlocked is not null;
-                if (unlocked == true) dispatcher.Post(() => Screens.NotifyUnlocked(info));
-            }
-            completed(ok);
-        });
+            var done = Completed!;
+            bool ok = Who is not null && (Kind == PostKind.Score ? Owner.SaveScore(this) : Owner.SaveProgress(this));
+            Owner.Return(this);
+            done(ok);
+        }
+    }
+
+    private PostJob Rent(PostKind kind, Profile? who, string id, long score, double progress, Action<bool> completed)
+    {
+        PostJob? job = null;
+        lock (freeJobs)
+            if (freeJobs.Count > 0) job = freeJobs.Pop();
+        job ??= new PostJob(this);
+        job.Kind = kind;
+        job.Who = who;
+        job.Id = id;
+        job.Score = score;
+        job.Progress = progress;
+        job.Completed = completed;
+        return job;
+    }
+
+    private void Return(PostJob job)
+    {
+        job.Who = null;
+        job.Id = "";
+        job.Completed = null;
+        lock (freeJobs) freeJobs.Push(job);
+    }
+
+    private void Queue(PostJob job)
+    {
+        // Signed out or not yet active: the job fails on the service's thread all the same, never inside the call.
+        if (worker is null || !worker.Post(job.Run))
+        {
+            job.Who = null;
+            ThreadPool.QueueUserWorkItem(static j => j.Run(), job, false);
+        }
+    }
+
+    private bool SaveScore(PostJob job)
+    {
+        if (store is null || Catalog.FindLeaderboard(job.Id) is null) return false;
+        string board = job.Id;
+        string player = job.Who!.Name;
+        long score = job.Score;
+        return Write(s =>
+        {
+            s.AddScore(board, ProfileId(s, player), score, Clock());
+            return true;
+        }) == true;
+    }
+
+    private bool SaveProgress(PostJob job)
+    {
+        var info = Catalog.FindAchievement(job.Id);
+        if (store is null || info is null) return false;
+        string id = job.Id;
+        string player = job.Who!.Name;
+        double progress = job.Progress;
+        bool? unlocked = Write(s => s.SetProgress(id, ProfileId(s, player), progress, Clock()));
+        if (unlocked == true)
+        {
+            var screens = Screens;
+            Host.Dispatcher.Post(() => screens.NotifyUnlocked(info));
+        }
+        return unlocked is not null;
     }
 
     public void LoadScores(string leaderboardId, int count, Action<LeaderboardPage?> completed)
@@ -177,7 +245,7 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
         worker.Post(() =>
         {
             LeaderboardPage? page = null;
-            if (store is not null && Catalog.FindLeaderboard(leaderboardId) is not null) page = Read(s => s.Scores(leaderboardId, who.Id, Math.Max(0, count)));
+            if (store is not null && Catalog.FindLeaderboard(leaderboardId) is not null) page = Read(s => s.Scores(leaderboardId, ProfileId(s, who.Name), Math.Max(0, count)));
             completed(page);
         });
     }
@@ -191,7 +259,7 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
             Fail(completed);
             return;
         }
-        worker.Post(() => completed(store is null ? null : Read(s => s.Achievements(who.Id, Catalog.Achievements))));
+        worker.Post(() => completed(store is null ? null : Read(s => s.Achievements(ProfileId(s, who.Name), Catalog.Achievements))));
     }
 
     public void ShowLeaderboardUI() => Screens.ShowLeaderboards();
@@ -215,25 +283,60 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
         if (worker is null || !worker.Post(() => completed(false))) ThreadPool.QueueUserWorkItem(static c => c(false), completed, false);
     }
 
+    // Worker only: the ids of the profiles in the store now open.
+    private readonly Dictionary<string, long> profileIds = new(StringComparer.Ordinal);
+
+    private long ProfileId(GamesServiceStore s, string name)
+    {
+        if (!profileIds.TryGetValue(name, out long id))
+        {
+            id = s.Profile(name, Clock());
+            profileIds[name] = id;
+        }
+        return id;
+    }
+
     private T? Write<T>(Func<GamesServiceStore, T> change) where T : struct
     {
-        try { return change(store!); }
-        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        for (int attempt = 0; ; attempt++)
         {
-            // A full disk or a file damaged under us: the post is lost, as a failed network post would be. Said once or twice, not per post.
-            if (Interlocked.Increment(ref writeWarnings) <= 3) Host.Log.Warning($"The games service could not save to {FileName}: {e.Message}");
-            return null;
+            try { return change(store!); }
+            catch (Exception e) when (attempt == 0 && Damaged(e)) { Recover(e); }
+            catch (Exception e)
+            {
+                // A full disk or a locked file: the post is lost, as a failed network post would be. Said a few times, not per post.
+                if (Interlocked.Increment(ref writeWarnings) <= 3) Host.Log.Warning($"The games service could not save to {FileName}: {e.Message}");
+                return null;
+            }
+            if (store is null) return null;
         }
     }
 
     private T? Read<T>(Func<GamesServiceStore, T> query) where T : class
     {
-        try { return query(store!); }
-        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        for (int attempt = 0; ; attempt++)
         {
-            if (Interlocked.Increment(ref writeWarnings) <= 3) Host.Log.Warning($"The games service could not read {FileName}: {e.Message}");
-            return null;
+            try { return query(store!); }
+            catch (Exception e) when (attempt == 0 && Damaged(e)) { Recover(e); }
+            catch (Exception e)
+            {
+                if (Interlocked.Increment(ref writeWarnings) <= 3) Host.Log.Warning($"The games service could not read {FileName}: {e.Message}");
+                return null;
+            }
+            if (store is null) return null;
         }
+    }
+
+    /// <summary>Damage that only shows when a page is read (the check at opening looks at the structure, not every record).</summary>
+    private static bool Damaged(Exception e) =>
+        e is SqliteException { SqliteErrorCode: 11 or 26 } or InvalidCastException or FormatException or OverflowException or InvalidDataException;
+
+    // Worker only: the damaged file goes aside like one found at opening, and play goes on with a fresh one.
+    private void Recover(Exception e)
+    {
+        store?.Dispose();
+        profileIds.Clear();
+        store = GamesServiceStore.OpenAfterDamage(DatabasePath, Clock(), e.Message, Host.Log.Warning);
     }
 
     protected internal override void Shutdown()

@@ -10,8 +10,9 @@ namespace BeadBreak.Run;
 /// <summary>
 /// Plays whole runs by itself for demonstrations, soak runs and benchmarks, through the game's own controls: it taps
 /// the start prompt, drags the head towards the most promising column (a gap, or a block the snake can afford), and at a
-/// game over continues with coins when the wallet pays (at most <see cref="MaxContinues"/> times a run), otherwise goes
-/// back to the menu, where it taps the same land again.
+/// game over continues by watching an advert when one is loaded, or with coins when the wallet pays (at most
+/// <see cref="MaxContinues"/> continues a run), otherwise goes back to the menu, where it taps the same land again.
+/// Adverts and reward offers are left to <see cref="AdvertAutoplay"/>.
 /// </summary>
 public sealed class AutoplayPlayer : Component
 {
@@ -64,6 +65,12 @@ public sealed class AutoplayPlayer : Component
             tapping = false;
             return;
         }
+        // An advert or a reward offer is being played by the advert player: hands off the pointer.
+        if (AdvertAutoplay.IsBusy(Host))
+        {
+            readyFor = 0;
+            return;
+        }
         var menu = Singleton.Get<IMenuLands>();
         if (menu is not null)
         {
@@ -78,7 +85,18 @@ public sealed class AutoplayPlayer : Component
         if (gc.gameOver)
         {
             input.Held = false;
+            // An advert closed early brings the failure window; its button brings the game-over window back.
+            if (gc.AdsFailWindowUI is { } fail && MathF.Abs(fail.Transform.LocalPosition.Y) < 0.5f)
+            {
+                if (Child(fail, "Close") is { } ok) TapWhenReady(ok);
+                return;
+            }
             if (gc.GameOverWindowUI is null || MathF.Abs(gc.GameOverWindowUI.Transform.LocalPosition.Y) > 0.5f) return;
+            if (gc.continueWithAds is { Interactable: true } advert && state.ContinuesThisRun < MaxContinues)
+            {
+                if (TapWhenReady(advert)) state.ContinuesThisRun++;
+                return;
+            }
             if (gc.continueWithCoin is { Interactable: true } coins && state.ContinuesThisRun < MaxContinues)
             {
                 if (!TapWhenReady(coins)) return;
@@ -116,13 +134,13 @@ public sealed class AutoplayPlayer : Component
         Steer(camera, at, ColumnX(targetColumn));
     }
 
-    private static UiButton? Menu(GameController gc)
+    private static UiButton? Menu(GameController gc) => gc.GameOverWindowUI is { } window ? Child(window, "Menu") : null;
+
+    private static UiButton? Child(UiElement window, string name)
     {
-        var window = gc.GameOverWindowUI;
-        if (window is null) return null;
         var t = window.Transform;
         for (int i = 0; i < t.ChildCount; i++)
-            if (t.GetChild(i).GameObject.Name == "Menu") return t.GetChild(i).GameObject.GetComponent<UiButton>();
+            if (t.GetChild(i).GameObject.Name == name) return t.GetChild(i).GameObject.GetComponent<UiButton>();
         return null;
     }
 

@@ -190,6 +190,7 @@ public sealed class GameController : Component, ISnakeRun, IAdvertRun, ILandSpri
         pauseManager?.SetIsGamePause(true);
         if (GameOverScreenUI is not null && !GameOverScreenUI.GameObject.ActiveSelf) GameOverScreenUI.GameObject.SetActive(true);
         if (GameOverWindowUI is not null && GameOverScreenUI is not null) tweens?.DoShowWindow(GameOverWindowUI, GameOverScreenUI, 0f, 1f, 0.25f);
+        RunServices.FadeOutMusic();
         proceduralObj?.DoClearence();
         KivPMHelper.Instance?.ClearAllPools();
         Spawner.Instance?.ContinueScene();

@@ -18,6 +18,12 @@ public static class RunServices
 
     public static KivTween? Tweens => KivDirector.Instance?.kivTweening;
 
+    /// <summary>The music sinks under the game-over window; it keeps playing.</summary>
+    public static void FadeOutMusic()
+    {
+        if (KivMusicManager.Instance is { Exists: true } music) music.FadingOutMusic();
+    }
+
     private static KivAdsManager? Ads => KivDirector.Instance?.adsManager;
 
     /// <summary>The ad manager reaches the controller of the land being played.</summary>

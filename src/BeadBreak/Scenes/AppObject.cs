@@ -24,6 +24,7 @@ public static class AppObject
         using var _ = host.Enter();
         var state = host.Statics<State>();
         if (state.Object is { Exists: true }) return state.Object;
+        MenuServices.Install(host);
         var obj = new GameObject(Name);
         // The store comes first so that its creation step has loaded the save before anyone can read it.
         obj.AddComponent<KivSaveGame>();

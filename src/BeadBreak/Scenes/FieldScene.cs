@@ -74,8 +74,6 @@ public static class FieldScene
         width.cameraComponent = parts.Camera;
         width.LeftBoxCollider = parts.LeftWall;
         width.RightBoxCollider = parts.RightWall;
-
-        new GameObject("PoolWarmup").AddComponent<PoolWarmup>();
     }
 
     /// <summary>

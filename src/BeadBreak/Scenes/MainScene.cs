@@ -3,6 +3,7 @@ using BeadBreak.Core;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
 using BeadBreak.Run;
+using BeadBreak.Services;
 using static BeadBreak.Scenes.LandScreensUi;
 
 namespace BeadBreak.Scenes;
@@ -18,7 +19,7 @@ public static class MainScene
     public static void Register(GameHost host) => host.Scenes.Register(Name, Build);
 
     /// <summary>The land buttons, in the order of <see cref="LandScenes.Settings"/>, for the tests and the built-in player.</summary>
-    public sealed class Buttons : Component, IMenuLands
+    public sealed class Buttons : Component, IMenuLands, ICoinDisplay
     {
         public UiButton[] lands = Array.Empty<UiButton>();
         public string[] landNames = Array.Empty<string>();
@@ -45,7 +46,10 @@ public static class MainScene
             Singleton.Release<IMenuLands>(Host, this);
         }
 
-        protected override void OnFirstFrame()
+        protected override void OnFirstFrame() => UpdateCoinDisplay();
+
+        /// <summary>The wallet shows the saved coins (again after the five-coin offer added some).</summary>
+        public void UpdateCoinDisplay()
         {
             var store = KivSaveGame.Instance;
             int coins = store is not null && store.IntDatas.TryGetValue("DuitMulu", out int owned) ? owned : 0;
@@ -85,12 +89,17 @@ public static class MainScene
             buttons.lands[i] = button;
             buttons.landNames[i] = land;
         }
+        // Last, so its window and background are drawn over the land buttons.
+        RewardOfferWindows.FiveCoins(t);
+        // The settings and quit windows over everything, the offer's window included.
+        MenuWindows.Build(host, t, root, buttons);
     }
 
     private static void LoadLand(string land)
     {
         var host = GameHost.Current;
         KivSaveGame.Instance?.InitSpecialGameLevelDatas(land);
+        if (Menus.KivMusicManager.Instance is { Exists: true } music) music.FadingOutMusic();
         host.Scenes.Load(land);
     }
 }

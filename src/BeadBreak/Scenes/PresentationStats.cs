@@ -13,8 +13,15 @@ public sealed class PresentationStats : IStatsContributor
 
     private PresentationStats(GameHost host) => this.host = host;
 
-    /// <summary>Whether the music is playing; the music manager keeps it.</summary>
-    public bool MusicPlaying { get; set; }
+    /// <summary>Whether the scene's music is playing.</summary>
+    public bool MusicPlaying
+    {
+        get
+        {
+            using var _ = host.Enter();
+            return Menus.KivMusicManager.Instance is { Exists: true } music && music.IsPlaying;
+        }
+    }
 
     public static PresentationStats Ensure(GameHost host)
     {

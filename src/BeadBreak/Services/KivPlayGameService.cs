@@ -21,6 +21,7 @@ public sealed class KivPlayGameService : Component
     private Action<bool> ignored = null!;
     private Action popupsAtTop = null!;
     private Action nothing = null!;
+    private string[] landBoards = [];
 
     /// <summary>The single games service of the running game (the first one made), or null before the app object exists.</summary>
     public static KivPlayGameService? Instance => Singleton.Get<KivPlayGameService>();
@@ -32,6 +33,9 @@ public sealed class KivPlayGameService : Component
     {
         Singleton.RegisterIfVacant(this);
         ids = GameServiceIds.For(Host);
+        // Looked up once: a post then makes no string.
+        landBoards = new string[Lands.Count];
+        foreach (var land in Lands.All) landBoards[land.LevelId] = ids.LeaderboardOf(land.ServiceName) ?? land.SceneName;
         service = ServiceFor(Host, ids);
         var dispatcher = Host.Dispatcher;
         // Completions come on the service's thread: each is handed to the main thread, where only a sign-in acts.
@@ -102,7 +106,7 @@ public sealed class KivPlayGameService : Component
     public void ShowAchievemet() => service.ShowAchievementsUI();
 
     /// <summary>The leaderboard of a land's level name ("Greenland" is the service's forestland); anything else is an identifier already.</summary>
-    public string LeaderboardFor(string name) => Lands.Find(name) is { } land ? ids.LeaderboardOf(land.ServiceName) ?? name : name;
+    public string LeaderboardFor(string name) => Lands.Find(name) is { } land ? landBoards[land.LevelId] : name;
 
     /// <summary>The achievement of the shop's name for a milestone or a habitat (exact and case-sensitive), or null.</summary>
     public string? SkinAchievementFor(string achType) => achType switch

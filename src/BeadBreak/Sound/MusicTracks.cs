@@ -1,3 +1,4 @@
+using BeadBreak.Core;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Sound;
@@ -9,61 +10,105 @@ namespace BeadBreak.Sound;
 /// </summary>
 public static class MusicTracks
 {
-    public const int Count = 2;
-
     /// <summary>The loudest sample of a track: quiet enough to sit under the effects.</summary>
     public const float Peak = 0.42f;
 
     private sealed record Chord(int Root, int Third, int Fifth, int Top);
 
-    private sealed record Score(string Name, int Bpm, Chord[] Bars, int[][] Lead, int BassRoot, Voice LeadVoice);
+    private sealed record Score(string Name, LandPalette Mood, int Bpm, Chord[] Bars, int[][] Lead, int BassRoot, Voice LeadVoice);
 
-    // Midi numbers; each bar one chord, eight bars, played once per loop.
+    private static readonly Chord Am = new(57, 60, 64, 69), F = new(53, 57, 60, 65), C = new(48, 52, 55, 60), G = new(55, 59, 62, 67);
+    private static readonly Chord E = new(52, 56, 59, 64), Dm = new(50, 53, 57, 62), Bb = new(46, 50, 53, 58), A = new(57, 61, 64, 69);
+    private static readonly Chord Em = new(52, 55, 59, 64), D = new(50, 54, 57, 62), B = new(47, 51, 54, 59);
+
+    // The lead lines: per bar, eight eighths naming a tone of the bar's chord (0 root .. 3 top), -1 a rest.
+    private static readonly int[][] Drifting =
+        [[-1, -1, -1, -1, -1, -1, -1, -1], [-1, -1, -1, -1, -1, -1, 2, 3], [3, -1, 2, -1, 1, -1, 2, -1], [1, -1, -1, -1, 0, 1, 2, -1],
+         [3, -1, 2, 3, -1, 2, 1, -1], [2, -1, -1, 1, 2, -1, 3, -1], [3, -1, 2, -1, 1, -1, 0, -1], [1, -1, -1, -1, -1, -1, -1, -1]];
+
+    private static readonly int[][] Skipping =
+        [[2, -1, 3, -1, 2, 1, -1, -1], [1, -1, 2, -1, 3, -1, -1, -1], [2, 1, 0, -1, 1, -1, 2, -1], [3, -1, -1, 2, -1, -1, 1, -1],
+         [2, -1, 3, -1, 2, 1, -1, -1], [1, -1, 2, -1, 3, -1, 2, -1], [3, -1, 2, -1, 1, -1, 0, -1], [1, -1, -1, -1, 0, -1, -1, -1]];
+
+    private static readonly int[][] Calling =
+        [[0, -1, -1, -1, 1, -1, -1, -1], [2, -1, -1, -1, 1, -1, -1, -1], [0, -1, 1, -1, 2, -1, 3, -1], [2, -1, -1, -1, -1, -1, -1, -1],
+         [3, -1, -1, 2, -1, -1, 1, -1], [2, -1, -1, 1, -1, -1, 0, -1], [1, -1, 2, -1, 3, -1, 2, -1], [0, -1, -1, -1, -1, -1, -1, -1]];
+
+    // Two tracks for each land's mood; eight bars each, played once per loop. Each tempo divides a minute of samples
+    // into whole beats, so a loop is exactly its bars long.
     private static readonly Score[] Scores =
     [
-        new("Night Drift", 90,
-            [new(57, 60, 64, 69), new(53, 57, 60, 65), new(48, 52, 55, 60), new(55, 59, 62, 67),
-             new(57, 60, 64, 69), new(53, 57, 60, 65), new(48, 52, 55, 60), new(52, 56, 59, 64)],
-            [[-1, -1, -1, -1, -1, -1, -1, -1], [-1, -1, -1, -1, -1, -1, 2, 3], [3, -1, 2, -1, 1, -1, 2, -1], [1, -1, -1, -1, 0, 1, 2, -1],
-             [3, -1, 2, 3, -1, 2, 1, -1], [2, -1, -1, 1, 2, -1, 3, -1], [3, -1, 2, -1, 1, -1, 0, -1], [1, -1, -1, -1, -1, -1, -1, -1]],
-            33, Voice.Triangle),
-        new("Bright Trail", 112,
-            [new(60, 64, 67, 72), new(55, 59, 62, 67), new(57, 60, 64, 69), new(53, 57, 60, 65),
-             new(60, 64, 67, 72), new(55, 59, 62, 67), new(53, 57, 60, 65), new(55, 59, 62, 67)],
-            [[2, -1, 3, -1, 2, 1, -1, -1], [1, -1, 2, -1, 3, -1, -1, -1], [2, 1, 0, -1, 1, -1, 2, -1], [3, -1, -1, 2, -1, -1, 1, -1],
-             [2, -1, 3, -1, 2, 1, -1, -1], [1, -1, 2, -1, 3, -1, 2, -1], [3, -1, 2, -1, 1, -1, 0, -1], [1, -1, -1, -1, 0, -1, -1, -1]],
-            36, Voice.Pluck),
+        new("Night Drift", LandPalette.Dark, 90, [Am, F, C, G, Am, F, C, E], Drifting, 33, Voice.Triangle),
+        new("Bright Trail", LandPalette.Green, 112, [C, G, Am, F, C, G, F, G], Skipping, 36, Voice.Pluck),
+        new("Starlit Hollow", LandPalette.Dark, 70, [Dm, Bb, F, C, Dm, Bb, C, A], Calling, 38, Voice.Bell),
+        new("Mossy Steps", LandPalette.Green, 100, [C, Am, F, G, C, Am, Dm, G], Drifting, 36, Voice.Triangle),
+        new("Dune Walk", LandPalette.Brown, 105, [Dm, C, Bb, A, Dm, C, Bb, A], Skipping, 38, Voice.Pluck),
+        new("Mirage", LandPalette.Brown, 84, [Am, G, F, E, Am, G, F, E], Calling, 33, Voice.Bell),
+        new("Ember Run", LandPalette.Grey, 120, [Em, C, D, B, Em, C, D, B], Skipping, 40, Voice.Pluck),
+        new("Ash Clouds", LandPalette.Grey, 98, [Am, F, Dm, E, Am, F, E, E], Drifting, 33, Voice.Triangle),
     ];
 
-    private static readonly Lazy<AudioClip>[] Clips = MakeClips();
+    public static int Count => Scores.Length;
+
+    // Each clip exists from the start with its length; its samples are made once, on a worker or by the first Track call.
+    private static readonly AudioClip[] Clips = MakeClips();
+    private static readonly Lazy<AudioClip>[] Fillers = MakeFillers();
 
     public static string NameOf(int index) => Scores[index].Name;
 
+    public static LandPalette MoodOf(int index) => Scores[index].Mood;
+
+    /// <summary>The tracks of a mood, in order.</summary>
+    public static int[] ForMood(LandPalette mood)
+    {
+        var list = new List<int>();
+        for (int i = 0; i < Scores.Length; i++)
+            if (Scores[i].Mood == mood) list.Add(i);
+        return list.ToArray();
+    }
+
+    /// <summary>The track's clip, which may still be being made (<see cref="AudioClip.IsReady"/>); never waits.</summary>
+    public static AudioClip Clip(int index) => Clips[index];
+
     /// <summary>The track, made now if it was not made yet (slow the first time: prefer <see cref="Prepare"/>).</summary>
-    public static AudioClip Track(int index) => Clips[index].Value;
+    public static AudioClip Track(int index) => Fillers[index].Value;
 
-    public static bool IsReady(int index) => Clips[index].IsValueCreated;
+    public static bool IsReady(int index) => Clips[index].IsReady;
 
-    /// <summary>Starts making every track on a worker thread.</summary>
+    /// <summary>Starts making every track on worker threads.</summary>
     public static void Prepare()
     {
-        for (int i = 0; i < Count; i++)
-        {
-            int index = i;
-            if (!Clips[index].IsValueCreated) ThreadPool.QueueUserWorkItem(static s => _ = Clips[(int)s!].Value, index);
-        }
+        for (int i = 0; i < Scores.Length; i++)
+            if (!Fillers[i].IsValueCreated) ThreadPool.QueueUserWorkItem(static s => _ = Fillers[(int)s!].Value, i);
     }
 
-    private static Lazy<AudioClip>[] MakeClips()
+    private static AudioClip[] MakeClips()
     {
-        var clips = new Lazy<AudioClip>[Count];
-        for (int i = 0; i < Count; i++)
-        {
-            int index = i;
-            clips[i] = new Lazy<AudioClip>(() => new AudioClip("music_" + index, Render(Scores[index]), Synth.Rate), LazyThreadSafetyMode.ExecutionAndPublication);
-        }
+        var clips = new AudioClip[Scores.Length];
+        for (int i = 0; i < clips.Length; i++) clips[i] = AudioClip.Deferred("music_" + i, SampleCount(Scores[i]), Synth.Rate);
         return clips;
     }
+
+    private static Lazy<AudioClip>[] MakeFillers()
+    {
+        var fillers = new Lazy<AudioClip>[Scores.Length];
+        for (int i = 0; i < fillers.Length; i++)
+        {
+            int index = i;
+            fillers[i] = new Lazy<AudioClip>(() =>
+            {
+                var clip = Clips[index];
+                if (clip.IsReady) return clip;
+                var samples = Render(Scores[index]);
+                Array.Copy(samples, clip.Samples, Math.Min(samples.Length, clip.Samples.Length));
+                clip.MarkReady();
+                return clip;
+            }, LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+        return fillers;
+    }
+
+    private static int SampleCount(Score s) => Synth.Rate * 60 / s.Bpm * 4 * s.Bars.Length;
 
     /// <summary>Seconds of one loop of track <paramref name="index"/>.</summary>
     public static float LengthOf(int index) => BarSeconds(Scores[index]) * Scores[index].Bars.Length;

@@ -96,6 +96,37 @@ public class PoolTests
         Assert.False(h.Host.Log.Contains(LogLevel.Error, Pool<Item>.PopActiveError));
     }
 
+    [Theory]
+    // first size, reserve, items taken, parked afterwards, size afterwards
+    [InlineData(10, 0, 12, 0, 12)]
+    [InlineData(10, 3, 7, 3, 10)]
+    [InlineData(10, 3, 8, 6, 14)]
+    [InlineData(10, 3, 40, 6, 46)]
+    [InlineData(0, 2, 1, 4, 5)]
+    public void APoolWithAReserveRestocksInBatchesBeforeItRunsDry(int firstSize, int reserve, int taken, int parkedAfter, int sizeAfter)
+    {
+        using var h = new HeadlessHost();
+        h.Build(() =>
+        {
+            var pool = MakePool(firstSize);
+            pool.reserve = reserve;
+            var out_ = new List<Item>();
+            for (int i = 0; i < taken; i++)
+            {
+                int made = pool.size;
+                out_.Add(pool.CreatePoolInstance());
+                // With a reserve, a take is served from stock once the pool has any: it never makes the item it hands out.
+                if (reserve > 0 && made > 0) Assert.True(pool.destroyed.Count >= reserve || pool.size == made, $"take {i} left {pool.destroyed.Count} parked");
+            }
+            Assert.Equal(parkedAfter, pool.destroyed.Count);
+            Assert.Equal(sizeAfter, pool.size);
+            Assert.Equal(taken, out_.Distinct().Count());
+            Assert.All(pool.destroyed, item => Assert.False(item.GameObject.ActiveSelf));
+            Assert.Equal(pool.size, pool.Transform.ChildCount);
+        });
+        Assert.False(h.Host.Log.Contains(LogLevel.Error, Pool<Item>.PopActiveError));
+    }
+
     [Fact]
     public void A_second_return_is_ignored_by_the_pool_but_runs_the_callbacks_again()
     {

@@ -253,6 +253,41 @@ public class CollisionTests
     }
 
     [Fact]
+    public void ComponentsAddedOrRemovedDuringPlayChangeWhoHearsAndWhatMoves()
+    {
+        using var h = new HeadlessHost();
+        var (body, sphere, ballRec, boxRec) = h.Build(() =>
+        {
+            var b = Ball(new Vector2(0f, 1.1f));
+            var (_, rec) = Box("Block", new Vector2(0f, 2f), new Vector2(2f, 1f));
+            b.Body.Velocity = new Vector3(0f, 5f, 0f);
+            return (b.Body, b.Sphere, b.Rec, rec);
+        });
+        FixedSteps(h, 3);
+        Assert.NotEmpty(boxRec.Contacts);
+
+        // A second receiver on the block hears from the next step; the first one, removed, hears no more.
+        var late = h.Build(() => boxRec.GameObject.AddComponent<Recorder>());
+        h.Build(boxRec.DestroySelf);
+        FixedSteps(h, 1);
+        int heardBefore = boxRec.Contacts.Count;
+        FixedSteps(h, 3);
+        Assert.Equal(heardBefore, boxRec.Contacts.Count);
+        Assert.Equal(4, late.Contacts.Count);
+
+        // Without its sphere the body no longer stops at the block; the collider knows its body until the body goes.
+        Assert.Same(body, sphere.AttachedRigidbody);
+        h.Build(sphere.DestroySelf);
+        FixedSteps(h, 30);
+        Assert.True(body.Position.Y > 2.5f, $"the body stopped at {body.Position.Y}");
+        var added = h.Build(() => ballRec.GameObject.AddComponent<SphereCollider>());
+        Assert.Same(body, added.AttachedRigidbody);
+        h.Build(body.DestroySelf);
+        FixedSteps(h, 1);
+        Assert.Null(added.AttachedRigidbody);
+    }
+
+    [Fact]
     public void Body_moved_by_its_object_carries_on_from_there()
     {
         using var h = new HeadlessHost();

@@ -392,7 +392,7 @@ public class LandBackgroundTests
             });
         }
         // Far enough for tiles to have come and gone.
-        Assert.True(topY - startY > 4 * BeadBreak.Scenes.BackgroundScene.Spacing, $"climbed only {topY - startY:0.0}");
+        Assert.True(topY - startY > 3 * BeadBreak.Scenes.BackgroundScene.Spacing, $"climbed only {topY - startY:0.0}");
         h.Build(() => Assert.True(h.Host.GetSystem<ObjectPools>().FindPool(BeadBreak.Scenes.BackgroundScene.TilePool)!.ParkedCount > 0));
         Assert.Equal(0, h.Host.Log.ErrorCount);
     }

@@ -140,6 +140,8 @@ public sealed class KivPlayGameServiceTests : IDisposable
         var recorder = new ThreadedRecordingService();
         using var game = new GamesServiceGame(folder, given: recorder);
         int main = Environment.CurrentManagedThreadId;
+        Assert.True(recorder.LastCompletion!.Join(Completion.Patience));
+        game.Headless.Step();
         Assert.Contains("popups Top", recorder.Noted());
         Assert.Equal(main, recorder.PopupThread);
 

@@ -97,6 +97,12 @@ public class GameSoundsTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
     public void MusicLoopsSeamlesslyAndQuietly(int index)
     {
         var samples = MusicTracks.Track(index).Samples;

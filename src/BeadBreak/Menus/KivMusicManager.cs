@@ -1,0 +1,90 @@
+using BeadBreak.Platform;
+
+namespace BeadBreak.Menus;
+
+/// <summary>
+/// Plays the scene's music: on its first frame one of <see cref="Musics"/>, picked with the director's random range,
+/// looping while "MusicOn" is set. The tracks are made on worker threads at start-up; a track picked before it is ready
+/// starts the frame it is (the frame never waits for it). One per scene that plays music.
+/// </summary>
+public sealed class KivMusicManager : Component
+{
+    public const float FadeOutVolume = 0.25f;
+    public const float FadeOutTime = 0.5f;
+
+    /// <summary>When not empty, the resource path all music clips are loaded from at creation.</summary>
+    public string resourcesPath = "";
+    public AudioSource? MusicPlayer;
+    public AudioClip[] Musics = Array.Empty<AudioClip>();
+
+    private bool waitingForClip;
+
+    /// <summary>The registered music manager (one that was destroyed with its scene reads as such through <see cref="Component.Exists"/>).</summary>
+    public static KivMusicManager? Instance
+    {
+        get => GameHost.CurrentOrNull?.GetSingleton<KivMusicManager>();
+        set => GameHost.Current.SetSingleton(value);
+    }
+
+    /// <summary>Music is sounding (or starts as soon as its track is made).</summary>
+    public bool IsPlaying => waitingForClip || MusicPlayer is { IsPlaying: true };
+
+    protected override void OnCreate()
+    {
+        var registered = Host.GetSingleton<KivMusicManager>();
+        if (registered is null || !registered.Exists) Host.SetSingleton(this);
+        if (resourcesPath.Length > 0) Musics = Host.GetSystem<ResourceLibrary>().LoadAllClips(resourcesPath);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (MusicPlayer is null || Musics.Length == 0) return;
+        // The director's draw, as a land's other random requests; without the app object the first track plays.
+        var services = IMenuServices.Of(Host);
+        int index = services is null ? 0 : services.RandomRange(0, Musics.Length);
+        MusicPlayer.Clip = Musics[index];
+        if (MusicOn) StartPlaying();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!waitingForClip || MusicPlayer?.Clip is not { IsReady: true }) return;
+        waitingForClip = false;
+        MusicPlayer.Play();
+    }
+
+    /// <summary>Starts the track from its beginning when <paramref name="on"/>, else stops it.</summary>
+    public void TurnMusic(bool on)
+    {
+        if (on) StartPlaying();
+        else
+        {
+            waitingForClip = false;
+            MusicPlayer?.Stop();
+        }
+    }
+
+    /// <summary>Lowers the volume to <see cref="FadeOutVolume"/> over <see cref="FadeOutTime"/>; the track keeps playing.</summary>
+    public void FadingOutMusic()
+    {
+        if (MusicPlayer is null) return;
+        IMenuServices.Of(Host)?.Tween?.FadingOutMusic(MusicPlayer, FadeOutVolume, FadeOutTime);
+    }
+
+    private bool MusicOn => IMenuServices.Of(Host)?.GetSetting("MusicOn") ?? false;
+
+    private void StartPlaying()
+    {
+        if (MusicPlayer?.Clip is not { } clip) return;
+        if (clip.IsReady)
+        {
+            waitingForClip = false;
+            MusicPlayer.Play();
+        }
+        else
+        {
+            MusicPlayer.Stop();
+            waitingForClip = true;
+        }
+    }
+}
