@@ -111,6 +111,12 @@ public sealed class GameController : Component, ISnakeRun, IAdvertRun, ILandSpri
 
     protected override void OnFirstFrame()
     {
+        // A bar picks its picture when it first appears: the window prepares them all while the land loads.
+        var render = Host.GetSystem<RenderSystem>();
+        if (fullBlock is not null) render.Hold(fullBlock);
+        if (halfBlock is not null) render.Hold(halfBlock);
+        foreach (var bar in bars) render.Hold(bar);
+
         var tuning = SpawnManager.Instance;
         if (tuning is not null)
         {
