@@ -20,7 +20,6 @@ public static class GameApp
     /// <summary>Registers the scenes and returns the scene to start in.</summary>
     public static string Configure(GameHost host, LaunchOptions options)
     {
-        DemoScene.Register(host);
         LandScenes.Register(host);
         MainScene.Register(host);
         UiCheckScene.Register(host);

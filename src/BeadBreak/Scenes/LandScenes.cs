@@ -133,8 +133,10 @@ public static class LandScenes
         new GameObject("BackKey").AddComponent<KivAndroidHWButton>().levelRun = new LandBackKey();
     }
 
-    /// <summary>Walls one unit thick whose inner faces sit on the view's edges, children of the camera in the play plane.</summary>
-    /// <summary>The camera's width component sizes them to the window on the first frame.</summary>
+    /// <summary>
+    /// Walls one unit thick whose inner faces sit on the view's edges, children of the camera in the play plane. The
+    /// camera's width component sizes them to the window on the first frame.
+    /// </summary>
     private static (BoxCollider Left, BoxCollider Right) AddSideWalls(Transform camera)
     {
         float height = ViewHalfHeight * 2f;

@@ -18,7 +18,7 @@ public class AutoplayTests
     [Theory]
     [InlineData("Darkland", 1UL)]
     [InlineData("Greyland", 2UL)]
-    public void The_built_in_player_climbs_through_rows_breaking_blocks_and_taking_items(string land, ulong seed)
+    public void TheBuiltInPlayerClimbsThroughRowsBreakingBlocksAndTakingItems(string land, ulong seed)
     {
         using var h = Autoplay(land, seed);
         h.Step(3600);
@@ -30,7 +30,7 @@ public class AutoplayTests
     }
 
     [Fact]
-    public void It_steers_through_the_pointer_the_game_reads()
+    public void ItSteersThroughThePointerTheGameReads()
     {
         using var h = Autoplay("Darkland");
         var xs = new HashSet<float>();
@@ -50,7 +50,7 @@ public class AutoplayTests
     }
 
     [Fact]
-    public void A_lost_run_starts_the_land_again_and_counts()
+    public void ALostRunStartsTheLandAgainAndCounts()
     {
         using var h = Autoplay("Darkland");
         h.Step(5);
