@@ -103,6 +103,14 @@ public static class LandScenes
             Templates = templates.Transform,
         });
 
+        // Clearing the field at a game over pops every ball item at once, each with its effect and sound.
+        var pools = host.GetSystem<ObjectPools>();
+        if (itemFactory.model is { pickupFx: { } popFx, pickupSfx: { } popSfx })
+        {
+            pools.GetPool("vfx").Preload(popFx, FieldScene.BallItemPoolSize);
+            pools.GetPool("sfx").Preload(popSfx, FieldScene.BallItemPoolSize);
+        }
+
         var managers = new GameObject("SnakeManagers");
         managers.AddComponent<BallManager>();
         managers.AddComponent<BallMovementManager>();
