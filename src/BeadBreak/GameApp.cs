@@ -20,23 +20,27 @@ public static class GameApp
     /// <summary>Registers the scenes and returns the scene to start in.</summary>
     public static string Configure(GameHost host, LaunchOptions options)
     {
-        DemoScene.Register(host);
         LandScenes.Register(host);
         MainScene.Register(host);
         TitleScene.Register(host);
         UiCheckScene.Register(host);
         GamesServiceScene.Register(host);
         ConfigureServices(host, options);
+        // The music is made on worker threads from the start, so it is ready by the first scene.
+        Sound.MusicTracks.Prepare();
         RunSetup.Configure(host, options);
         // Made before the first scene is built, so its objects can read the save store at their creation.
-        AppObject.Ensure(host);
+        var app = AppObject.Ensure(host);
+        // The built-in player's way with adverts and reward offers lasts the whole app run, menus and lands alike.
+        if (options.Autoplay)
+        {
+            using var entered = host.Enter();
+            app.AddComponent<AdvertAutoplay>();
+        }
         // A window that closes does not wait for a fetch under way; a short headless run gives it a moment.
         if (!options.Headless && host.GetSingleton<KivDirector>() is { } director) director.FetchWaitAtQuit = TimeSpan.Zero;
         return options.Scene ?? DefaultScene;
     }
-
-    /// <summary>Whether <paramref name="scene"/> shows a loading screen of its own, so the game's start-up work may go on behind it.</summary>
-    public static bool LoadsBehindTitle(string scene) => scene == TitleScene.Name;
 
     /// <summary>The head's height on screen this frame, in viewport pixels; null while there is none. For the window's smoothness figure.</summary>
     public static double? HeadScreenY(GameHost host) => FieldStats.HeadScreenY(host);

@@ -65,7 +65,7 @@ public sealed class AudioSource : Component
     }
 
     // The audio system is made with the first source, at scene build, not by the first sound played mid-play.
-    protected internal override void OnCreate() => Host.GetSystem<AudioSystem>();
+    protected internal override void OnPrepare() => Host.GetSystem<AudioSystem>();
 
     protected internal override void OnEnabled()
     {

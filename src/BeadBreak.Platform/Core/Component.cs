@@ -52,9 +52,20 @@ public abstract class Component
         Serial = owner.Host.NextObjectSerial();
     }
 
+    internal bool IsPrepared { get; private set; }
+
+    /// <summary>Runs <see cref="OnPrepare"/> once; the creation step runs it first if nothing did before.</summary>
+    internal void RunPrepare()
+    {
+        if (IsPrepared || IsRemoved) return;
+        IsPrepared = true;
+        Host.Guard(this, static c => c.OnPrepare());
+    }
+
     internal void RunCreate()
     {
         if (IsCreated || IsRemoved) return;
+        RunPrepare();
         IsCreated = true;
         Host.Guard(this, static c => c.OnCreate());
     }
@@ -79,6 +90,7 @@ public abstract class Component
         if (IsRemoved) return;
         if (IsLive) SetLive(false);
         if (IsCreated) Host.Guard(this, static c => c.OnDestroyed());
+        if (IsPrepared) Host.Guard(this, static c => c.OnUnprepare());
         Host.Timers.CancelAll(this);
         Host.Routines.StopAll(this);
         IsRemoved = true;
@@ -87,6 +99,16 @@ public abstract class Component
 
     /// <summary>Removes just this component at the end of the frame.</summary>
     public void DestroySelf() => Host.QueueDestroy(this);
+
+    /// <summary>
+    /// Readies what the component needs before it ever runs (its buffers, its place in the engine's systems), so that
+    /// its first activation in play allocates nothing. Runs once: when a copy of a template is made, even though the
+    /// copy is inactive (a pool's parked items), and otherwise just before <see cref="OnCreate"/>.
+    /// </summary>
+    protected internal virtual void OnPrepare() { }
+
+    /// <summary>Undoes <see cref="OnPrepare"/> when the component is destroyed, whether or not it was ever created.</summary>
+    protected internal virtual void OnUnprepare() { }
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnabled() { }

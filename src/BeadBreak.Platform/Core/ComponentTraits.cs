@@ -14,6 +14,11 @@ internal sealed class ComponentTraits
     public bool Focus { get; private init; }
     public bool Quit { get; private init; }
 
+    /// <summary>A body, a collider or a receiver of contacts or triggers: its object keeps <see cref="PhysicsLinks"/>.</summary>
+    public bool Physics { get; private init; }
+    public bool ContactReceiver { get; private init; }
+    public bool TriggerReceiver { get; private init; }
+
     public static ComponentTraits Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTraits
     {
         FixedStep = Overrides(t, nameof(Component.OnFixedStep), Type.EmptyTypes),
@@ -21,6 +26,10 @@ internal sealed class ComponentTraits
         AfterFrame = Overrides(t, nameof(Component.OnAfterFrame), Type.EmptyTypes),
         Focus = Overrides(t, nameof(Component.OnFocusChanged), [typeof(bool)]),
         Quit = Overrides(t, nameof(Component.OnQuit), Type.EmptyTypes),
+        ContactReceiver = typeof(IContactReceiver).IsAssignableFrom(t),
+        TriggerReceiver = typeof(ITriggerReceiver).IsAssignableFrom(t),
+        Physics = typeof(Collider).IsAssignableFrom(t) || t == typeof(Rigidbody)
+            || typeof(IContactReceiver).IsAssignableFrom(t) || typeof(ITriggerReceiver).IsAssignableFrom(t),
     });
 
     // The most derived override of the hook; a method that merely shares the name (another overload, "new") does not count.

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 
 namespace BeadBreak.Platform;
@@ -58,6 +57,9 @@ public sealed class GameObject
     internal bool IsRootListed { get; set; }
     internal IReadOnlyList<Component> ComponentList => components;
 
+    /// <summary>The object's body, colliders and receivers, kept up to date as components come and go; null when it has none.</summary>
+    internal PhysicsLinks? Physics { get; private set; }
+
     public int ComponentCount => components.Count;
 
     public bool CompareTag(string tag) => Tag == tag;
@@ -68,6 +70,7 @@ public sealed class GameObject
         var c = new T();
         c.Attach(this);
         components.Add(c);
+        if (c.Traits.Physics) (Physics ??= new PhysicsLinks()).Refresh(components);
         Host.RegisterComponent(c);
         return c;
     }
@@ -153,6 +156,13 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>Runs the preparation step of every component of this object and of everything under it, active or not.</summary>
+    internal void Prepare()
+    {
+        for (int i = 0; i < components.Count; i++) components[i].RunPrepare();
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.Prepare();
+    }
+
     /// <summary>Asks for this object and everything under it to be destroyed at the end of the frame.</summary>
     public void Destroy()
     {
@@ -184,7 +194,11 @@ public sealed class GameObject
         Exists = false;
     }
 
-    internal void RemoveComponentEntry(Component c) => components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        components.Remove(c);
+        if (c.Traits.Physics) Physics?.Refresh(components);
+    }
 
     /// <summary>Makes an inactive template whose copies are built by running <paramref name="build"/> on a fresh object.</summary>
     public static GameObject CreateTemplate(string name, Action<GameObject> build, Transform? parent = null)
@@ -229,6 +243,7 @@ public sealed class GameObject
         try
         {
             template.Builder(copy);
+            copy.Prepare();
             copy.SetActive(template.ActiveSelf);
         }
         finally { host.ResumeCreation(); }
@@ -254,16 +269,33 @@ public sealed class GameObject
             if (!c.IsRemoved) MessageDispatch.Send(c, message, argument);
         }
         // The children as they are now: a receiver may leave its parent (a pooled item parks itself under its pool),
-        // which must not make its next sibling slip past.
+        // which must not make its next sibling slip past. They wait on the host's one stack, made ahead of play.
         int count = Transform.ChildCount;
         if (count == 0) return;
-        var children = ArrayPool<Transform>.Shared.Rent(count);
+        var stack = Host.Statics<BroadcastStack>().Children;
+        int start = stack.Count;
         try
         {
-            for (int i = 0; i < count; i++) children[i] = Transform.GetChild(i);
-            for (int i = 0; i < count; i++) children[i].GameObject.BroadcastMessage(message, argument);
+            for (int i = 0; i < count; i++) stack.Add(Transform.GetChild(i));
+            for (int i = 0; i < count; i++) stack[start + i].GameObject.BroadcastMessage(message, argument);
         }
-        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
+        finally { stack.RemoveRange(start, stack.Count - start); }
+    }
+
+    private sealed class BroadcastStack
+    {
+        public readonly List<Transform> Children = new(512);
+    }
+
+    /// <summary>
+    /// Looks up, ahead of need, the receivers of <paramref name="message"/> on every component of this object and of all
+    /// its descendants, active or not, so that broadcasting it later (mid-play) finds them ready.
+    /// </summary>
+    public void PrepareBroadcast(string message)
+    {
+        Host.Statics<BroadcastStack>();
+        for (int i = 0; i < components.Count; i++) MessageDispatch.Prepare(components[i].GetType(), message);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.PrepareBroadcast(message);
     }
 
     public override string ToString() => Name;

@@ -18,6 +18,7 @@ public sealed class RunStats
     private long framesAtWarmup;
     private long allocNow;
     private long allocLeftOut;
+    private int collectionsAtWarmup = -1;
     private readonly List<double> updateMs = new();
     private readonly List<double> drawMs = new();
     private readonly List<double> headStep = new();
@@ -41,6 +42,7 @@ public sealed class RunStats
         {
             allocAtWarmup = now;
             framesAtWarmup = framesRun;
+            collectionsAtWarmup = GC.CollectionCount(0);
         }
         else if (allocAtWarmup >= 0 && (host is { Dispatcher.RanLastFrame: > 0 } || sceneChanged)) allocLeftOut += now - allocNow;
         allocNow = now;
@@ -109,6 +111,9 @@ public sealed class RunStats
     public double AllocatedBytesPerFrame =>
         allocAtWarmup < 0 || framesRun <= framesAtWarmup ? 0 : (allocNow - allocAtWarmup - allocLeftOut) / (double)(framesRun - framesAtWarmup);
 
+    /// <summary>Garbage collections of any generation since the warm-up (each one counts once, whatever its generation).</summary>
+    public int GcCollections => collectionsAtWarmup < 0 ? 0 : GC.CollectionCount(0) - collectionsAtWarmup;
+
     public void Write(Utf8JsonWriter w, GameHost host)
     {
         double ms = wall.Elapsed.TotalMilliseconds;
@@ -117,6 +122,7 @@ public sealed class RunStats
         w.WriteNumber("wallMs", Math.Round(ms, 1));
         w.WriteNumber("fps", ms > 0 ? Math.Round(framesRun * 1000.0 / ms, 1) : 0);
         w.WriteNumber("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 2));
+        w.WriteNumber("gcCollections", GcCollections);
         w.WriteNumber("seed", host.Random.Seed);
         w.WriteString("scene", host.Scenes.ActiveSceneName);
         w.WriteNumber("warnings", host.Log.WarningCount);

@@ -8,8 +8,6 @@ namespace BeadBreak.Platform;
 /// </summary>
 public abstract class Collider : Component
 {
-    private Rigidbody? body;
-
     /// <summary>Reports entries instead of stopping anything.</summary>
     public bool IsTrigger { get; set; }
 
@@ -17,14 +15,7 @@ public abstract class Collider : Component
     public Vector3 Center { get; set; }
 
     /// <summary>The body on the same object, if any.</summary>
-    public Rigidbody? AttachedRigidbody
-    {
-        get
-        {
-            if (body is null || !body.Exists) body = GetComponent<Rigidbody>();
-            return body;
-        }
-    }
+    public Rigidbody? AttachedRigidbody => GameObject.Physics?.Body;
 
     /// <summary>Enabled and on an active object.</summary>
     public bool Participates => IsActiveAndEnabled;
@@ -50,6 +41,10 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract void Closest(Vector2 c, float r, out Vector2 point, out Vector2 normal, out float separation);
 
-    protected internal override void OnCreate() => Host.GetSystem<PhysicsSystem>().Add(this);
-    protected internal override void OnDestroyed() => Host.GetSystem<PhysicsSystem>().Remove(this);
+    // Made: room in the physics step's list. Enabled on an active object: in it; disabled or parked: out of it, so the
+    // step never looks at a pool's parked copies.
+    protected internal override void OnPrepare() => Host.GetSystem<PhysicsSystem>().Reserve(this);
+    protected internal override void OnUnprepare() => Host.GetSystem<PhysicsSystem>().Unreserve(this);
+    protected internal override void OnEnabled() => Host.GetSystem<PhysicsSystem>().Add(this);
+    protected internal override void OnDisabled() => Host.GetSystem<PhysicsSystem>().Remove(this);
 }

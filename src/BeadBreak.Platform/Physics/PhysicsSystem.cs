@@ -22,35 +22,72 @@ public sealed class PhysicsSystem : EngineSystem
     // Scratch lists roomy from the start: a rare step touching many things at once must not allocate mid-play.
     private const int ScratchCapacity = 32;
     private readonly List<Collider> candidates = new(ScratchCapacity);
-    private readonly List<Collider> ownColliders = new(ScratchCapacity);
-    private readonly List<Collider> otherColliders = new();
     private readonly List<Pending> pending = new(ScratchCapacity);
     private List<Pair> touching = new(ScratchCapacity);
     private List<Pair> touchingNext = new(ScratchCapacity);
     private List<Pair> inside = new(ScratchCapacity);
     private List<Pair> insideNext = new(ScratchCapacity);
+    // Receivers are copied out before any is called: a receiver may add or remove components of its own object.
     private readonly List<IContactReceiver> contactReceivers = new(ScratchCapacity);
     private readonly List<ITriggerReceiver> triggerReceivers = new(ScratchCapacity);
+    private readonly List<Component> receiverComponents = new(ScratchCapacity);
     private readonly ContactPoint[] pointBuffer = new ContactPoint[1];
 
     private readonly record struct Pair(Collider A, Collider B);
 
     private readonly record struct Pending(Collider A, Collider B, Vector2 Normal, Vector2 Point, float Separation, bool First);
 
+    private int collidersMade;
+
+    /// <summary>The colliders taking part (enabled, on active objects), in creation order.</summary>
     public IReadOnlyList<Collider> Colliders => colliders;
 
-    internal void Add(Collider c) => InsertByOrder(colliders, c, static x => x.Order);
-
-    internal void Remove(Collider c)
+    /// <summary>A collider was made: the list has room for it before it first takes part, so joining never grows it.</summary>
+    internal void Reserve(Collider c)
     {
-        colliders.Remove(c);
+        collidersMade++;
+        if (colliders.Capacity < collidersMade) colliders.Capacity = Math.Max(collidersMade, colliders.Capacity * 2);
+    }
+
+    internal void Unreserve(Collider c)
+    {
+        collidersMade--;
+        Remove(c);
         Forget(touching, c);
         Forget(inside, c);
     }
 
+    /// <summary>Takes part from now on (enabled on an active object).</summary>
+    internal void Add(Collider c)
+    {
+        if (IndexOf(colliders, c) < 0) InsertByOrder(colliders, c, static x => x.Order);
+    }
+
+    /// <summary>
+    /// No longer takes part. Pairs it was in stay until the next step finds them gone, so whoever still touches it
+    /// hears the trigger's exit as before.
+    /// </summary>
+    internal void Remove(Collider c)
+    {
+        int i = IndexOf(colliders, c);
+        if (i >= 0) colliders.RemoveAt(i);
+    }
+
+    // By reference: List.IndexOf would make the type's default equality comparer on its first use, mid-play.
+    private static int IndexOf<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) return i;
+        return -1;
+    }
+
     internal void Add(Rigidbody b) => InsertByOrder(bodies, b, static x => x.Order);
 
-    internal void Remove(Rigidbody b) => bodies.Remove(b);
+    internal void Remove(Rigidbody b)
+    {
+        int i = IndexOf(bodies, b);
+        if (i >= 0) bodies.RemoveAt(i);
+    }
 
     private static void InsertByOrder<T>(List<T> list, T item, Func<T, long> order)
     {
@@ -86,11 +123,8 @@ public sealed class PhysicsSystem : EngineSystem
             var body = bodies[bi];
             if (!body.IsActiveAndEnabled) continue;
             body.SyncFromObject();
-            ownColliders.Clear();
-            body.GameObject.GetComponents(ownColliders);
-            SphereCollider? mover = null;
-            for (int i = 0; i < ownColliders.Count; i++)
-                if (ownColliders[i] is SphereCollider s && s.Participates && !s.IsTrigger) { mover = s; break; }
+            var spheres = body.GameObject.Physics!.Spheres;
+            var mover = MoverOf(spheres);
 
             var v = body.Velocity;
             if (mover is null)
@@ -100,10 +134,10 @@ public sealed class PhysicsSystem : EngineSystem
             }
             else Move(body, mover, new Vector2(v.X, v.Y) * dt);
 
-            for (int i = 0; i < ownColliders.Count; i++)
+            for (int i = 0; i < spheres.Count; i++)
             {
-                var own = ownColliders[i];
-                if (own.Participates && own is SphereCollider sphere) Gather(body, sphere, sphere == mover);
+                var sphere = spheres[i];
+                if (sphere.Participates) Gather(body, sphere, sphere == mover);
             }
         }
 
@@ -111,6 +145,14 @@ public sealed class PhysicsSystem : EngineSystem
         (inside, insideNext) = (insideNext, inside);
         DeliverContacts();
         DeliverTriggers();
+    }
+
+    /// <summary>The sphere a body moves by: its first solid sphere that takes part.</summary>
+    private static SphereCollider? MoverOf(List<SphereCollider> spheres)
+    {
+        for (int i = 0; i < spheres.Count; i++)
+            if (spheres[i].Participates && !spheres[i].IsTrigger) return spheres[i];
+        return null;
     }
 
     private void Move(Rigidbody body, SphereCollider sphere, Vector2 delta)
@@ -198,11 +240,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         if (!body.IsActiveAndEnabled || collider is not SphereCollider own) return false;
         if (own.IsTrigger || sphere.IsTrigger) return true;
-        otherColliders.Clear();
-        body.GameObject.GetComponents(otherColliders);
-        for (int i = 0; i < otherColliders.Count; i++)
-            if (otherColliders[i] is SphereCollider s && s.Participates && !s.IsTrigger) return s == own;
-        return false;
+        return MoverOf(body.GameObject.Physics!.Spheres) == own;
     }
 
     private void DeliverContacts()
@@ -221,17 +259,23 @@ public sealed class PhysicsSystem : EngineSystem
 
     private void Send(GameObject target, in Contact contact)
     {
-        if (!target.Exists || !target.ActiveInHierarchy) return;
+        var links = target.Physics;
+        if (links is null || links.ContactReceivers.Count == 0 || !target.Exists || !target.ActiveInHierarchy) return;
         contactReceivers.Clear();
-        target.GetComponents(contactReceivers);
+        receiverComponents.Clear();
+        for (int i = 0; i < links.ContactReceivers.Count; i++)
+        {
+            contactReceivers.Add(links.ContactReceivers[i]);
+            receiverComponents.Add(links.ContactComponents[i]);
+        }
         for (int i = 0; i < contactReceivers.Count; i++)
         {
-            var r = contactReceivers[i];
-            if (r is Component c && !c.IsActiveAndEnabled) continue;
-            try { r.OnContact(in contact); }
+            var c = receiverComponents[i];
+            if (!c.IsActiveAndEnabled) continue;
+            try { contactReceivers[i].OnContact(in contact); }
             catch (Exception e) when (Host.ExceptionPolicy == ExceptionPolicy.Log)
             {
-                Host.ReportException((r as Component)!, e);
+                Host.ReportException(c, e);
             }
         }
     }
@@ -257,13 +301,20 @@ public sealed class PhysicsSystem : EngineSystem
 
     private void SendTrigger(GameObject target, Collider other, bool enter)
     {
-        if (!target.Exists || !target.ActiveInHierarchy) return;
+        var links = target.Physics;
+        if (links is null || links.TriggerReceivers.Count == 0 || !target.Exists || !target.ActiveInHierarchy) return;
         triggerReceivers.Clear();
-        target.GetComponents(triggerReceivers);
+        receiverComponents.Clear();
+        for (int i = 0; i < links.TriggerReceivers.Count; i++)
+        {
+            triggerReceivers.Add(links.TriggerReceivers[i]);
+            receiverComponents.Add(links.TriggerComponents[i]);
+        }
         for (int i = 0; i < triggerReceivers.Count; i++)
         {
             var r = triggerReceivers[i];
-            if (r is Component c && !c.IsActiveAndEnabled) continue;
+            var c = receiverComponents[i];
+            if (!c.IsActiveAndEnabled) continue;
             try
             {
                 if (enter) r.OnTriggerEnter(other);
@@ -271,14 +322,14 @@ public sealed class PhysicsSystem : EngineSystem
             }
             catch (Exception e) when (Host.ExceptionPolicy == ExceptionPolicy.Log)
             {
-                Host.ReportException((r as Component)!, e);
+                Host.ReportException(c, e);
             }
         }
     }
 
     protected internal override void SceneUnloaded()
     {
-        colliders.RemoveAll(static c => !c.Exists);
+        colliders.RemoveAll(static c => !c.Exists || !c.Participates);
         bodies.RemoveAll(static b => !b.Exists);
         touching.Clear();
         inside.Clear();

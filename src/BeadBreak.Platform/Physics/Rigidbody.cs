@@ -56,6 +56,6 @@ public sealed class Rigidbody : Component
         lastWritten = Transform.Position;
     }
 
-    protected internal override void OnCreate() => Host.GetSystem<PhysicsSystem>().Add(this);
-    protected internal override void OnDestroyed() => Host.GetSystem<PhysicsSystem>().Remove(this);
+    protected internal override void OnPrepare() => Host.GetSystem<PhysicsSystem>().Add(this);
+    protected internal override void OnUnprepare() => Host.GetSystem<PhysicsSystem>().Remove(this);
 }

@@ -48,7 +48,7 @@ public sealed class AdvertOverlay : Component
     private float elapsed;
     private float previousTimeScale = 1f;
     private bool rewarded;
-    private bool closed;
+    private bool closed = true;
 
     public float Duration => duration;
     public float Elapsed => elapsed;
@@ -58,7 +58,8 @@ public sealed class AdvertOverlay : Component
     /// <summary>The countdown as shown, e.g. "Reward in 5 s".</summary>
     public string CountdownText => countdown.Text;
 
-    internal static AdvertOverlay Open(GameHost host, float durationS, IAdvertCreative? creative, LocalRewardedVideo video)
+    /// <summary>Makes the overlay, closed; <see cref="Begin"/> puts an advert on it.</summary>
+    internal static AdvertOverlay Create(GameHost host, LocalRewardedVideo video)
     {
         using var _ = host.Enter();
         var root = new GameObject(ObjectName);
@@ -68,18 +69,41 @@ public sealed class AdvertOverlay : Component
         // Above every scene canvas, with the pointer and the back key to itself while it is up.
         root.AddComponent<UiModal>().AddBackListener(overlay.Close);
         overlay.video = video;
-        overlay.Build(durationS, creative);
+        overlay.Build();
+        root.SetActive(false);
         return overlay;
     }
 
-    private void Build(float durationS, IAdvertCreative? creative)
+    /// <summary>Opens the overlay on a new advert of <paramref name="durationS"/> seconds and holds the run still.</summary>
+    internal void Begin(float durationS, IAdvertCreative? creative)
     {
         duration = Math.Clamp(durationS, 0.1f, 600f);
         int whole = (int)MathF.Ceiling(duration);
-        countdownTexts = new string[whole + 1];
-        for (int i = 1; i <= whole; i++) countdownTexts[i] = string.Format(CultureInfo.InvariantCulture, "Reward in {0} s", i);
-        countdownTexts[0] = "Reward earned";
+        if (countdownTexts.Length != whole + 1)
+        {
+            countdownTexts = new string[whole + 1];
+            for (int i = 1; i <= whole; i++) countdownTexts[i] = string.Format(CultureInfo.InvariantCulture, "Reward in {0} s", i);
+            countdownTexts[0] = "Reward earned";
+        }
+        view.Creative = creative;
+        AdvertsBegun++;
+        elapsed = 0f;
+        rewarded = false;
+        closed = false;
+        previousTimeScale = Host.Time.TimeScale;
+        Host.Time.TimeScale = 0f;
+        Refresh();
+        GameObject.SetActive(true);
+    }
 
+    /// <summary>Adverts this overlay has shown, the one on it included.</summary>
+    public int AdvertsBegun { get; private set; }
+
+    /// <summary>An advert is on the overlay.</summary>
+    public bool IsOpen => !closed && GameObject.ActiveSelf;
+
+    private void Build()
+    {
         var backdrop = Child(GameObject, "Backdrop").AddComponent<UiImage>();
         backdrop.Stretch = true;
         backdrop.Size = Vector2.Zero;
@@ -89,7 +113,6 @@ public sealed class AdvertOverlay : Component
         view = Child(GameObject, "Creative").AddComponent<AdvertCreativeView>();
         view.Stretch = true;
         view.Size = new Vector2(-60f, -360f);
-        view.Creative = creative;
 
         var tag = Child(GameObject, "Tag").AddComponent<UiText>();
         tag.Anchor = new Vector2(0f, 1f);
@@ -135,17 +158,9 @@ public sealed class AdvertOverlay : Component
         progress.CornerRadius = 12f;
         progress.Color = new Rgba(1f, 0.85f, 0.3f);
         progress.FillAmount = 0f;
-
-        Refresh();
     }
 
     private static GameObject Child(GameObject parent, string name) => new(name, parent.Transform);
-
-    protected internal override void OnCreate()
-    {
-        previousTimeScale = Host.Time.TimeScale;
-        Host.Time.TimeScale = 0f;
-    }
 
     protected internal override void OnFrame()
     {
@@ -174,14 +189,14 @@ public sealed class AdvertOverlay : Component
         if (closed) return;
         closed = true;
         Host.Time.TimeScale = previousTimeScale;
-        GameObject.Destroy();
+        GameObject.SetActive(false);
         video?.OverlayClosed();
     }
 
     protected internal override void OnDestroyed()
     {
         // Taken down with the host: the network still tells the game the advert went away.
-        if (closed) return;
+        if (closed || !GameObject.ActiveSelf) return;
         closed = true;
         Host.Time.TimeScale = previousTimeScale;
         video?.OverlayClosed();

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
 
@@ -95,21 +96,39 @@ public sealed class LocalAdvertising : IAdvertisingService
     public AdRequest.Builder CreateRequestBuilder() => new();
 }
 
-/// <summary>The stand-in's rewarded-video object: idle, loading, loaded or showing, guarded by one lock.</summary>
+/// <summary>
+/// The stand-in's rewarded-video object: idle, loading, loaded or showing, guarded by one lock. Its events are raised by
+/// one worker thread of its own, in the order they were queued; queuing one costs the main thread no allocation.
+/// </summary>
 public sealed class LocalRewardedVideo : IRewardedVideo
 {
     private enum State { Idle, Loading, Loaded, Showing }
+
+    private enum JobKind : byte { StartLoad, LoadEnded, NotInitialised, Rewarded, Closed }
+
+    private readonly record struct Job(JobKind Kind, TimeSpan Latency = default, string Unit = "", bool Reached = false);
+
+    /// <summary>The worker ends after this long without work and starts again with the next job.</summary>
+    private static readonly TimeSpan WorkerIdle = TimeSpan.FromSeconds(5);
+
+    private static readonly AdReward Reward = new("reward", 1);
 
     private readonly object gate = new();
     private readonly LocalAdvertising service;
     private readonly GameHost host;
     private readonly Func<TimeSpan, Task> wait;
     private readonly Random random;
+    private readonly ConcurrentQueue<Job> jobs = new();
+    private readonly SemaphoreSlim signal = new(0);
+    private readonly List<(long UpTo, TaskCompletionSource Done)> waiters = new();
+    private bool workerRunning;
+    private long queued;
+    private long handled;
     private State state;
-    private Task events = Task.CompletedTask;
     private Task load = Task.CompletedTask;
     private int loadsStarted;
     private int loadsFailed;
+    private AdvertOverlay? overlay;
 
     internal LocalRewardedVideo(LocalAdvertising service, GameHost host, Func<TimeSpan, Task> wait, Random random)
     {
@@ -148,42 +167,14 @@ public sealed class LocalRewardedVideo : IRewardedVideo
             if (!service.IsInitialized)
             {
                 loadsFailed++;
-                RaiseLocked(() => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs("The advertising service is not initialised.")));
+                QueueLocked(new Job(JobKind.NotInitialised));
                 return;
             }
             if (state != State.Idle) return;
             state = State.Loading;
             loadsStarted++;
             var latency = TimeSpan.FromMilliseconds(service.Options.LatencyMs ?? random.Next(LocalAdvertisingOptions.MinRandomLatencyMs, LocalAdvertisingOptions.MaxRandomLatencyMs + 1));
-            string unit = adUnitId;
-            load = Task.Run(async () =>
-            {
-                bool reached = true;
-                try { await wait(latency).ConfigureAwait(false); }
-                catch (Exception e) when (e is OperationCanceledException or InvalidOperationException) { reached = false; }
-                Loaded(reached, unit);
-            });
-        }
-    }
-
-    // Whether the network has an advert is decided when the answer comes, with the fill rate in force then.
-    private void Loaded(bool reached, string unit)
-    {
-        lock (gate)
-        {
-            if (state != State.Loading) return;
-            if (reached && random.NextDouble() < service.Options.FillRate)
-            {
-                state = State.Loaded;
-                RaiseLocked(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
-            }
-            else
-            {
-                state = State.Idle;
-                loadsFailed++;
-                string reason = reached ? $"No fill: the network had no advert for the unit '{unit}'." : "The request timed out.";
-                RaiseLocked(() => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(reason)));
-            }
+            QueueLocked(new Job(JobKind.StartLoad, latency, adUnitId));
         }
     }
 
@@ -194,16 +185,16 @@ public sealed class LocalRewardedVideo : IRewardedVideo
             if (state != State.Loaded) return;
             state = State.Showing;
         }
-        Overlay = AdvertOverlay.Open(host, service.Options.DurationS, service.Creative, this);
+        // Made with the first advert and kept, so later adverts cost the frame nothing.
+        if (overlay is not { Exists: true }) overlay = AdvertOverlay.Create(host, this);
+        overlay.Begin(service.Options.DurationS, service.Creative);
+        Overlay = overlay;
     }
 
     internal void OverlayRewarded()
     {
         lock (gate)
-        {
-            if (state != State.Showing) return;
-            RaiseLocked(() => OnAdRewarded?.Invoke(this, new AdReward("reward", 1)));
-        }
+            if (state == State.Showing) QueueLocked(new Job(JobKind.Rewarded));
     }
 
     internal void OverlayClosed()
@@ -213,36 +204,126 @@ public sealed class LocalRewardedVideo : IRewardedVideo
         {
             if (state != State.Showing) return;
             state = State.Idle;
-            RaiseLocked(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
+            QueueLocked(new Job(JobKind.Closed));
         }
     }
 
     /// <summary>Completes when the load under way (if any) has ended and every event raised by then has been handed to the handlers.</summary>
     public async Task Settled()
     {
+        await EventsRaised().ConfigureAwait(false);
         Task l;
         lock (gate) l = load;
         await l.ConfigureAwait(false);
         await EventsRaised().ConfigureAwait(false);
     }
 
-    /// <summary>Completes when every event raised so far has been handed to the handlers; a load under way is not waited for.</summary>
+    /// <summary>Completes when every event queued so far has been handed to the handlers; a load's wait is not waited for.</summary>
     public Task EventsRaised()
     {
-        lock (gate) return events;
+        lock (gate)
+        {
+            if (handled >= queued) return Task.CompletedTask;
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            waiters.Add((queued, done));
+            return done.Task;
+        }
     }
 
-    // Events run one after another on the thread pool, in the order they were queued under the lock.
-    private void RaiseLocked(Action raise)
+    private void QueueLocked(in Job job)
     {
-        var log = host.Log;
-        events = events.ContinueWith(_ =>
+        queued++;
+        jobs.Enqueue(job);
+        signal.Release();
+        if (workerRunning) return;
+        workerRunning = true;
+        new Thread(Work) { IsBackground = true, Name = "Advertising network" }.Start();
+    }
+
+    private void Work()
+    {
+        while (true)
         {
-            try { raise(); }
+            if (!signal.Wait(WorkerIdle))
+            {
+                lock (gate)
+                {
+                    // A job queued just now finds the worker still running and is taken on the next turn.
+                    if (!jobs.IsEmpty) continue;
+                    workerRunning = false;
+                    return;
+                }
+            }
+            if (!jobs.TryDequeue(out var job)) continue;
+            try { Run(job); }
             catch (Exception e)
             {
-                log.Error($"An advertising event handler failed: {e}");
+                host.Log.Error($"An advertising event handler failed: {e}");
             }
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            lock (gate)
+            {
+                handled++;
+                for (int i = waiters.Count - 1; i >= 0; i--)
+                {
+                    if (waiters[i].UpTo > handled) continue;
+                    waiters[i].Done.TrySetResult();
+                    waiters.RemoveAt(i);
+                }
+            }
+        }
+    }
+
+    private void Run(in Job job)
+    {
+        switch (job.Kind)
+        {
+            case JobKind.StartLoad:
+                StartLoad(job.Latency, job.Unit);
+                break;
+            case JobKind.LoadEnded:
+                LoadEnded(job.Reached, job.Unit);
+                break;
+            case JobKind.NotInitialised:
+                OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs("The advertising service is not initialised."));
+                break;
+            case JobKind.Rewarded:
+                OnAdRewarded?.Invoke(this, Reward);
+                break;
+            case JobKind.Closed:
+                OnAdClosed?.Invoke(this, EventArgs.Empty);
+                break;
+        }
+    }
+
+    // On the worker: the wait runs on its own, and its end comes back as a job, so events keep their order.
+    private void StartLoad(TimeSpan latency, string unit)
+    {
+        Task waited;
+        try { waited = wait(latency); }
+        catch (Exception e) when (e is OperationCanceledException or InvalidOperationException) { waited = Task.FromCanceled(new CancellationToken(true)); }
+        var ended = waited.ContinueWith(w =>
+        {
+            lock (gate) QueueLocked(new Job(JobKind.LoadEnded, default, unit, w.IsCompletedSuccessfully));
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        lock (gate) load = ended;
+    }
+
+    // Whether the network has an advert is decided when the answer comes, with the fill rate in force then.
+    private void LoadEnded(bool reached, string unit)
+    {
+        bool fills;
+        lock (gate)
+        {
+            if (state != State.Loading) return;
+            fills = reached && random.NextDouble() < service.Options.FillRate;
+            state = fills ? State.Loaded : State.Idle;
+            if (!fills) loadsFailed++;
+        }
+        if (fills) OnAdLoaded?.Invoke(this, EventArgs.Empty);
+        else
+        {
+            string reason = reached ? $"No fill: the network had no advert for the unit '{unit}'." : "The request timed out.";
+            OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(reason));
+        }
     }
 }

@@ -31,12 +31,11 @@ public static class AssetWarmup
     private static Task[]? started;
 
     /// <summary>
-    /// The main menu's preparation as load steps: every picture and sound of the game made on worker threads (the
-    /// menu shows the skins and the lands, and the lands start at once after it), and the game's code compiled ahead
-    /// of play when <paramref name="code"/> is under way. Each step yields the share of that work done so far; none
-    /// waits, so a title screen in front of it keeps drawing.
+    /// The main menu's preparation as load steps: every picture and sound of the game made on worker threads (the menu
+    /// shows the skins and the lands, and the lands start at once after it). Each step yields the share of the work
+    /// done so far; none waits, so a title screen in front of it keeps drawing.
     /// </summary>
-    public static IEnumerable<float> PrepareMenu(Platform.CodeWarmup? code)
+    public static IEnumerable<float> PrepareMenu()
     {
         var parts = StartParts();
         while (true)
@@ -44,10 +43,8 @@ public static class AssetWarmup
             int done = 0;
             foreach (var part in parts)
                 if (part.IsCompleted) done++;
-            float assets = done / (float)parts.Length;
-            float compiled = code is null ? 1f : code.IsDone ? 1f : code.Progress;
-            if (done == parts.Length && compiled >= 1f) break;
-            yield return code is null ? assets : 0.5f * assets + 0.5f * compiled;
+            if (done == parts.Length) break;
+            yield return done / (float)parts.Length;
         }
         yield return 1f;
     }

@@ -4,4 +4,7 @@ namespace BeadBreak.Core;
 public interface ISpawnWindow
 {
     float Bottom { get; }
+
+    /// <summary>False once the spawner's object is destroyed.</summary>
+    bool Exists { get; }
 }

@@ -19,6 +19,13 @@ public class Pool<T> : PoolBase where T : PoolInstance
     /// <summary>Items made when the pool is prepared; grows when the pool runs dry.</summary>
     public int size;
 
+    /// <summary>
+    /// Parked items to keep in stock (0: none). When a take leaves fewer parked, the pool makes as many again at
+    /// once, so a pool that keeps growing (a snake getting longer) grows a batch at a time ahead of need, never one
+    /// item per take.
+    /// </summary>
+    public int reserve;
+
     protected virtual void PreparePool()
     {
         model.canDestroy = false;
@@ -55,7 +62,15 @@ public class Pool<T> : PoolBase where T : PoolInstance
         }
         item.destroyed = false;
         item.GameObject.SetActive(true);
+        if (destroyed.Count < reserve) Restock();
         return item;
+    }
+
+    private void Restock()
+    {
+        int batch = reserve * 2 - destroyed.Count;
+        for (int i = 0; i < batch; i++) DestroyPoolInstance(InstantiatePoolInstance());
+        size += batch;
     }
 
     public override void DestroyPoolInstance(PoolInstance instance)

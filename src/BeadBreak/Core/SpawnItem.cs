@@ -18,10 +18,16 @@ public class SpawnItem : PoolInstance
     public virtual void NotifyLoadGame() { }
     public virtual void NotifyLoadGameEnd() => DestroyPoolInstance();
 
+    // The spawner records itself under ISpawnWindow as well as under its own type. The item keeps the one it found
+    // and looks again only when that one is gone.
+    private ISpawnWindow? window;
+
+    protected override void OnCreate() => window = Host.GetSingleton<ISpawnWindow>();
+
     protected override void OnFixedStep()
     {
-        // The spawner registers itself under ISpawnWindow as well as under its own type.
-        var spawner = Host.GetSingleton<ISpawnWindow>();
+        var spawner = window;
+        if (spawner is null || !spawner.Exists) spawner = window = Host.GetSingleton<ISpawnWindow>();
         if (spawner is null)
         {
             Host.Log.Info("1");

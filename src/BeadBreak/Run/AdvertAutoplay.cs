@@ -31,7 +31,7 @@ public sealed class AdvertAutoplay : Component
     private Random choices = null!;
     private Shared shared = null!;
     private AutoplayInput pointer = null!;
-    private AdvertOverlay? seen;
+    private int seenAdvert;
     private bool closeEarly;
     private float closeAt;
     private KivRewardsAds? offer;
@@ -70,14 +70,14 @@ public sealed class AdvertAutoplay : Component
     {
         var video = (Host.GetSingleton<IAdvertisingService>() as LocalAdvertising)?.Video;
         var overlay = video?.Overlay;
-        if (overlay is null || !overlay.Exists)
+        if (overlay is null || !overlay.IsOpen)
         {
-            seen = null;
-            return false;
+            // Closed, but the game has not heard it yet: nothing may be pressed until it has.
+            return Persist.KivDirector.Instance?.AdsManager is { IsAdvertOpen: true };
         }
-        if (!ReferenceEquals(seen, overlay))
+        if (seenAdvert != overlay.AdvertsBegun)
         {
-            seen = overlay;
+            seenAdvert = overlay.AdvertsBegun;
             closeEarly = choices.Next(EarlyCloseOneIn) == 0;
             closeAt = 1f + (float)choices.NextDouble() * 2f;
             if (closeEarly) EarlyCloses++;
@@ -145,9 +145,12 @@ public sealed class AdvertAutoplay : Component
         readyFor += Host.Time.UnscaledDeltaTime;
         if (readyFor < TapDelay) return false;
         readyFor = 0f;
+        // The inverse of the renderer's screen-to-canvas mapping, bars of the viewport included.
         var render = Host.GetSystem<RenderSystem>();
+        var origin = render.ScreenToCanvas(Vector2.Zero);
+        var unit = render.ScreenToCanvas(Vector2.One) - origin;
         var at = button.WorldRect.Center;
-        pointer.Position = new Vector2(at.X * render.CanvasScale, Host.Screen.Height - at.Y * render.CanvasScale);
+        pointer.Position = new Vector2((at.X - origin.X) / unit.X, (at.Y - origin.Y) / unit.Y);
         pointer.Held = true;
         releasing = true;
         return true;

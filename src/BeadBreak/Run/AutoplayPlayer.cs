@@ -10,8 +10,9 @@ namespace BeadBreak.Run;
 /// <summary>
 /// Plays whole runs by itself for demonstrations, soak runs and benchmarks, through the game's own controls: it taps
 /// the start prompt, drags the head towards the most promising column (a gap, or a block the snake can afford), and at a
-/// game over continues with coins when the wallet pays (at most <see cref="MaxContinues"/> times a run), otherwise goes
-/// back to the menu, where it taps the same land again.
+/// game over continues by watching an advert when one is loaded, or with coins when the wallet pays (at most
+/// <see cref="MaxContinues"/> continues a run), otherwise goes back to the menu, where it taps the same land again.
+/// Adverts and reward offers are left to <see cref="AdvertAutoplay"/>.
 /// </summary>
 public sealed class AutoplayPlayer : Component
 {
@@ -23,6 +24,14 @@ public sealed class AutoplayPlayer : Component
     /// <summary>Frames to wait, once a screen is ready, before tapping it, as a person would.</summary>
     public int tapDelayFrames = 20;
 
+    /// <summary>
+    /// Seconds of play between two lapses of attention, and how long one lasts: the player then holds its course instead
+    /// of steering round what is ahead, as a person does now and then. Soak runs so see game overs, continues and
+    /// returns to the menu, not only an endless climb. 0 plays without lapses.
+    /// </summary>
+    public float lapseEvery = 40f;
+    public float lapseLength = 2f;
+
     private const int Columns = 5;
     private const float CellWidth = 2f;
     private AutoplayInput input = null!;
@@ -30,6 +39,7 @@ public sealed class AutoplayPlayer : Component
     private int targetColumn = 2;
     private int readyFor;
     private bool tapping;
+    private float playedFor;
 
     /// <summary>What the player remembers across scene loads.</summary>
     public sealed class State
@@ -55,6 +65,12 @@ public sealed class AutoplayPlayer : Component
             tapping = false;
             return;
         }
+        // An advert or a reward offer is being played by the advert player: hands off the pointer.
+        if (AdvertAutoplay.IsBusy(Host))
+        {
+            readyFor = 0;
+            return;
+        }
         var menu = Singleton.Get<IMenuLands>();
         if (menu is not null)
         {
@@ -69,7 +85,18 @@ public sealed class AutoplayPlayer : Component
         if (gc.gameOver)
         {
             input.Held = false;
+            // An advert closed early brings the failure window; its button brings the game-over window back.
+            if (gc.AdsFailWindowUI is { } fail && MathF.Abs(fail.Transform.LocalPosition.Y) < 0.5f)
+            {
+                if (Child(fail, "Close") is { } ok) TapWhenReady(ok);
+                return;
+            }
             if (gc.GameOverWindowUI is null || MathF.Abs(gc.GameOverWindowUI.Transform.LocalPosition.Y) > 0.5f) return;
+            if (gc.continueWithAds is { Interactable: true } advert && state.ContinuesThisRun < MaxContinues)
+            {
+                if (TapWhenReady(advert)) state.ContinuesThisRun++;
+                return;
+            }
             if (gc.continueWithCoin is { Interactable: true } coins && state.ContinuesThisRun < MaxContinues)
             {
                 if (!TapWhenReady(coins)) return;
@@ -100,17 +127,20 @@ public sealed class AutoplayPlayer : Component
         var camera = Camera.Main;
         if (camera is null) return;
         Vector3 at = head.movementController.Position_Physical;
-        ChooseColumn(at, snake.BallCount);
+        playedFor += Host.Time.DeltaTime;
+        bool lapse = lapseEvery > 0f && playedFor % lapseEvery > lapseEvery - lapseLength;
+        if (lapse) targetColumn = ColumnOf(at.X);
+        else ChooseColumn(at, snake.BallCount);
         Steer(camera, at, ColumnX(targetColumn));
     }
 
-    private static UiButton? Menu(GameController gc)
+    private static UiButton? Menu(GameController gc) => gc.GameOverWindowUI is { } window ? Child(window, "Menu") : null;
+
+    private static UiButton? Child(UiElement window, string name)
     {
-        var window = gc.GameOverWindowUI;
-        if (window is null) return null;
         var t = window.Transform;
         for (int i = 0; i < t.ChildCount; i++)
-            if (t.GetChild(i).GameObject.Name == "Menu") return t.GetChild(i).GameObject.GetComponent<UiButton>();
+            if (t.GetChild(i).GameObject.Name == name) return t.GetChild(i).GameObject.GetComponent<UiButton>();
         return null;
     }
 

@@ -12,7 +12,8 @@ public sealed class BackgroundNext : Component, IPoolable, ITriggerReceiver
     public bool done;
     public GameObject[] tileTemplates = Array.Empty<GameObject>();
 
-    protected override void OnCreate() => tileTemplates = Host.GetSystem<ResourceLibrary>().LoadAllTemplates(tileResourcePath);
+    // Loaded when the tile is made, so a pooled tile's first use in play allocates nothing.
+    protected override void OnPrepare() => tileTemplates = Host.GetSystem<ResourceLibrary>().LoadAllTemplates(tileResourcePath);
 
     void IPoolable.OnSpawned() => done = false;
 

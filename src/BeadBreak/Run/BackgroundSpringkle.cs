@@ -24,9 +24,11 @@ public sealed class BackgroundSpringkle : Component, IPoolable
     /// <summary>The tile's own pictures, put at the tile's draw order when it is decorated.</summary>
     public BackgroundLayer? layer;
 
+    // Loaded when the tile is made, so a pooled tile's first use in play allocates nothing.
+    protected override void OnPrepare() => springkleTemplates = Host.GetSystem<ResourceLibrary>().LoadAllTemplates(springklePath);
+
     protected override void OnCreate()
     {
-        springkleTemplates = Host.GetSystem<ResourceLibrary>().LoadAllTemplates(springklePath);
         if (isDefault) Decorate();
     }
 

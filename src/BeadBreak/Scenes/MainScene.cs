@@ -46,10 +46,10 @@ public static class MainScene
     });
 
     public static void Register(GameHost host) =>
-        host.Scenes.Register(Name, Build, () => AssetWarmup.PrepareMenu(host.GetSingleton<CodeWarmup>()));
+        host.Scenes.Register(Name, Build, AssetWarmup.PrepareMenu);
 
     /// <summary>What the tests and the built-in player reach in the menu; recorded as the host's single instance.</summary>
-    public sealed class Parts : Component, IMenuLands
+    public sealed class Parts : Component, IMenuLands, Services.ICoinDisplay
     {
         public KivMenuManager menu = null!;
         public LevelSelecManager levels = null!;
@@ -112,8 +112,8 @@ public static class MainScene
         var t = canvasObject.Transform;
         var parts = canvasObject.AddComponent<Parts>();
 
-        // The top bar: the title and the wallet.
-        var top = Group(t, "Top", new Vector2(0f, 150f), new Vector2(0f, -90f));
+        // Under the top bar: the title and the wallet.
+        var top = Group(t, "Top", new Vector2(0f, 150f), new Vector2(0f, -MenuWindows.TopBarHeight - 85f));
         top.SetAnchors(UiAnchor.TopStretch);
         Text(top.Transform, "Title", "Bead & Break", 80f, new Vector2(560f, 120f), new Vector2(-230f, 0f), Soft, TextAlign.Left);
         var wallet = Group(top.Transform, "Wallet", new Vector2(380f, 110f), new Vector2(320f, 0f));
@@ -136,10 +136,11 @@ public static class MainScene
         BuildShop(shop, parts, skins);
         BuildRequirementWindow(t, levels, parts);
         BuildInfoWindow(t, shop, parts);
+        // Over the lands and the shop: the five-coin offer, then the settings and quit windows (and the menu's music).
+        RewardOfferWindows.FiveCoins(t);
+        MenuWindows.Build(host, t, root, menu);
         // Last, so it is drawn over everything when it comes.
         loading.transform.SetAsLastSibling();
-        MusicScene.Add(host, MusicScene.MenuPath);
-        PresentationStats.Ensure(host);
     }
 
     private static (GameObject screen, KivSceneLoading loader, Transform transform) LoadingScreen(Transform canvas, Parts parts)
@@ -176,7 +177,7 @@ public static class MainScene
         var t = levels.Transform;
         var element = levels.GameObject.AddComponent<UiElement>();
         element.Size = new Vector2(1000f, 600f);
-        levels.Transform.LocalPosition = new Vector3(0f, 330f, 0f);
+        levels.Transform.LocalPosition = new Vector3(0f, 290f, 0f);
         Text(t, "Heading", "Lands", 60f, new Vector2(900f, 80f), new Vector2(0f, 300f), Soft);
         var lands = LandScenes.Settings;
         levels.levelSelectComponent = new LevelSelectComponent[lands.Count];

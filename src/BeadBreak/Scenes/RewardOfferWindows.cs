@@ -23,7 +23,7 @@ public static class RewardOfferWindows
     private static readonly Rgba Grey = Rgba.FromHex("#6B6B85");
     private static readonly Rgba Purple = Rgba.FromHex("#8E5BE8");
 
-    /// <summary>The five-coin offer: its button sits at the lower right of the menu.</summary>
+    /// <summary>The five-coin offer: its button sits at the bottom of the menu.</summary>
     public static KivRewardsAds FiveCoins(Transform canvas)
     {
         var root = new GameObject("Five-coin offer", canvas);
@@ -32,7 +32,7 @@ public static class RewardOfferWindows
         offer.suksesInfo = FiveCoinsSukses;
         offer.gagalInfo = FiveCoinsGagal;
 
-        offer.myButton = Button(root.Transform, "Five-coin button", "+5", new Vector2(240f, 130f), new Vector2(1f, 0f), new Vector2(-170f, 330f), Purple, offer.OpenWindow);
+        offer.myButton = Button(root.Transform, "Five-coin button", "+5 free coins", new Vector2(560f, 140f), new Vector2(0.5f, 0f), new Vector2(0f, 170f), Purple, offer.OpenWindow);
         AdTag(offer.myButton.Transform);
 
         (offer.screenBackground, offer.windowUI) = Window(root.Transform, "Free coins");

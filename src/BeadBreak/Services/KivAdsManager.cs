@@ -57,6 +57,9 @@ public class KivAdsManager : Component, IFiveCoinAdvert
     private EventHandler? closedHandler;
     private EventHandler<AdFailedToLoadEventArgs>? failedHandler;
 
+    /// <summary>An advert went on screen and its close has not been handled yet.</summary>
+    public bool IsAdvertOpen { get; private set; }
+
     /// <summary>The rewarded-video object holds a loaded advert ready to show. Polled every frame by the offers' buttons.</summary>
     public bool IsRewardAdLoaded => rewardAd is not null && rewardAd.IsLoaded();
 
@@ -141,7 +144,9 @@ public class KivAdsManager : Component, IFiveCoinAdvert
         // The offers enable their buttons only while an advert is loaded; with none, the service shows nothing.
         bool ready = rewardAd.IsLoaded();
         rewardAd.Show();
-        if (ready && stats is not null) stats.Shown++;
+        if (!ready) return;
+        IsAdvertOpen = true;
+        if (stats is not null) stats.Shown++;
     }
 
     // ---- the service's events, on the main thread ----
@@ -175,6 +180,7 @@ public class KivAdsManager : Component, IFiveCoinAdvert
     public void RewardAd_OnAdClosed(object? sender, EventArgs args)
     {
         if (!Exists) return;
+        IsAdvertOpen = false;
         switch (rewardAd_Type)
         {
             case RewardAd_Type.RewardLimaCoins: RewardAd5Coins(); break;

@@ -77,7 +77,7 @@ public sealed class BallMovement : Component
     }
 
     // Every ball can become the head; registering with the pool's preparation keeps play from allocating.
-    protected override void OnCreate() => Host.GetSystem<RenderSystem>().Interpolate(Transform);
+    protected override void OnPrepare() => Host.GetSystem<RenderSystem>().Interpolate(Transform);
 
     protected override void OnFixedStep()
     {

@@ -31,7 +31,7 @@ public class PoolTests
     [Theory]
     [InlineData(0)]
     [InlineData(3)]
-    public void Preparing_parks_size_items_and_locks_the_template(int size)
+    public void PreparingParksSizeItemsAndLocksTheTemplate(int size)
     {
         using var h = new HeadlessHost();
         var pool = h.Build(() => MakePool(size));
@@ -53,7 +53,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Empty_pool_makes_an_item_on_the_first_take_and_grows()
+    public void EmptyPoolMakesAnItemOnTheFirstTakeAndGrows()
     {
         using var h = new HeadlessHost();
         h.Build(() =>
@@ -69,7 +69,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Taking_past_the_size_grows_it_and_returns_come_back_last_in_first_out()
+    public void TakingPastTheSizeGrowsItAndReturnsComeBackLastInFirstOut()
     {
         using var h = new HeadlessHost();
         h.Build(() =>
@@ -96,8 +96,39 @@ public class PoolTests
         Assert.False(h.Host.Log.Contains(LogLevel.Error, Pool<Item>.PopActiveError));
     }
 
+    [Theory]
+    // first size, reserve, items taken, parked afterwards, size afterwards
+    [InlineData(10, 0, 12, 0, 12)]
+    [InlineData(10, 3, 7, 3, 10)]
+    [InlineData(10, 3, 8, 6, 14)]
+    [InlineData(10, 3, 40, 6, 46)]
+    [InlineData(0, 2, 1, 4, 5)]
+    public void APoolWithAReserveRestocksInBatchesBeforeItRunsDry(int firstSize, int reserve, int taken, int parkedAfter, int sizeAfter)
+    {
+        using var h = new HeadlessHost();
+        h.Build(() =>
+        {
+            var pool = MakePool(firstSize);
+            pool.reserve = reserve;
+            var out_ = new List<Item>();
+            for (int i = 0; i < taken; i++)
+            {
+                int made = pool.size;
+                out_.Add(pool.CreatePoolInstance());
+                // With a reserve, a take is served from stock once the pool has any: it never makes the item it hands out.
+                if (reserve > 0 && made > 0) Assert.True(pool.destroyed.Count >= reserve || pool.size == made, $"take {i} left {pool.destroyed.Count} parked");
+            }
+            Assert.Equal(parkedAfter, pool.destroyed.Count);
+            Assert.Equal(sizeAfter, pool.size);
+            Assert.Equal(taken, out_.Distinct().Count());
+            Assert.All(pool.destroyed, item => Assert.False(item.GameObject.ActiveSelf));
+            Assert.Equal(pool.size, pool.Transform.ChildCount);
+        });
+        Assert.False(h.Host.Log.Contains(LogLevel.Error, Pool<Item>.PopActiveError));
+    }
+
     [Fact]
-    public void A_second_return_is_ignored_by_the_pool_but_runs_the_callbacks_again()
+    public void ASecondReturnIsIgnoredByThePoolButRunsTheCallbacksAgain()
     {
         using var h = new HeadlessHost();
         h.Build(() =>
@@ -122,7 +153,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Returning_the_template_does_nothing()
+    public void ReturningTheTemplateDoesNothing()
     {
         using var h = new HeadlessHost();
         h.Build(() =>
@@ -139,7 +170,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Popping_an_item_in_use_logs_an_error_and_hands_it_out_anyway()
+    public void PoppingAnItemInUseLogsAnErrorAndHandsItOutAnyway()
     {
         using var h = new HeadlessHost();
         var item = h.Build(() =>
@@ -156,7 +187,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void An_item_whose_pool_is_gone_is_destroyed_on_return()
+    public void AnItemWhosePoolIsGoneIsDestroyedOnReturn()
     {
         using var h = new HeadlessHost();
         var (pool, item) = h.Build(() =>
@@ -180,7 +211,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Callbacks_may_detach_themselves_while_running()
+    public void CallbacksMayDetachThemselvesWhileRunning()
     {
         var list = new CallbackList();
         var order = new List<string>();

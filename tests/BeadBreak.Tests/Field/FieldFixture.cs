@@ -33,6 +33,8 @@ public sealed class SpawnRecorder : Component, IPoolable
 public sealed class FixedWindow : ISpawnWindow
 {
     public float Bottom { get; set; } = -1000f;
+
+    public bool Exists => true;
 }
 
 /// <summary>

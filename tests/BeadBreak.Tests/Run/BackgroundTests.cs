@@ -29,6 +29,7 @@ internal sealed class BackgroundRig : IDisposable
             var library = H.Host.GetSystem<ResourceLibrary>();
             var templates = new GameObject("Templates");
             var root = new GameObject("Backgrounds");
+            root.Transform.ReserveChildren(16);
             Factory = new GameObject("Factory").AddComponent<BackgroundFactory>();
             Factory.backgroundRootParent = root.Transform;
             SprinkleTemplates = new GameObject[2];
@@ -58,6 +59,8 @@ internal sealed class BackgroundRig : IDisposable
 
     private static void Tile(GameObject o, bool isDefault)
     {
+        // As the land's tiles: room for every sprinkle, so decorating never grows the list of children.
+        o.Transform.ReserveChildren(BackgroundSpringkle.MaxSprinklesExclusive + 4);
         var band = new GameObject("Band", o.Transform).AddComponent<SpriteRenderer>();
         var layer = o.AddComponent<BackgroundLayer>();
         layer.renderers = [band];
@@ -395,5 +398,37 @@ public class LandBackgroundTests
         Assert.True(topY - startY > 3 * BeadBreak.Scenes.BackgroundScene.Spacing, $"climbed only {topY - startY:0.0}");
         h.Build(() => Assert.True(h.Host.GetSystem<ObjectPools>().FindPool(BeadBreak.Scenes.BackgroundScene.TilePool)!.ParkedCount > 0));
         Assert.Equal(0, h.Host.Log.ErrorCount);
+    }
+}
+
+[Collection(MeasuresAllocation.Name)]
+public class BackgroundAllocationTests
+{
+    [Fact]
+    public void TilesComingAndGoingAllocateNothingOnceWarm()
+    {
+        using var rig = new BackgroundRig();
+        rig.H.Build(() =>
+        {
+            // Warm every copy of both pools once, as a land's first frame does.
+            var pools = rig.Pools;
+            foreach (var template in rig.TileTemplates) pools.GetPool(BackgroundRig.TilePool).Preload(template, 4);
+            foreach (var template in rig.SprinkleTemplates) pools.GetPool(BackgroundRig.SprinklePool).Preload(template, 40);
+            foreach (var pool in pools.Pools)
+                for (int i = 0; i < pool.Root.ChildCount; i++)
+                {
+                    var item = pool.Root.GetChild(i).GameObject;
+                    item.SetActive(true);
+                    item.SetActive(false);
+                }
+        });
+        rig.Snake(3, headY: -1f, speed: 8f);
+        rig.H.Step(60 * 12);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.H.Step(60 * 20);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // In those twenty seconds the snake crossed several tiles: some placed, some returned.
+        Assert.True(rig.Factory.TilesPlaced > 8, $"only {rig.Factory.TilesPlaced} tiles placed");
+        Assert.Equal(0, allocated);
     }
 }

@@ -47,7 +47,7 @@ public sealed class AdvertAutoplayTests
                 taken++;
                 Assert.True(AdvertAutoplay.IsBusy(g.Host));
                 var overlay = g.Video.Overlay;
-                g.Headless.RunUntil(() => !overlay.Exists, 1000, "the advert ends");
+                g.Headless.RunUntil(() => !overlay.IsOpen, 1000, "the advert ends");
                 g.Settle();
                 g.Headless.RunUntil(() => counter.Updates == 1, 1000, "the result is closed and the offer is back");
                 watched += player.Watched;

@@ -105,7 +105,7 @@ public sealed class AdvertGame : IDisposable
     public void WatchToTheEnd()
     {
         var overlay = Video.Overlay ?? throw new InvalidOperationException("No advert on screen.");
-        Headless.RunUntil(() => !overlay.Exists, maxFrames: 1000, what: "the advert closes itself");
+        Headless.RunUntil(() => !overlay.IsOpen, maxFrames: 1000, what: "the advert closes itself");
         Settle();
         Step();
     }
@@ -116,7 +116,7 @@ public sealed class AdvertGame : IDisposable
         var overlay = Video.Overlay ?? throw new InvalidOperationException("No advert on screen.");
         Step();
         Tap(overlay.CloseButton.WorldRect.Center);
-        Assert.False(overlay.Exists);
+        Assert.False(overlay.IsOpen);
         Settle();
         Step();
     }

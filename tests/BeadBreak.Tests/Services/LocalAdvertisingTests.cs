@@ -32,11 +32,11 @@ public sealed class LocalAdvertisingTests
         g.Step();
         // Rewarded is handled while the advert is still up; the close comes after.
         Assert.True(g.Ads.limaCoinsRewardWatched);
-        Assert.True(overlay.Exists);
+        Assert.True(overlay.IsOpen);
         Assert.Equal(gameTime, g.Host.Time.Time);
 
         g.WatchToTheEnd();
-        Assert.False(overlay.Exists);
+        Assert.False(overlay.IsOpen);
         Assert.Null(g.Video.Overlay);
         Assert.Equal(0.5f, g.Host.Time.TimeScale);
         Assert.False(g.Ads.limaCoinsRewardWatched);
@@ -67,11 +67,11 @@ public sealed class LocalAdvertisingTests
         g.Tap(middle);
         g.Tap(middle + new Vector2(0f, 700f));
         Assert.Equal(1, clicks);
-        Assert.True(overlay.Exists);
+        Assert.True(overlay.IsOpen);
 
         g.Headless.PressBack();
         g.Step();
-        Assert.False(overlay.Exists);
+        Assert.False(overlay.IsOpen);
         g.Settle();
         g.Step();
         Assert.True(g.Run.continueRewardSkip);
@@ -152,5 +152,42 @@ public sealed class LocalAdvertisingTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+}
+
+[Collection(MeasuresAllocation.Name)]
+public sealed class AdvertAllocationTests
+{
+    [Fact]
+    public void ASecondAdvertOnScreenAllocatesNothingOnTheMainThreadFromShowToClose()
+    {
+        using var g = new AdvertGame();
+        g.Service.Creative = new BeadBreak.Art.HouseAdvert();
+        var render = g.Host.GetSystem<RenderSystem>();
+        g.StartLoaded();
+        g.Ads.ShowContinueRewardAds();
+        // The first advert makes the overlay and sizes the draw lists; it is watched with drawing, as in the window.
+        for (int i = 0; i < 40 && g.Video.Overlay is not null; i++)
+        {
+            g.Step();
+            render.BuildDrawLists();
+        }
+        Assert.Null(g.Video.Overlay);
+        g.Settle();
+        g.Step();
+        g.FinishLoad();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.Ads.ShowContinueRewardAds();
+        var overlay = g.Video.Overlay!;
+        for (int i = 0; i < 12; i++)
+        {
+            g.Step();
+            render.BuildDrawLists();
+        }
+        overlay.CloseButton.Click();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(overlay.IsOpen);
+        Assert.Equal(0, allocated);
     }
 }

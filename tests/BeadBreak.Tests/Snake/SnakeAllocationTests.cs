@@ -6,7 +6,7 @@ namespace BeadBreak.Tests.Snake;
 public class SnakeAllocationTests
 {
     [Fact]
-    public void Spending_heads_and_climbing_allocate_nothing_once_warm()
+    public void SpendingHeadsAndClimbingAllocateNothingOnceWarm()
     {
         using var w = new SnakeWorld(12);
         w.Snake.CurrentVSpeed = 5;
@@ -31,6 +31,32 @@ public class SnakeAllocationTests
             allocated += GC.GetAllocatedBytesForCurrentThread() - steps;
         }
         Assert.Equal(5, w.Snake.BallCount);
+        Assert.Equal(0, allocated);
+    }
+}
+
+[Collection(MeasuresAllocation.Name)]
+public class LongSnakeAllocationTests
+{
+    [Fact]
+    public void ASnakeFarLongerThanItsPoolClimbsWithoutAllocating()
+    {
+        using var w = new SnakeWorld(5);
+        w.Snake.CurrentVSpeed = 5;
+        w.FixedStep(30);
+        // Thirty times the pool's first size, a few balls at a time as ball items give them.
+        for (int i = 0; i < 60; i++)
+        {
+            w.Do(() => w.Snake.Give(5));
+            w.FixedStep(2);
+        }
+        Assert.Equal(305, w.Snake.BallCount);
+        w.FixedStep(120);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.FixedStep(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(305, w.Snake.BallCount);
         Assert.Equal(0, allocated);
     }
 }
