@@ -25,6 +25,8 @@ public static class GameApp
         UiCheckScene.Register(host);
         GamesServiceScene.Register(host);
         ConfigureServices(host, options);
+        // The music is made on worker threads from the start, so it is ready by the first scene.
+        Sound.MusicTracks.Prepare();
         RunSetup.Configure(host, options);
         // Made before the first scene is built, so its objects can read the save store at their creation.
         var app = AppObject.Ensure(host);
