@@ -1,4 +1,5 @@
 using System.Numerics;
+using BeadBreak.Core;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Run;
@@ -28,21 +29,21 @@ public sealed class BackgroundFactory : Component
     private int placed;
 
     /// <summary>The level's factory: the latest one made replaces any earlier one.</summary>
-    public static BackgroundFactory? Instance => GameHost.CurrentOrNull?.GetSingleton<BackgroundFactory>();
+    public static BackgroundFactory? Instance => Singleton.Get<BackgroundFactory>();
 
     /// <summary>Tiles decorated so far in this scene, the scene's own first tile included.</summary>
     public int TilesPlaced => placed;
 
     protected override void OnCreate()
     {
-        Host.SetSingleton(this);
+        Singleton.Replace(this);
         pools = Host.GetSystem<ObjectPools>();
         pools.ReserveDelayedReturns(PendingReturns);
     }
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(Host.GetSingleton<BackgroundFactory>(), this)) Host.SetSingleton<BackgroundFactory>(null);
+        Singleton.Release(this);
     }
 
     /// <summary>Takes a tile of <paramref name="bgTemplate"/> from the pool <paramref name="poolKey"/>, under the background root, placed in the world.</summary>

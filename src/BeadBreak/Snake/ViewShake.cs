@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using BeadBreak.Core;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Snake;
@@ -21,19 +22,19 @@ public sealed class ViewShake : Component
 
     private float age = -1f;
 
-    public static ViewShake? Instance => GameHost.CurrentOrNull?.GetSingleton<ViewShake>();
+    public static ViewShake? Instance => Singleton.Get<ViewShake>();
 
     public bool IsShaking => age >= 0f;
 
     protected override void OnCreate()
     {
-        Host.SetSingleton(this);
+        Singleton.Replace(this);
         if (GameSettings.For(Host).TryGet(Setting, out var value) && (value.ValueKind == JsonValueKind.False || (value.ValueKind == JsonValueKind.String && value.GetString() == "false"))) shakeOn = false;
     }
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(Host.GetSingleton<ViewShake>(), this)) Host.SetSingleton<ViewShake>(null);
+        Singleton.Release(this);
     }
 
     public void Shake()
