@@ -20,6 +20,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     private bool focused = true;
     private bool backWasDown;
     private bool closed;
+    private bool closeRequested;
 
     private DesktopWindow(FontBank fonts)
     {
@@ -64,7 +65,7 @@ public sealed unsafe class DesktopWindow : IDisposable
 
     /// <summary>
     /// The library's own messages join the game's log instead of standard output (which ends with the stats line).
-    /// Its warnings are expected on machines without sound and stay informational; its errors are errors.
+    /// Its warnings (dozens of them on a machine without sound) go to the log file only; its errors are errors.
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLibraryLog(int level, sbyte* format, sbyte* args)
@@ -73,10 +74,16 @@ public sealed unsafe class DesktopWindow : IDisposable
         var target = GameHost.CurrentOrNull?.Log;
         if (target is null) Console.Error.WriteLine(text);
         else if (level >= (int)TraceLogLevel.Error) target.Error(text);
-        else target.Info(text);
+        else target.Detail(text);
     }
 
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    /// <summary>
+    /// Whether the player (close button, Alt+F4, the window manager) asked the window to close. Every poll of the
+    /// window's events resets the library's flag, so it is read right after each one and kept.
+    /// </summary>
+    public bool CloseRequested => closeRequested;
+
+    private void LatchClose() => closeRequested |= Raylib.WindowShouldClose();
 
     /// <summary>The refresh rate of the window's monitor; 0 where it is not known (a virtual display).</summary>
     public int DisplayHz => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -87,6 +94,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         // The library polls when a frame is shown; polling again after the limiter's wait gives the freshest input.
         // Key presses are then edges of our own, since a second poll clears the library's.
         Raylib.PollInputEvents();
+        LatchClose();
         Viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         host.SetScreenSize(Viewport.Width, Viewport.Height);
 
@@ -123,7 +131,9 @@ public sealed unsafe class DesktopWindow : IDisposable
             Rlgl.DrawRenderBatchActive();
             shot = Raylib.LoadImageFromScreen();
         }
+        // Showing the frame polls the window's events too.
         Raylib.EndDrawing();
+        LatchClose();
         if (Stats.FirstFrameMs == 0) Stats.FirstFrameShown();
         else Stats.FrameDrawn(renderer.CallsLastFrame, renderer.TextureCount);
         return shot;

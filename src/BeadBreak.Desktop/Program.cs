@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Desktop;
@@ -12,7 +13,8 @@ public static class Program
 
     public static int Main(string[] args) => Run(args, Environment.GetEnvironmentVariable, Console.Out, Console.Error);
 
-    public static int Run(IReadOnlyList<string> args, Func<string, string?> environment, TextWriter stdout, TextWriter stderr, DesktopOs? os = null)
+    /// <param name="signals">Ctrl+C and SIGTERM; the process's own unless a test hands its own.</param>
+    public static int Run(IReadOnlyList<string> args, Func<string, string?> environment, TextWriter stdout, TextWriter stderr, DesktopOs? os = null, ExitSignals? signals = null)
     {
         var options = LaunchOptions.TryParse(args, out string? error);
         if (options is null)
@@ -20,6 +22,11 @@ public static class Program
             stderr.WriteLine($"BeadBreak: {error}");
             stderr.WriteLine(LaunchOptions.Usage);
             return 2;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(LaunchOptions.Usage);
+            return 0;
         }
         if (!options.Headless)
         {
@@ -34,21 +41,33 @@ public static class Program
             }
         }
 
-        string dataDir = Path.GetFullPath(options.DataDirectory ?? LaunchOptions.DefaultDataDirectory());
-        Directory.CreateDirectory(dataDir);
+        string? dataDir = DataFolder(options, stderr);
+        if (dataDir is null) return 2;
+        using var ownSignals = signals is null ? ExitSignals.Listen() : null;
+        var exit = signals ?? ownSignals!;
+
         var host = new GameHost(dataDir, options.Seed);
         using var entered = host.Enter();
-        host.Log.OpenFile(Path.Combine(dataDir, "beadbreak.log"));
+        host.Log.OpenFile(Path.Combine(dataDir, LogFileName));
+        host.Log.Info(StartLine(args));
         string scene = BeadBreak.GameApp.Configure(host, options);
+        if (!host.Scenes.IsRegistered(scene))
+        {
+            var names = new List<string>(host.Scenes.RegisteredNames);
+            names.Sort(StringComparer.Ordinal);
+            stderr.WriteLine($"BeadBreak: there is no scene '{scene}'; the scenes are: {string.Join(", ", names)}");
+            host.Dispose();
+            return 2;
+        }
         int code;
         RunStats stats;
         if (options.Headless)
         {
             host.Start(scene);
-            stats = RunHeadless(host, options);
+            stats = RunHeadless(host, options, exit);
             code = 0;
         }
-        else code = RunWindow(host, options, scene, stderr, out stats);
+        else code = RunWindow(host, options, scene, stderr, exit, out stats);
 
         if (options.Stats) stdout.WriteLine(stats.ToJson(host));
         host.Log.Flush();
@@ -56,21 +75,58 @@ public static class Program
         return code;
     }
 
-    private static RunStats RunHeadless(GameHost host, LaunchOptions options)
+    public const string LogFileName = "beadbreak.log";
+
+    /// <summary>The folder the game keeps its files in, made and tried; null (and one line on stderr) when it cannot be used.</summary>
+    private static string? DataFolder(LaunchOptions options, TextWriter stderr)
+    {
+        string asked = options.DataDirectory ?? LaunchOptions.DefaultDataDirectory();
+        string? problem;
+        try
+        {
+            string full = Path.GetFullPath(asked);
+            problem = DataFolderCheck.Problem(full);
+            if (problem is null) return full;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            problem = $"BeadBreak: the data folder '{asked}' cannot be used: {e.Message}";
+        }
+        stderr.WriteLine(problem);
+        return null;
+    }
+
+    /// <summary>The first line of each run in the log: when, which build, and with what options.</summary>
+    public static string StartLine(IReadOnlyList<string> args)
+    {
+        string version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+        var shown = new List<string>(args.Count);
+        foreach (string a in args) shown.Add(a.Length == 0 || a.Any(char.IsWhiteSpace) || a.Contains('\'') ? "'" + a.Replace("'", "'\\''") + "'" : a);
+        string when = DateTimeOffset.Now.ToString("yyyy-MM-dd HH:mm:ss zzz", System.Globalization.CultureInfo.InvariantCulture);
+        return $"Bead & Break {version} started {when} with options: {(shown.Count == 0 ? "(none)" : string.Join(' ', shown))}";
+    }
+
+    private static void LogSignal(GameHost host, ExitSignals exit)
+    {
+        if (exit.Requested) host.Log.Info($"{exit.Signal} received: the game saves and quits.");
+    }
+
+    private static RunStats RunHeadless(GameHost host, LaunchOptions options, ExitSignals exit)
     {
         var stats = new RunStats();
         long frames = options.Frames ?? long.MaxValue;
-        for (long i = 0; i < frames && !host.App.QuitRequested; i++)
+        for (long i = 0; i < frames && !host.App.QuitRequested && !exit.Requested; i++)
         {
             host.SetInput(InputSourceSlot.Resolve(host, default));
             host.RunFrame(1f / 60f);
             stats.FrameDone();
         }
+        LogSignal(host, exit);
         host.NotifyQuit();
         return stats;
     }
 
-    private static int RunWindow(GameHost host, LaunchOptions options, string scene, TextWriter stderr, out RunStats stats)
+    private static int RunWindow(GameHost host, LaunchOptions options, string scene, TextWriter stderr, ExitSignals exit, out RunStats stats)
     {
         int code = 0;
         stats = new RunStats();
@@ -102,7 +158,7 @@ public static class Program
         double? lastHeadY = null;
         for (long i = 0; i < frames; i++)
         {
-            if (window.CloseRequested) break;
+            if (window.CloseRequested || exit.Requested) break;
             double start = clock.Elapsed.TotalSeconds;
             float delta = lastFrameStart < 0 ? (float)(1.0 / TargetFps) : Math.Clamp((float)(start - lastFrameStart), 0f, MaxFrameDelta);
             lastFrameStart = start;
@@ -138,6 +194,7 @@ public static class Program
             stderr.WriteLine("BeadBreak: the window closed before the last frame; no screenshot taken");
             code = 1;
         }
+        LogSignal(host, exit);
         host.NotifyQuit();
         host.GetSystem<AudioSystem>().Output = null;
         audio?.Dispose();

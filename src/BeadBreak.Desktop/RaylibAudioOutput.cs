@@ -16,6 +16,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     public const int VoicesPerClip = 4;
 
+    public const string SilentLine = "No sound device found; the game runs silently.";
+
     private sealed class ClipVoices
     {
         public Sound Base;
@@ -28,6 +30,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         public bool Valid;
     }
 
+    /// <summary>A looping clip longer than this (samples) is music: streamed, so its loop has no seam.</summary>
+    public const int StreamLoopsLongerThan = 44100 * 2;
+
+    private readonly RaylibMusicStream music = new();
     private readonly Dictionary<int, ClipVoices> clips = new();
     private readonly List<ClipVoices> slots = new();
     private int serial;
@@ -38,9 +44,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the sound device; null when there is none (the game then plays silently, with the same timing).</summary>
     public static RaylibAudioOutput? Open(Action<string> log)
     {
+        AlsaMessages.IntoLog();
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioOutput();
-        log("No sound device; playing silently");
+        log(SilentLine);
         return null;
     }
 
@@ -71,6 +78,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         // A clip still being made would be uploaded half silent and kept that way.
         if (!clip.IsReady) return 0;
+        if (loop && clip.Samples.Length > StreamLoopsLongerThan) return music.Play(clip, volume, pitch);
         var v = Upload(clip);
         if (!v.Valid || (v.Slot + 1) * VoicesPerClip > VoiceHandles.MaxVoices) return 0;
         // A loop between its end and its restart is still taken.
@@ -102,6 +110,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Stop(int voice)
     {
+        if (RaylibMusicStream.IsStreamHandle(voice))
+        {
+            music.Stop(voice);
+            return;
+        }
         if (!TryFind(voice, out var v, out int i)) return;
         Raylib.StopSound(v.Voices[i]);
         v.Looping[i] = false;
@@ -110,12 +123,18 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void SetVolume(int voice, float volume)
     {
+        if (RaylibMusicStream.IsStreamHandle(voice))
+        {
+            music.SetVolume(voice, volume);
+            return;
+        }
         if (TryFind(voice, out var v, out int i)) Raylib.SetSoundVolume(v.Voices[i], volume);
     }
 
     /// <summary>Restarts looping voices that reached their end; call once a frame.</summary>
     public void Update()
     {
+        music.Update();
         for (int s = 0; s < slots.Count; s++)
         {
             var v = slots[s];
@@ -127,6 +146,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Dispose()
     {
+        music.Dispose();
         foreach (var v in slots)
         {
             if (!v.Valid) continue;
@@ -136,6 +156,34 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         slots.Clear();
         clips.Clear();
         Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>
+/// The ALSA library writes its complaints (dozens on a machine without a sound card) straight to standard error.
+/// Its error handler is pointed at the game's log file instead; the audio library opens the same loaded library.
+/// </summary>
+internal static unsafe class AlsaMessages
+{
+    private static bool installed;
+
+    public static void IntoLog()
+    {
+        if (installed || !OperatingSystem.IsLinux()) return;
+        installed = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var library)) return;
+        // Kept loaded for the life of the process: the handler must outlive every call into the library.
+        if (!NativeLibrary.TryGetExport(library, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&OnMessage);
+    }
+
+    // The handler is variadic in C; the trailing arguments are not read, so the format string is logged as it is.
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void OnMessage(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
+        string where = new string(function);
+        string what = format is null ? "" : new string(format);
+        GameHost.CurrentOrNull?.Log.Detail($"alsa: {where}: {what.Trim()}");
     }
 }
 

@@ -12,14 +12,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
 {
     private const int DiscSize = 256;
 
-    /// <summary>A texture not drawn for this many frames is given back; it is made again if its sprite returns.</summary>
+    /// <summary>
+    /// A texture whose sprite the scene no longer holds and that was not drawn for this many frames is given back when
+    /// the scene's sprites are next gathered (a load); it is made again if its sprite returns.
+    /// </summary>
     public const int UnusedFramesBeforeUnload = 600;
 
     private struct Uploaded
     {
+        public Sprite Sprite;
         public Texture2D Texture;
         public long LastUsed;
     }
+
+    private int spritesVersionSeen = -1;
+    private readonly HashSet<Sprite> held = new(ExpectedTextures);
+    private readonly List<(Texture2D Texture, bool Point)> toWarm = new(ExpectedTextures);
+    private bool kindsWarmed;
 
     /// <summary>Room for every picture a land shows, so the first sight of one mid-run (a burst, a bar) does not grow the table.</summary>
     private const int ExpectedTextures = 256;
@@ -82,6 +91,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
             entry.LastUsed = frame;
             return entry.Texture;
         }
+        return Upload(sprite);
+    }
+
+    private Texture2D Upload(Sprite sprite)
+    {
         Texture2D t;
         fixed (byte* p = sprite.Pixels)
         {
@@ -95,7 +109,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         }
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        textures[sprite.Id] = new Uploaded { Texture = t, LastUsed = frame };
+        textures[sprite.Id] = new Uploaded { Sprite = sprite, Texture = t, LastUsed = frame };
         return t;
     }
 
@@ -108,11 +122,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         calls = 0;
         fonts.Calls = 0;
         log?.BeginFrame(frame, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (frame % UnusedFramesBeforeUnload == 0) UnloadStale();
+        Prepare(render);
         var camera = render.MainCamera;
         var bars = ToColor(render.BarColor);
         Raylib.ClearBackground(bars);
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        if (toWarm.Count > 0 || !kindsWarmed) Warm(view);
         var fill = ToColor(render.ViewportColor);
         Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, fill);
         calls += 3;
@@ -252,11 +267,52 @@ public sealed unsafe class RaylibRenderer : IDisposable
         fonts.Draw(text, topLeft, px, ToColor(c.Color), ToColor(c.OutlineColor), c.Outline * unitScale);
     }
 
-    private void UnloadStale()
+    /// <summary>
+    /// When what the scene may draw has changed (a load, a pool growing, a sprite set), makes a texture for every sprite
+    /// it holds that has none yet, so nothing is uploaded on first sight in play, and gives back textures nothing holds.
+    /// </summary>
+    private void Prepare(RenderSystem render)
+    {
+        if (render.SpritesVersion == spritesVersionSeen) return;
+        spritesVersionSeen = render.SpritesVersion;
+        held.Clear();
+        render.CollectSprites(held);
+        foreach (var sprite in held)
+            if (!textures.ContainsKey(sprite.Id)) toWarm.Add((Upload(sprite), sprite.PointFiltered));
+        UnloadUnheld();
+    }
+
+    /// <summary>
+    /// Draws every new texture and every kind of draw once, two pixels big in the viewport's corner before the viewport is
+    /// filled, and has the library draw them at once: the graphics driver prepares its code for each on first use, a
+    /// stall that belongs in loading, not in the middle of play.
+    /// </summary>
+    private void Warm(in Viewport view)
+    {
+        var at = new Rectangle(view.X, view.Y, 2f, 2f);
+        var white = new Color((byte)255, (byte)255, (byte)255, (byte)255);
+        foreach (var (t, point) in toWarm) TexturePro(t, new Rectangle(0, 0, t.Width, t.Height), at, Vector2.Zero, 0f, white, point ? "point" : "trilinear");
+        toWarm.Clear();
+        if (!kindsWarmed)
+        {
+            kindsWarmed = true;
+            TexturePro(disc, new Rectangle(0, 0, DiscSize, DiscSize), at, Vector2.Zero, 0f, white, "trilinear");
+            RectanglePro(at, Vector2.Zero, 15f, white);
+            DrawRounded(new Vector2(view.X + 4f, view.Y + 4f), new Vector2(8f, 8f), 2f, 0f, white);
+            var pen = new Vector2(view.X, view.Y);
+            fonts.Draw("0", pen, 4f, white, white, 1f);
+            fonts.Draw("0", pen, 4f, white, default, 0f);
+            fonts.EndText();
+        }
+        Rlgl.DrawRenderBatchActive();
+        calls++;
+    }
+
+    private void UnloadUnheld()
     {
         stale.Clear();
         foreach (var (id, entry) in textures)
-            if (frame - entry.LastUsed >= UnusedFramesBeforeUnload) stale.Add(id);
+            if (!held.Contains(entry.Sprite) && frame - entry.LastUsed >= UnusedFramesBeforeUnload) stale.Add(id);
         foreach (int id in stale)
         {
             Raylib.UnloadTexture(textures[id].Texture);

@@ -20,12 +20,13 @@ public static class GameApp
     /// <summary>Registers the scenes and returns the scene to start in.</summary>
     public static string Configure(GameHost host, LaunchOptions options)
     {
-        DemoScene.Register(host);
         LandScenes.Register(host);
         MainScene.Register(host);
         UiCheckScene.Register(host);
         GamesServiceScene.Register(host);
         ConfigureServices(host, options);
+        // The music is made on worker threads from the start, so it is ready by the first scene.
+        Sound.MusicTracks.Prepare();
         RunSetup.Configure(host, options);
         // Made before the first scene is built, so its objects can read the save store at their creation.
         var app = AppObject.Ensure(host);

@@ -8,12 +8,16 @@ public readonly record struct LogEntry(LogLevel Level, string Message, long Fram
 
 /// <summary>
 /// The engine's log: info, warning and error lines to standard error and to a log file.
-/// The file is written by a background thread so a slow disk never costs a frame.
+/// The file is written by a background thread so a slow disk never costs a frame, and kept under a size limit:
+/// when a line would take it past the limit it is renamed with ".1" (replacing the older one) and a new file begun.
 /// The last lines are also kept in memory, for tests and for the stats line.
 /// </summary>
 public sealed class Log : IDisposable
 {
     private const int KeptEntries = 2000;
+
+    /// <summary>The largest a log file grows before it is rotated.</summary>
+    public const long DefaultMaxFileBytes = 2 << 20;
     private readonly object gate = new();
     private readonly Queue<LogEntry> recent = new();
     private readonly Func<long> frame;
@@ -30,12 +34,12 @@ public sealed class Log : IDisposable
 
     public string? FilePath => file?.Path;
 
-    public void OpenFile(string path)
+    public void OpenFile(string path, long maxBytes = DefaultMaxFileBytes)
     {
         file?.Dispose();
         try
         {
-            file = new LogFileWriter(path);
+            file = new LogFileWriter(path, Math.Max(1024, maxBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -48,7 +52,12 @@ public sealed class Log : IDisposable
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
-    public void Write(LogLevel level, string message)
+    /// <summary>An informational line for the file and the kept lines only, not the console (another library's chatter).</summary>
+    public void Detail(string message) => Write(LogLevel.Info, message, echo: false);
+
+    public void Write(LogLevel level, string message) => Write(level, message, echo: true);
+
+    private void Write(LogLevel level, string message, bool echo)
     {
         var entry = new LogEntry(level, message, frame());
         lock (gate)
@@ -59,7 +68,7 @@ public sealed class Log : IDisposable
             else if (level == LogLevel.Error) errors++;
         }
         string line = Format(entry);
-        if (EchoToConsole) Console.Error.WriteLine(line);
+        if (echo && EchoToConsole) Console.Error.WriteLine(line);
         file?.Enqueue(line);
     }
 
@@ -112,21 +121,40 @@ public sealed class Log : IDisposable
     private sealed class LogFileWriter : IDisposable
     {
         private readonly BlockingCollection<string> lines = new();
-        private readonly StreamWriter writer;
+        private readonly long maxBytes;
+        private StreamWriter writer;
+        private long size;
         private readonly Thread thread;
         private readonly ManualResetEventSlim idle = new(true);
         private int pending;
 
-        public LogFileWriter(string path)
+        public LogFileWriter(string path, long maxBytes)
         {
             Path = path;
+            this.maxBytes = maxBytes;
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-            writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+            writer = Open();
+            if (size >= maxBytes) Rotate();
             thread = new Thread(Run) { IsBackground = true, Name = "log writer" };
             thread.Start();
         }
 
         public string Path { get; }
+
+        private StreamWriter Open()
+        {
+            var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            size = stream.Length;
+            return new StreamWriter(stream);
+        }
+
+        private void Rotate()
+        {
+            writer.Dispose();
+            try { File.Move(Path, Path + ".1", overwrite: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            writer = Open();
+        }
 
         public void Enqueue(string line)
         {
@@ -143,10 +171,13 @@ public sealed class Log : IDisposable
             {
                 try
                 {
+                    long bytes = System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+                    if (size > 0 && size + bytes > maxBytes) Rotate();
                     writer.WriteLine(line);
+                    size += bytes;
                     if (lines.Count == 0) writer.Flush();
                 }
-                catch (IOException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
                 {
                     // The disk went away; the console still has the line.
                 }

@@ -51,9 +51,53 @@ public sealed class RenderSystem : EngineSystem
     {
         renderers.Add(r);
         unsorted = true;
+        SpritesVersion++;
     }
 
-    internal void Remove(Renderer r) => renderers.Remove(r);
+    internal void Remove(Renderer r)
+    {
+        renderers.Remove(r);
+        SpritesVersion++;
+    }
+
+    /// <summary>
+    /// Changes whenever what may be drawn changes: a renderer or canvas made or removed, a sprite set on a renderer.
+    /// A window compares it frame to frame and, when it moved, prepares the sprites of <see cref="CollectSprites"/>.
+    /// </summary>
+    public int SpritesVersion { get; private set; }
+
+    internal void MarkSpritesChanged() => SpritesVersion++;
+
+    private readonly List<UiImage> imageScratch = new();
+    private readonly List<Sprite> heldForScene = new();
+
+    /// <summary>
+    /// A sprite the scene will draw later but no renderer holds yet (one picked at random when an item appears, one
+    /// shown on an event): prepared during loading with the rest. Let go when the scene unloads.
+    /// </summary>
+    public void Hold(Sprite sprite)
+    {
+        heldForScene.Add(sprite);
+        SpritesVersion++;
+    }
+
+    /// <summary>
+    /// Every sprite the scene may draw: held by its renderers and UI images, live or parked in a pool, so they can be
+    /// made ready during loading rather than on first sight in play.
+    /// </summary>
+    public void CollectSprites(ICollection<Sprite> into)
+    {
+        for (int i = 0; i < heldForScene.Count; i++) into.Add(heldForScene[i]);
+        for (int i = 0; i < renderers.Count; i++) renderers[i].CollectSprites(into);
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            imageScratch.Clear();
+            canvases[i].GameObject.GetComponentsInChildren(imageScratch, includeInactive: true);
+            foreach (var image in imageScratch)
+                if (image.Sprite is not null) into.Add(image.Sprite);
+        }
+        imageScratch.Clear();
+    }
     internal void MarkUnsorted() => unsorted = true;
     internal void AddCamera(Camera c) => cameras.Add(c);
     internal void RemoveCamera(Camera c) => cameras.Remove(c);
@@ -61,6 +105,7 @@ public sealed class RenderSystem : EngineSystem
     {
         canvases.Add(c);
         SortCanvases();
+        SpritesVersion++;
     }
 
     /// <summary>Canvases draw by sort order, ties in the order they were made.</summary>
@@ -78,7 +123,12 @@ public sealed class RenderSystem : EngineSystem
             canvases[j + 1] = c;
         }
     }
-    internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
+
+    internal void RemoveCanvas(Canvas c)
+    {
+        canvases.Remove(c);
+        SpritesVersion++;
+    }
 
     /// <summary>
     /// Draws <paramref name="transform"/> between its last two fixed-step positions, so what moves only on fixed steps
@@ -143,6 +193,8 @@ public sealed class RenderSystem : EngineSystem
 
     protected internal override void SceneUnloaded()
     {
+        heldForScene.Clear();
+        SpritesVersion++;
         for (int k = interpolated.Count - 1; k >= 0; k--)
         {
             var i = interpolated[k];

@@ -31,12 +31,34 @@ public abstract class Renderer : Component
     protected Vector3 DrawPosition => Render.PositionOf(Transform);
 
     public abstract void Draw(DrawList list);
+
+    /// <summary>Adds every sprite this renderer may draw, so a window can prepare them before they are first seen.</summary>
+    public virtual void CollectSprites(ICollection<Sprite> into) { }
+
+    /// <summary>Tells the render system a sprite was set, so it is prepared before it is drawn.</summary>
+    protected void SpriteChanged() => Render.MarkSpritesChanged();
 }
 
 /// <summary>A sprite or a flat shape of a given size in world units, centred on the object.</summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite? Sprite { get; set; }
+    private Sprite? sprite;
+
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set
+        {
+            if (ReferenceEquals(sprite, value)) return;
+            sprite = value;
+            if (value is not null) SpriteChanged();
+        }
+    }
+
+    public override void CollectSprites(ICollection<Sprite> into)
+    {
+        if (sprite is not null) into.Add(sprite);
+    }
     public DrawShape Shape { get; set; } = DrawShape.Sprite;
 
     /// <summary>World size; zero means the sprite's own size.</summary>

@@ -20,10 +20,71 @@ public sealed class LaunchOptions
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
 
-    public const string Usage =
-        "usage: BeadBreak.Desktop [--scene NAME] [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR]\n" +
-        "                         [--seed N] [--stats] [--autoplay] [--tuning-url URL] [--size WxH]\n" +
-        "                         [--ads ok|fail|slow]";
+    /// <summary>--help or -h: print <see cref="Usage"/> and exit.</summary>
+    public bool Help { get; set; }
+
+    /// <summary>One option: its name, the value it takes (null for a switch), one line of help, and how it is read.</summary>
+    private sealed record Option(string Name, string? Value, string Explanation, Func<LaunchOptions, string, string?> Read);
+
+    // One entry per option; Read returns null when the value is good, else the error line.
+    private static readonly Option[] Table =
+    {
+        new("--scene", "NAME", "start in this scene instead of the first land", static (o, v) => { o.Scene = v; return null; }),
+        new("--frames", "N", "run N frames, then save and quit", static (o, v) =>
+        {
+            if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n <= 0) return $"--frames needs a positive whole number, not '{v}'";
+            o.Frames = n;
+            return null;
+        }),
+        new("--screenshot", "PATH", "write the last frame to this PNG file (a window run only)", static (o, v) => { o.Screenshot = v; return null; }),
+        new("--headless", null, "run without a window or sound, as fast as the machine allows", static (o, _) => { o.Headless = true; return null; }),
+        new("--data-dir", "DIR", "keep the save, the log and the tuning cache in this folder", static (o, v) => { o.DataDirectory = v; return null; }),
+        new("--seed", "N", "seed the game's random sequence, for a run that can be repeated", static (o, v) =>
+        {
+            if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong n)) return $"--seed needs a whole number, not '{v}'";
+            o.Seed = n;
+            return null;
+        }),
+        new("--stats", null, "print the run's figures as one JSON line at the end", static (o, _) => { o.Stats = true; return null; }),
+        new("--autoplay", null, "let the computer steer the snake", static (o, _) => { o.Autoplay = true; return null; }),
+        new("--tuning-url", "URL", "fetch the tuning from this http, https or file address", static (o, v) =>
+        {
+            if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https" && u.Scheme != "file"))
+                return $"--tuning-url needs an http, https or file address, not '{v}'";
+            o.TuningUrl = v;
+            return null;
+        }),
+        new("--size", "WxH", "open the window at this size in pixels (default 540x960)", static (o, v) =>
+        {
+            var parts = v.Split('x');
+            if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 100 || h < 100 || w > 10000 || h > 10000)
+                return $"--size needs WIDTHxHEIGHT in pixels, not '{v}'";
+            o.Width = w;
+            o.Height = h;
+            return null;
+        }),
+        new("--ads", "ok|fail|slow", "make the local advert stand-in always fill, never fill, or fill slowly", static (o, v) =>
+        {
+            if (v is not ("ok" or "fail" or "slow")) return $"--ads needs ok, fail or slow, not '{v}'";
+            o.Ads = v;
+            return null;
+        }),
+        new("--help", null, "print this help and exit (also -h)", static (o, _) => { o.Help = true; return null; }),
+    };
+
+    /// <summary>The usage, one line per option with what it does.</summary>
+    public static readonly string Usage = BuildUsage();
+
+    private static string BuildUsage()
+    {
+        var text = new System.Text.StringBuilder("usage: BeadBreak.Desktop [options]");
+        foreach (var option in Table)
+        {
+            string left = option.Value is null ? option.Name : option.Name + " " + option.Value;
+            text.Append('\n').Append("  ").Append(left.PadRight(26)).Append(option.Explanation);
+        }
+        return text.ToString();
+    }
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> holds a one-line reason.</summary>
     public static LaunchOptions? TryParse(IReadOnlyList<string> args, out string? error)
@@ -32,66 +93,26 @@ public sealed class LaunchOptions
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
-            string a = args[i];
-            string? Next()
+            string a = args[i] == "-h" ? "--help" : args[i];
+            var option = Array.Find(Table, t => t.Name == a);
+            if (option is null)
             {
-                if (i + 1 >= args.Count) return null;
-                return args[++i];
+                error = $"unknown option '{args[i]}'";
+                return null;
             }
-            switch (a)
+            string value = "";
+            if (option.Value is not null)
             {
-                case "--headless": o.Headless = true; break;
-                case "--stats": o.Stats = true; break;
-                case "--autoplay": o.Autoplay = true; break;
-                case "--scene":
-                    o.Scene = Next();
-                    if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name"; return null; }
-                    break;
-                case "--frames":
+                // The next argument is the value, unless there is none or it is the next option.
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || string.IsNullOrWhiteSpace(args[i + 1]))
                 {
-                    string? v = Next();
-                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n <= 0) { error = $"--frames needs a positive whole number, not '{v}'"; return null; }
-                    o.Frames = n;
-                    break;
-                }
-                case "--seed":
-                {
-                    string? v = Next();
-                    if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong n)) { error = $"--seed needs a whole number, not '{v}'"; return null; }
-                    o.Seed = n;
-                    break;
-                }
-                case "--screenshot":
-                    o.Screenshot = Next();
-                    if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file path"; return null; }
-                    break;
-                case "--data-dir":
-                    o.DataDirectory = Next();
-                    if (string.IsNullOrWhiteSpace(o.DataDirectory)) { error = "--data-dir needs a folder"; return null; }
-                    break;
-                case "--tuning-url":
-                    o.TuningUrl = Next();
-                    if (string.IsNullOrWhiteSpace(o.TuningUrl) || !Uri.TryCreate(o.TuningUrl, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https" && u.Scheme != "file"))
-                    { error = $"--tuning-url needs an http, https or file address, not '{o.TuningUrl}'"; return null; }
-                    break;
-                case "--ads":
-                    o.Ads = Next();
-                    if (o.Ads is not ("ok" or "fail" or "slow")) { error = $"--ads needs ok, fail or slow, not '{o.Ads}'"; return null; }
-                    break;
-                case "--size":
-                {
-                    string? v = Next();
-                    var parts = v?.Split('x');
-                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 100 || h < 100 || w > 10000 || h > 10000)
-                    { error = $"--size needs WIDTHxHEIGHT in pixels, not '{v}'"; return null; }
-                    o.Width = w;
-                    o.Height = h;
-                    break;
-                }
-                default:
-                    error = $"unknown option '{a}'";
+                    error = $"{option.Name} needs a value: {option.Name} {option.Value}";
                     return null;
+                }
+                value = args[++i];
             }
+            error = option.Read(o, value);
+            if (error is not null) return null;
         }
         if (o.Headless && o.Screenshot is not null) { error = "--screenshot needs a window; drop --headless"; return null; }
         return o;

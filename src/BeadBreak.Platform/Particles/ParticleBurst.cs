@@ -69,8 +69,24 @@ public sealed class ParticleBurst : Renderer, IPoolable
     /// <summary>Degrees per second a sprite particle turns, drawn from ±this.</summary>
     public float Spin { get; set; }
 
+    private Sprite? sprite;
+
     /// <summary>Drawn for each particle; circles when null.</summary>
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set
+        {
+            if (ReferenceEquals(sprite, value)) return;
+            sprite = value;
+            if (value is not null) SpriteChanged();
+        }
+    }
+
+    public override void CollectSprites(ICollection<Sprite> into)
+    {
+        if (sprite is not null) into.Add(sprite);
+    }
 
     /// <summary>Once every particle has died, return the object to the pool it came from (after <see cref="ReturnDelay"/>).</summary>
     public bool ReturnToPoolWhenDone { get; set; }

@@ -54,30 +54,31 @@ public sealed class GameSettings
 
     private void Merge(string path, Log log)
     {
-        byte[] bytes;
-        try
+        // Only a regular file of at most 1 MiB: a pipe or a device in its place must not hold up the start.
+        var file = LocalFile.Read(path);
+        if (file.Status == LocalFileStatus.Missing) return;
+        if (!file.Ok)
         {
-            if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"The settings file {path} cannot be read ({e.Message}) and was ignored.");
+            log.Warning($"The settings file {path} cannot be read ({file.Problem}) and was ignored.");
             return;
         }
+        var read = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         try
         {
-            using var doc = JsonDocument.Parse(JsonText.WithoutByteOrderMark(bytes), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(JsonText.WithoutByteOrderMark(file.Bytes), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 log.Warning($"The settings file {path} is damaged (not a JSON object) and was ignored.");
                 return;
             }
-            foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
+            foreach (var p in doc.RootElement.EnumerateObject()) read[p.Name] = p.Value.Clone();
         }
-        catch (JsonException e)
+        catch (Exception e)
         {
-            log.Warning($"The settings file {path} is damaged ({e.Message}) and was ignored.");
+            // Any failure (a name or text that is not valid UTF-8 shows as another exception type) ignores the file whole.
+            log.Warning($"The settings file {path} is damaged ({SaveFile.Quote(e.Message)}) and was ignored.");
+            return;
         }
+        foreach (var (key, value) in read) values[key] = value;
     }
 }

@@ -33,6 +33,12 @@ internal sealed class GamesServiceStore : IDisposable
             var store = TryOpen(path, out problem);
             if (store is not null) return store;
         }
+        return OpenAfterDamage(path, now, problem ?? "unknown", warn);
+    }
+
+    /// <summary>Moves the unusable database aside (said once through <paramref name="warn"/>) and opens a fresh one, or null.</summary>
+    public static GamesServiceStore? OpenAfterDamage(string path, DateTimeOffset now, string problem, Action<string> warn)
+    {
         string aside = SetAside(path, now);
         warn($"The games service's database {Path.GetFileName(path)} cannot be used ({problem}); it was kept as {Path.GetFileName(aside)} and a fresh one was started.");
         var fresh = TryOpen(path, out string? freshProblem);

@@ -28,7 +28,7 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
     private LocalGamesScreens? screens;
     private readonly Stack<PostJob> freeJobs = new(16);
 
-    private sealed record Profile(string Name, long Id);
+    private sealed record Profile(string Name);
 
     /// <summary>What the service was set up with for this game; set before <see cref="Activate"/>.</summary>
     public GamesServiceCatalog Catalog { get; set; } = GamesServiceCatalog.Empty;
@@ -98,13 +98,13 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
             bool ok = false;
             if (store is not null && !stopping.IsSet)
             {
-                long? id = Write(s => s.Profile(name, Clock()));
+                long? id = Write(s => ProfileId(s, name));
                 lock (gate)
                 {
                     // A sign-out (or another sign-in) after this one was asked for wins.
-                    if (id is long profile && generation == attempt)
+                    if (id is not null && generation == attempt)
                     {
-                        Volatile.Write(ref signedIn, new Profile(name, profile));
+                        Volatile.Write(ref signedIn, new Profile(name));
                         ok = true;
                     }
                 }
@@ -208,10 +208,11 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
     {
         if (store is null || Catalog.FindLeaderboard(job.Id) is null) return false;
         string board = job.Id;
-        long profile = job.Who!.Id, score = job.Score;
+        string player = job.Who!.Name;
+        long score = job.Score;
         return Write(s =>
         {
-            s.AddScore(board, profile, score, Clock());
+            s.AddScore(board, ProfileId(s, player), score, Clock());
             return true;
         }) == true;
     }
@@ -221,9 +222,9 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
         var info = Catalog.FindAchievement(job.Id);
         if (store is null || info is null) return false;
         string id = job.Id;
-        long profile = job.Who!.Id;
+        string player = job.Who!.Name;
         double progress = job.Progress;
-        bool? unlocked = Write(s => s.SetProgress(id, profile, progress, Clock()));
+        bool? unlocked = Write(s => s.SetProgress(id, ProfileId(s, player), progress, Clock()));
         if (unlocked == true)
         {
             var screens = Screens;
@@ -244,7 +245,7 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
         worker.Post(() =>
         {
             LeaderboardPage? page = null;
-            if (store is not null && Catalog.FindLeaderboard(leaderboardId) is not null) page = Read(s => s.Scores(leaderboardId, who.Id, Math.Max(0, count)));
+            if (store is not null && Catalog.FindLeaderboard(leaderboardId) is not null) page = Read(s => s.Scores(leaderboardId, ProfileId(s, who.Name), Math.Max(0, count)));
             completed(page);
         });
     }
@@ -258,7 +259,7 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
             Fail(completed);
             return;
         }
-        worker.Post(() => completed(store is null ? null : Read(s => s.Achievements(who.Id, Catalog.Achievements))));
+        worker.Post(() => completed(store is null ? null : Read(s => s.Achievements(ProfileId(s, who.Name), Catalog.Achievements))));
     }
 
     public void ShowLeaderboardUI() => Screens.ShowLeaderboards();
@@ -282,25 +283,60 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
         if (worker is null || !worker.Post(() => completed(false))) ThreadPool.QueueUserWorkItem(static c => c(false), completed, false);
     }
 
+    // Worker only: the ids of the profiles in the store now open.
+    private readonly Dictionary<string, long> profileIds = new(StringComparer.Ordinal);
+
+    private long ProfileId(GamesServiceStore s, string name)
+    {
+        if (!profileIds.TryGetValue(name, out long id))
+        {
+            id = s.Profile(name, Clock());
+            profileIds[name] = id;
+        }
+        return id;
+    }
+
     private T? Write<T>(Func<GamesServiceStore, T> change) where T : struct
     {
-        try { return change(store!); }
-        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        for (int attempt = 0; ; attempt++)
         {
-            // A full disk or a file damaged under us: the post is lost, as a failed network post would be. Said once or twice, not per post.
-            if (Interlocked.Increment(ref writeWarnings) <= 3) Host.Log.Warning($"The games service could not save to {FileName}: {e.Message}");
-            return null;
+            try { return change(store!); }
+            catch (Exception e) when (attempt == 0 && Damaged(e)) { Recover(e); }
+            catch (Exception e)
+            {
+                // A full disk or a locked file: the post is lost, as a failed network post would be. Said a few times, not per post.
+                if (Interlocked.Increment(ref writeWarnings) <= 3) Host.Log.Warning($"The games service could not save to {FileName}: {e.Message}");
+                return null;
+            }
+            if (store is null) return null;
         }
     }
 
     private T? Read<T>(Func<GamesServiceStore, T> query) where T : class
     {
-        try { return query(store!); }
-        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        for (int attempt = 0; ; attempt++)
         {
-            if (Interlocked.Increment(ref writeWarnings) <= 3) Host.Log.Warning($"The games service could not read {FileName}: {e.Message}");
-            return null;
+            try { return query(store!); }
+            catch (Exception e) when (attempt == 0 && Damaged(e)) { Recover(e); }
+            catch (Exception e)
+            {
+                if (Interlocked.Increment(ref writeWarnings) <= 3) Host.Log.Warning($"The games service could not read {FileName}: {e.Message}");
+                return null;
+            }
+            if (store is null) return null;
         }
+    }
+
+    /// <summary>Damage that only shows when a page is read (the check at opening looks at the structure, not every record).</summary>
+    private static bool Damaged(Exception e) =>
+        e is SqliteException { SqliteErrorCode: 11 or 26 } or InvalidCastException or FormatException or OverflowException or InvalidDataException;
+
+    // Worker only: the damaged file goes aside like one found at opening, and play goes on with a fresh one.
+    private void Recover(Exception e)
+    {
+        store?.Dispose();
+        profileIds.Clear();
+        store = GamesServiceStore.OpenAfterDamage(DatabasePath, Clock(), e.Message, Host.Log.Warning);
     }
 
     protected internal override void Shutdown()

@@ -99,6 +99,7 @@ public sealed class GameController : Component, ISnakeRun, IAdvertRun, ILandSpri
         tempVS = 0;
         spTimer[0] = (int)RemoteTuning.Whole(Host, currentSceneName + TuningKeys.SpeedStartDelay);
         spTimer[1] = (int)RemoteTuning.Whole(Host, currentSceneName + TuningKeys.SpeedDelays);
+        RunServices.PrepareScheduled(this, ShowGameOverMethod);
     }
 
     protected override void OnDestroyed()
@@ -110,6 +111,12 @@ public sealed class GameController : Component, ISnakeRun, IAdvertRun, ILandSpri
 
     protected override void OnFirstFrame()
     {
+        // A bar picks its picture when it first appears: the window prepares them all while the land loads.
+        var render = Host.GetSystem<RenderSystem>();
+        if (fullBlock is not null) render.Hold(fullBlock);
+        if (halfBlock is not null) render.Hold(halfBlock);
+        foreach (var bar in bars) render.Hold(bar);
+
         var tuning = SpawnManager.Instance;
         if (tuning is not null)
         {
@@ -122,6 +129,7 @@ public sealed class GameController : Component, ISnakeRun, IAdvertRun, ILandSpri
         {
             snake.initSpeed = (int)RemoteTuning.Whole(Host, currentSceneName + TuningKeys.StartVSpeed);
             snake.maxSpeed = (int)RemoteTuning.Whole(Host, currentSceneName + TuningKeys.MaxVSpeed);
+            RunServices.PrepareScheduled(snake, BallSnake.IncreaseSpeedMethod);
         }
         gameOver = false;
         var tweens = RunServices.Tweens;
@@ -188,6 +196,7 @@ public sealed class GameController : Component, ISnakeRun, IAdvertRun, ILandSpri
         pauseManager?.SetIsGamePause(true);
         if (GameOverScreenUI is not null && !GameOverScreenUI.GameObject.ActiveSelf) GameOverScreenUI.GameObject.SetActive(true);
         if (GameOverWindowUI is not null && GameOverScreenUI is not null) tweens?.DoShowWindow(GameOverWindowUI, GameOverScreenUI, 0f, 1f, 0.25f);
+        RunServices.FadeOutMusic();
         proceduralObj?.DoClearence();
         KivPMHelper.Instance?.ClearAllPools();
         Spawner.Instance?.ContinueScene();

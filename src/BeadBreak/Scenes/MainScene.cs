@@ -91,12 +91,15 @@ public static class MainScene
         }
         // Last, so its window and background are drawn over the land buttons.
         RewardOfferWindows.FiveCoins(t);
+        // The settings and quit windows over everything, the offer's window included.
+        MenuWindows.Build(host, t, root, buttons);
     }
 
     private static void LoadLand(string land)
     {
         var host = GameHost.Current;
         KivSaveGame.Instance?.InitSpecialGameLevelDatas(land);
+        if (Menus.KivMusicManager.Instance is { Exists: true } music) music.FadingOutMusic();
         host.Scenes.Load(land);
     }
 }

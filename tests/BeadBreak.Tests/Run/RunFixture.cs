@@ -107,9 +107,21 @@ public sealed class LandGame : IDisposable
     }
 
     /// <summary>Presses and lifts the pointer over the middle of <paramref name="button"/>.</summary>
-    public void Tap(UiButton button)
+    public void Tap(UiButton button) => TapAt(PointOf(button));
+
+    /// <summary>Presses and lifts the pointer at <paramref name="at"/> (viewport pixels), a frame each.</summary>
+    public void TapAt(Vector2 at)
     {
-        var at = Do(() =>
+        Headless.PointerDown(at);
+        Headless.Step();
+        Headless.PointerUp();
+        Headless.Step();
+    }
+
+    /// <summary>The middle of <paramref name="button"/> in viewport pixels.</summary>
+    public Vector2 PointOf(UiButton button)
+    {
+        return Do(() =>
         {
             var render = Host.GetSystem<RenderSystem>();
             var origin = render.ScreenToCanvas(Vector2.Zero);
@@ -117,10 +129,6 @@ public sealed class LandGame : IDisposable
             var c = button.WorldRect.Center;
             return new Vector2((c.X - origin.X) / unit.X, (c.Y - origin.Y) / unit.Y);
         });
-        Headless.PointerDown(at);
-        Headless.Step();
-        Headless.PointerUp();
-        Headless.Step();
     }
 
     /// <summary>Spends every ball the snake has: the run is lost, and the game-over window follows 1.5 s later.</summary>

@@ -121,6 +121,63 @@ public sealed class DamagedGamesStoreTests : IDisposable
         Assert.Contains(Path.GetFileName(Assert.Single(aside)), warning.Message);
     }
 
+    public static TheoryData<int> Seeds() => new(Enumerable.Range(1, 24));
+
+    /// <summary>
+    /// A good database with bytes changed anywhere (seeded, so a failure repeats): whatever the change, signing in, posting
+    /// and reading the board work, either on the file as it is or on a fresh one after it was kept aside with one warning.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public async Task AnyChangedBytesLeaveAServiceThatSignsInPostsAndReads(int seed)
+    {
+        MakeGoodDatabase();
+        var rng = new Random(seed);
+        var bytes = File.ReadAllBytes(DbPath);
+        int changes = 1 + rng.Next(8);
+        for (int i = 0; i < changes; i++)
+        {
+            int at = rng.Next(bytes.Length);
+            int length = Math.Min(bytes.Length - at, 1 + rng.Next(rng.Next(2) == 0 ? 4 : 600));
+            for (int j = 0; j < length; j++) bytes[at + j] = (byte)rng.Next(256);
+        }
+        File.WriteAllBytes(DbPath, bytes);
+
+        using var f = await Task.Run(() => new LocalServiceFixture(folder.Path)).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(f.SignIn());
+        Assert.True(f.Post("board.a", 4242));
+        var page = f.Scores("board.a");
+        Assert.NotNull(page);
+        Assert.Equal(4242, page.Top[0].Score);
+        Assert.True(f.Progress("ach.one", 100));
+        Assert.True(f.Achievements()![0].Unlocked);
+        Assert.InRange(f.Headless.Host.Log.WarningCount, 0, 1);
+        Assert.Equal(0, f.Headless.Host.Log.ErrorCount);
+        Assert.Equal(f.Headless.Host.Log.WarningCount, Directory.GetFiles(folder.Path, LocalGamesService.FileName + ".unreadable-*").Count(p => !p.EndsWith("-wal", StringComparison.Ordinal) && !p.EndsWith("-shm", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AFileDamagedWhileOpenIsKeptAsideAtTheNextPostWhichGoesToAFreshOne()
+    {
+        using var f = new LocalServiceFixture(folder.Path);
+        Assert.True(f.SignIn());
+        Assert.True(f.Post("board.a", 1));
+        // Scribbled over in place, journal and all, while the service holds it open.
+        var noise = new byte[8192];
+        new Random(3).NextBytes(noise);
+        foreach (string p in new[] { DbPath, DbPath + "-wal", DbPath + "-shm" })
+        {
+            if (!File.Exists(p)) continue;
+            using var s = new FileStream(p, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            s.Write(noise);
+        }
+
+        Assert.True(f.Post("board.a", 2));
+        Assert.Equal([2L], f.Scores("board.a")!.Top.Select(e => e.Score));
+        Assert.Equal(1, f.Headless.Host.Log.WarningCount);
+        Assert.Single(Directory.GetFiles(folder.Path, LocalGamesService.FileName + ".unreadable-*"), p => !p.EndsWith("-wal", StringComparison.Ordinal) && !p.EndsWith("-shm", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AGoodDatabaseIsOpenedWithoutAWordAndKeepsItsPosts()
     {
@@ -138,8 +195,9 @@ public sealed class DamagedGamesStoreTests : IDisposable
         for (int i = 0; i < 7; i++)
         {
             File.WriteAllText(DbPath, "not a database " + i);
-            using var f = new LocalServiceFixture(folder.Path);
+            using var f = new LocalServiceFixture(folder.Path, activate: false);
             f.Service.Clock = () => SteppingClock.Start.AddMinutes(i);
+            f.Service.Activate();
             Assert.True(f.SignIn());
         }
         var kept = Directory.GetFiles(folder.Path, LocalGamesService.FileName + ".unreadable-*").Order(StringComparer.Ordinal).ToList();

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Text;
 using BeadBreak.Platform;
 using BeadBreak.Tests.Persist;
 
@@ -62,6 +64,31 @@ public sealed class GameSettingsTests : IDisposable
         var none = GameSettings.Load(build.Path, data.Path, log);
         Assert.Empty(none.Keys);
         Assert.Equal(2, log.WarningCount);
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(byte[] path, uint mode);
+
+    [Theory]
+    [InlineData("named pipe")]
+    [InlineData("folder")]
+    [InlineData("2 MiB file")]
+    [InlineData("name that is not text")]
+    public async Task ASettingsFileThatIsNotASmallFileOfTextIsIgnoredWithoutBlocking(string kind)
+    {
+        WriteBuild("""{"tuningUrl": "https://example.invalid/t.json"}""");
+        string userFile = Path.Combine(data.Path, GameSettings.UserFileName);
+        switch (kind)
+        {
+            case "named pipe": Assert.Equal(0, MakeFifo(Encoding.UTF8.GetBytes(userFile + "\0"), 0x1B6)); break;
+            case "folder": Directory.CreateDirectory(userFile); break;
+            case "2 MiB file": WriteUser("{\"tuningUrl\": \"http://127.0.0.1:9/t.json\"" + new string(' ', 2 << 20) + "}"); break;
+            default: File.WriteAllBytes(userFile, [.. Encoding.UTF8.GetBytes("{\"tuningUrl\": \"http://127.0.0.1:9/t.json\", \""), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\": 1}")]); break;
+        }
+        // Today a pipe holds the start forever: the load runs where a hang fails the test instead.
+        var s = await Task.Run(() => GameSettings.Load(build.Path, data.Path, log)).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal("https://example.invalid/t.json", s.GetString("tuningUrl"));
+        Assert.Single(log.Entries(), e => e.Level == LogLevel.Warning && e.Message.StartsWith($"The settings file {userFile} ", StringComparison.Ordinal));
     }
 
     [Fact]
