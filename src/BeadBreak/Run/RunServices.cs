@@ -24,7 +24,7 @@ public static class RunServices
         if (KivMusicManager.Instance is { Exists: true } music) music.FadingOutMusic();
     }
 
-    private static KivAdsManager? Ads => KivDirector.Instance?.adsManager;
+    private static KivAdsManager? Ads => KivDirector.Instance?.AdsManager;
 
     /// <summary>The ad manager reaches the controller of the land being played.</summary>
     public static void AttachRun(GameController gc)

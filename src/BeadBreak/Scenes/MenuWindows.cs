@@ -39,6 +39,7 @@ public static class MenuWindows
         var click = PooledSound.CreateTemplate("ClickSfx", GameSounds.ButtonClickSound, 0.7f);
         host.GetSystem<ObjectPools>().GetPool("sfx").Preload(click, 3);
         var music = MusicScene.Add(host, MusicScene.MenuPath);
+        PresentationStats.Ensure(host);
 
         // The top bar: its centre goes to the canvas's top edge; everything on it hangs below that line.
         var barRoot = Group(canvas, "TopBar", Vector2.Zero, Vector2.Zero);

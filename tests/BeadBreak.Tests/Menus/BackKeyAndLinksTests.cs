@@ -302,3 +302,25 @@ public class MultiImageButtonTests
         Assert.Equal(new Rgba(1f, 0.8f, 0.6f), rig.Icon.Color);
     }
 }
+
+public class MusicInPlayTests
+{
+    [Fact]
+    public void TheMusicSinksUnderTheGameOverWindowAndKeepsPlaying()
+    {
+        // Made here and now: the headless clock does not wait for the workers.
+        for (int i = 0; i < BeadBreak.Sound.MusicTracks.Count; i++) BeadBreak.Sound.MusicTracks.Track(i);
+        using var h = new HeadlessHost();
+        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless" }, out _)!);
+        h.Start("Brownland");
+        h.Step(2);
+        var music = h.Build(() => KivMusicManager.Instance!);
+        Assert.True(music.MusicPlayer!.IsPlaying);
+        float before = music.MusicPlayer!.Volume;
+        h.Build(() => GameController.Instance!.ShowGameOverMenu());
+        h.Step(45);
+        Assert.Equal(MusicScene.Volume, before, 3);
+        Assert.Equal(KivMusicManager.FadeOutVolume, music.MusicPlayer.Volume, 3);
+        Assert.True(music.IsPlaying);
+    }
+}
