@@ -11,8 +11,8 @@ namespace BeadBreak;
 /// <summary>Wires the game into a host: registers every scene and names the one to start in.</summary>
 public static class GameApp
 {
-    /// <summary>The scene a run starts in when the command line names none: the first land, until the menus exist.</summary>
-    public const string DefaultScene = "Darkland";
+    /// <summary>The scene a run starts in when the command line names none: the title, which loads the menu behind it.</summary>
+    public const string DefaultScene = TitleScene.Name;
 
     /// <summary>The settings key of the tuning document's address.</summary>
     public const string TuningUrlSetting = "tuningUrl";
@@ -22,6 +22,7 @@ public static class GameApp
     {
         LandScenes.Register(host);
         MainScene.Register(host);
+        TitleScene.Register(host);
         UiCheckScene.Register(host);
         GamesServiceScene.Register(host);
         ConfigureServices(host, options);

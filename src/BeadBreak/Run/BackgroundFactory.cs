@@ -14,6 +14,12 @@ public sealed class BackgroundFactory : Component
     /// <summary>Draw order of the scene's own first tile; each later tile takes the next orders down.</summary>
     public const int FirstDepth = -100;
 
+    /// <summary>
+    /// Draw orders each tile takes: its band at the first, its sprinkles' pictures at the ones above (up to
+    /// <see cref="DepthsPerTile"/> − 1 higher), and the tile placed before it just above all of those.
+    /// </summary>
+    public const int DepthsPerTile = 8;
+
     /// <summary>Delayed returns that can be waiting at once without the pools growing their list mid-run.</summary>
     public const int PendingReturns = 16;
 
@@ -57,6 +63,6 @@ public sealed class BackgroundFactory : Component
         pools.Despawn(obj, timeDelay);
     }
 
-    /// <summary>The draw order for the next tile decorated; its sprinkles take the order just above it.</summary>
-    public int TakeDepth() => FirstDepth - 2 * placed++;
+    /// <summary>The draw order for the next tile decorated; its sprinkles are drawn from it upwards.</summary>
+    public int TakeDepth() => FirstDepth - DepthsPerTile * placed++;
 }

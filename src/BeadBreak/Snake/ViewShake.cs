@@ -45,7 +45,8 @@ public sealed class ViewShake : Component
     protected override void OnFrame()
     {
         if (age < 0f || cameraComponent is null) return;
-        age += Host.Time.DeltaTime;
+        // Real time: a pause that comes during a shake does not hold the picture off centre.
+        age += Host.Time.UnscaledDeltaTime;
         if (age >= duration)
         {
             cameraComponent.ShakeOffset = Vector2.Zero;
