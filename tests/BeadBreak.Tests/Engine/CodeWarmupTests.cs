@@ -34,7 +34,7 @@ public class CodeWarmupTests
     }
 
     [Fact]
-    public void Takes_only_methods_with_a_body_of_their_own_and_no_open_type_parameters()
+    public void TakesOnlyMethodsWithABodyOfTheirOwnAndNoOpenTypeParameters()
     {
         Type[] fixtures = [typeof(Shapes), typeof(Box<>), typeof(Measure), typeof(IMeasured)];
         var taken = CodeWarmup.Collect([typeof(CodeWarmupTests).Assembly])
@@ -47,7 +47,7 @@ public class CodeWarmupTests
     }
 
     [Fact]
-    public void Compiles_all_of_the_game_without_a_failure()
+    public void CompilesAllOfTheGameWithoutAFailure()
     {
         Assembly[] game = [typeof(GameHost).Assembly, typeof(BeadBreak.GameApp).Assembly];
         var warmup = CodeWarmup.Start(game, threads: 4);
@@ -59,7 +59,7 @@ public class CodeWarmupTests
     }
 
     [Fact]
-    public void A_canceled_warmup_ends_without_compiling_everything()
+    public void ACanceledWarmupEndsWithoutCompilingEverything()
     {
         using var cancel = new CancellationTokenSource();
         cancel.Cancel();
