@@ -74,8 +74,8 @@ public sealed class AutoplayPlayer : Component
         var menu = Singleton.Get<IMenuLands>();
         if (menu is not null)
         {
-            string land = Lands.IsLand(state.Land) ? state.Land : Lands.All[0].SceneName;
-            if (menu.ButtonFor(land) is { } button) TapWhenReady(button);
+            if (menu.NextPress(state.Land) is { } button) TapWhenReady(button);
+            else readyFor = 0;
             return;
         }
         var gc = GameController.Instance;
