@@ -7,4 +7,7 @@ public interface IMenuLands
 {
     /// <summary>The button that starts <paramref name="land"/>, or null.</summary>
     UiButton? ButtonFor(string land);
+
+    /// <summary>The land the menu lets the player start now (the equipped skin's), or null when any may be started.</summary>
+    string? PlayableLand => null;
 }
