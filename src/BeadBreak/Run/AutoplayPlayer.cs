@@ -74,9 +74,8 @@ public sealed class AutoplayPlayer : Component
         var menu = Singleton.Get<IMenuLands>();
         if (menu is not null)
         {
-            // The land just played, unless the menu only lets another one start (a land opened directly from the command line).
-            string land = menu.PlayableLand ?? (Lands.IsLand(state.Land) ? state.Land : Lands.All[0].SceneName);
-            if (menu.ButtonFor(land) is { } button) TapWhenReady(button);
+            if (menu.NextPress(state.Land) is { } button) TapWhenReady(button);
+            else readyFor = 0;
             return;
         }
         var gc = GameController.Instance;
