@@ -30,6 +30,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         public bool Valid;
     }
 
+    /// <summary>A looping clip longer than this (samples) is music: streamed, so its loop has no seam.</summary>
+    public const int StreamLoopsLongerThan = 44100 * 2;
+
+    private readonly RaylibMusicStream music = new();
     private readonly Dictionary<int, ClipVoices> clips = new();
     private readonly List<ClipVoices> slots = new();
     private int serial;
@@ -74,6 +78,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         // A clip still being made would be uploaded half silent and kept that way.
         if (!clip.IsReady) return 0;
+        if (loop && clip.Samples.Length > StreamLoopsLongerThan) return music.Play(clip, volume, pitch);
         var v = Upload(clip);
         if (!v.Valid || (v.Slot + 1) * VoicesPerClip > VoiceHandles.MaxVoices) return 0;
         // A loop between its end and its restart is still taken.
@@ -105,6 +110,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Stop(int voice)
     {
+        if (RaylibMusicStream.IsStreamHandle(voice))
+        {
+            music.Stop(voice);
+            return;
+        }
         if (!TryFind(voice, out var v, out int i)) return;
         Raylib.StopSound(v.Voices[i]);
         v.Looping[i] = false;
@@ -113,12 +123,18 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void SetVolume(int voice, float volume)
     {
+        if (RaylibMusicStream.IsStreamHandle(voice))
+        {
+            music.SetVolume(voice, volume);
+            return;
+        }
         if (TryFind(voice, out var v, out int i)) Raylib.SetSoundVolume(v.Voices[i], volume);
     }
 
     /// <summary>Restarts looping voices that reached their end; call once a frame.</summary>
     public void Update()
     {
+        music.Update();
         for (int s = 0; s < slots.Count; s++)
         {
             var v = slots[s];
@@ -130,6 +146,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Dispose()
     {
+        music.Dispose();
         foreach (var v in slots)
         {
             if (!v.Valid) continue;

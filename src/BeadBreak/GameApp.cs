@@ -11,8 +11,8 @@ namespace BeadBreak;
 /// <summary>Wires the game into a host: registers every scene and names the one to start in.</summary>
 public static class GameApp
 {
-    /// <summary>The scene a run starts in when the command line names none: the first land, until the menus exist.</summary>
-    public const string DefaultScene = "Darkland";
+    /// <summary>The scene a run starts in when the command line names none: the title, which loads the menu behind it.</summary>
+    public const string DefaultScene = TitleScene.Name;
 
     /// <summary>The settings key of the tuning document's address.</summary>
     public const string TuningUrlSetting = "tuningUrl";
@@ -20,12 +20,14 @@ public static class GameApp
     /// <summary>Registers the scenes and returns the scene to start in.</summary>
     public static string Configure(GameHost host, LaunchOptions options)
     {
-        DemoScene.Register(host);
         LandScenes.Register(host);
-        MainScene.Register(host);
+        MainScene.Register(host, options.Headless);
+        TitleScene.Register(host);
         UiCheckScene.Register(host);
         GamesServiceScene.Register(host);
         ConfigureServices(host, options);
+        // The music is made on worker threads from the start, so it is ready by the first scene.
+        Sound.MusicTracks.Prepare();
         RunSetup.Configure(host, options);
         // Made before the first scene is built, so its objects can read the save store at their creation.
         var app = AppObject.Ensure(host);

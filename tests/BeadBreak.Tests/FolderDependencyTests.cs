@@ -12,12 +12,6 @@ public class FolderDependencyTests
 {
     private static readonly Assembly Game = typeof(BeadBreak.GameApp).Assembly;
 
-    /// <summary>
-    /// Loops still open, each with the reason. The director (Persist) holds the ad manager (Services), which reads the
-    /// save store (Persist), because the game reaches the ad manager through the director.
-    /// </summary>
-    private static readonly string[] KnownLoops = ["Persist <-> Services"];
-
     [Fact]
     public void NoTwoGameFoldersUseEachOther()
     {
@@ -27,8 +21,7 @@ public class FolderDependencyTests
             foreach (var to in uses[from])
                 if (string.CompareOrdinal(from, to) < 0 && Reaches(uses, to, from))
                     cycles.Add($"{from} <-> {to}");
-        var unexpected = cycles.Except(KnownLoops).ToList();
-        Assert.True(unexpected.Count == 0, "Folders that use each other (directly or round a loop): " + string.Join(", ", unexpected));
+        Assert.True(cycles.Count == 0, "Folders that use each other (directly or round a loop): " + string.Join(", ", cycles));
     }
 
     [Fact]

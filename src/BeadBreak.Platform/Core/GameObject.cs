@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 
 namespace BeadBreak.Platform;
@@ -270,16 +269,33 @@ public sealed class GameObject
             if (!c.IsRemoved) MessageDispatch.Send(c, message, argument);
         }
         // The children as they are now: a receiver may leave its parent (a pooled item parks itself under its pool),
-        // which must not make its next sibling slip past.
+        // which must not make its next sibling slip past. They wait on the host's one stack, made ahead of play.
         int count = Transform.ChildCount;
         if (count == 0) return;
-        var children = ArrayPool<Transform>.Shared.Rent(count);
+        var stack = Host.Statics<BroadcastStack>().Children;
+        int start = stack.Count;
         try
         {
-            for (int i = 0; i < count; i++) children[i] = Transform.GetChild(i);
-            for (int i = 0; i < count; i++) children[i].GameObject.BroadcastMessage(message, argument);
+            for (int i = 0; i < count; i++) stack.Add(Transform.GetChild(i));
+            for (int i = 0; i < count; i++) stack[start + i].GameObject.BroadcastMessage(message, argument);
         }
-        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
+        finally { stack.RemoveRange(start, stack.Count - start); }
+    }
+
+    private sealed class BroadcastStack
+    {
+        public readonly List<Transform> Children = new(512);
+    }
+
+    /// <summary>
+    /// Looks up, ahead of need, the receivers of <paramref name="message"/> on every component of this object and of all
+    /// its descendants, active or not, so that broadcasting it later (mid-play) finds them ready.
+    /// </summary>
+    public void PrepareBroadcast(string message)
+    {
+        Host.Statics<BroadcastStack>();
+        for (int i = 0; i < components.Count; i++) MessageDispatch.Prepare(components[i].GetType(), message);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.PrepareBroadcast(message);
     }
 
     public override string ToString() => Name;

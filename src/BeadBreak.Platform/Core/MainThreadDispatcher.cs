@@ -9,6 +9,7 @@ namespace BeadBreak.Platform;
 public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<Action> queue = new();
+    private readonly ManualResetEventSlim posted = new(false);
 
     /// <summary>Items run by the last drain; a recorder notes this per frame.</summary>
     public int RanLastFrame { get; private set; }
@@ -19,12 +20,25 @@ public sealed class MainThreadDispatcher
     {
         ArgumentNullException.ThrowIfNull(work);
         queue.Enqueue(work);
+        posted.Set();
+    }
+
+    /// <summary>
+    /// Blocks until something is posted (or was posted and has not run yet), at most <paramref name="timeout"/>;
+    /// answers whether work is waiting. For hosts with nothing else to do until a worker answers.
+    /// </summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        if (!queue.IsEmpty) return true;
+        posted.Wait(timeout);
+        return !queue.IsEmpty;
     }
 
     /// <summary>Runs what was posted before the drain began; work posted while draining waits for the next frame.</summary>
     internal void Drain(GameHost host)
     {
         RanLastFrame = 0;
+        posted.Reset();
         if (queue.IsEmpty) return;
         int count = queue.Count;
         for (int i = 0; i < count && queue.TryDequeue(out var work); i++)

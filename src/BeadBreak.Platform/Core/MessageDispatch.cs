@@ -51,6 +51,30 @@ internal static class MessageDispatch
     {
         public readonly MethodInfo Method = method;
         public readonly Type? Parameter = method.GetParameters() is { Length: 1 } ps ? ps[0].ParameterType : null;
+
+        /// <summary>A parameterless receiver as a delegate, so a broadcast mid-play calls it without reflection.</summary>
+        public readonly Action<Component>? Call = method.GetParameters().Length == 0 ? Direct(method) : null;
+    }
+
+    private static Action<Component>? Direct(MethodInfo method)
+    {
+        var declaring = method.DeclaringType;
+        if (declaring is null || !typeof(Component).IsAssignableFrom(declaring) || declaring.ContainsGenericParameters) return null;
+        try
+        {
+            return (Action<Component>)typeof(MessageDispatch).GetMethod(nameof(Typed), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(declaring).Invoke(null, new object[] { method })!;
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private static Action<Component> Typed<T>(MethodInfo method) where T : Component
+    {
+        var call = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), method);
+        return c => call((T)c);
     }
 
     /// <summary>
@@ -59,20 +83,7 @@ internal static class MessageDispatch
     /// </summary>
     public static void Send(Component target, string name, object? argument)
     {
-        var receivers = Receivers.GetOrAdd((target.GetType(), name), static key =>
-        {
-            var found = new List<Receiver>();
-            foreach (var m in key.Item1.GetMethods(Flags))
-                if (m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition && !m.IsAbstract) found.Add(new Receiver(m));
-            // One order whatever reflection returns: methods with a parameter first, most derived declaring type first.
-            found.Sort(static (x, y) =>
-            {
-                int c = (y.Parameter is null ? 0 : 1).CompareTo(x.Parameter is null ? 0 : 1);
-                if (c != 0) return c;
-                return Depth(y.Method.DeclaringType).CompareTo(Depth(x.Method.DeclaringType));
-            });
-            return found.ToArray();
-        });
+        var receivers = ReceiversOf(target.GetType(), name);
         Receiver? parameterless = null;
         foreach (var r in receivers)
             if (r.Parameter is null)
@@ -83,7 +94,8 @@ internal static class MessageDispatch
         // Without an argument the parameterless receiver is the natural one; one taking a reference gets null otherwise.
         if (argument is null && parameterless is not null)
         {
-            target.Host.Guard(target, parameterless.Method, null);
+            if (parameterless.Call is { } call) target.Host.Guard(target, call);
+            else target.Host.Guard(target, parameterless.Method, null);
             return;
         }
         foreach (var r in receivers)
@@ -98,6 +110,25 @@ internal static class MessageDispatch
         }
         if (parameterless is not null) target.Host.Guard(target, parameterless.Method, null);
     }
+
+    /// <summary>Finds the receivers of <paramref name="name"/> on <paramref name="type"/> now, so a later send looks nothing up.</summary>
+    public static void Prepare(Type type, string name) => ReceiversOf(type, name);
+
+    private static Receiver[] ReceiversOf(Type type, string name) =>
+        Receivers.GetOrAdd((type, name), static key =>
+        {
+            var found = new List<Receiver>();
+            foreach (var m in key.Item1.GetMethods(Flags))
+                if (m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition && !m.IsAbstract) found.Add(new Receiver(m));
+            // One order whatever reflection returns: methods with a parameter first, most derived declaring type first.
+            found.Sort(static (x, y) =>
+            {
+                int c = (y.Parameter is null ? 0 : 1).CompareTo(x.Parameter is null ? 0 : 1);
+                if (c != 0) return c;
+                return Depth(y.Method.DeclaringType).CompareTo(Depth(x.Method.DeclaringType));
+            });
+            return found.ToArray();
+        });
 
     private static int Depth(Type? t)
     {

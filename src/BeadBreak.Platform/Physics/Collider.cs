@@ -14,6 +14,12 @@ public abstract class Collider : Component
     /// <summary>Offset of the shape from the object, in the object's local units.</summary>
     public Vector3 Center { get; set; }
 
+    /// <summary>
+    /// What the game hangs on this collider, usually the component that answers for it, set when it is made: whoever
+    /// meets the collider reads it instead of searching the other object's components at every contact.
+    /// </summary>
+    public object? Owner { get; set; }
+
     /// <summary>The body on the same object, if any.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.Physics?.Body;
 
@@ -41,6 +47,10 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract void Closest(Vector2 c, float r, out Vector2 point, out Vector2 normal, out float separation);
 
-    protected internal override void OnPrepare() => Host.GetSystem<PhysicsSystem>().Add(this);
-    protected internal override void OnUnprepare() => Host.GetSystem<PhysicsSystem>().Remove(this);
+    // Made: room in the physics step's list. Enabled on an active object: in it; disabled or parked: out of it, so the
+    // step never looks at a pool's parked copies.
+    protected internal override void OnPrepare() => Host.GetSystem<PhysicsSystem>().Reserve(this);
+    protected internal override void OnUnprepare() => Host.GetSystem<PhysicsSystem>().Unreserve(this);
+    protected internal override void OnEnabled() => Host.GetSystem<PhysicsSystem>().Add(this);
+    protected internal override void OnDisabled() => Host.GetSystem<PhysicsSystem>().Remove(this);
 }

@@ -37,20 +37,57 @@ public sealed class PhysicsSystem : EngineSystem
 
     private readonly record struct Pending(Collider A, Collider B, Vector2 Normal, Vector2 Point, float Separation, bool First);
 
+    private int collidersMade;
+
+    /// <summary>The colliders taking part (enabled, on active objects), in creation order.</summary>
     public IReadOnlyList<Collider> Colliders => colliders;
 
-    internal void Add(Collider c) => InsertByOrder(colliders, c, static x => x.Order);
-
-    internal void Remove(Collider c)
+    /// <summary>A collider was made: the list has room for it before it first takes part, so joining never grows it.</summary>
+    internal void Reserve(Collider c)
     {
-        colliders.Remove(c);
+        collidersMade++;
+        if (colliders.Capacity < collidersMade) colliders.Capacity = Math.Max(collidersMade, colliders.Capacity * 2);
+    }
+
+    internal void Unreserve(Collider c)
+    {
+        collidersMade--;
+        Remove(c);
         Forget(touching, c);
         Forget(inside, c);
     }
 
+    /// <summary>Takes part from now on (enabled on an active object).</summary>
+    internal void Add(Collider c)
+    {
+        if (IndexOf(colliders, c) < 0) InsertByOrder(colliders, c, static x => x.Order);
+    }
+
+    /// <summary>
+    /// No longer takes part. Pairs it was in stay until the next step finds them gone, so whoever still touches it
+    /// hears the trigger's exit as before.
+    /// </summary>
+    internal void Remove(Collider c)
+    {
+        int i = IndexOf(colliders, c);
+        if (i >= 0) colliders.RemoveAt(i);
+    }
+
+    // By reference: List.IndexOf would make the type's default equality comparer on its first use, mid-play.
+    private static int IndexOf<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) return i;
+        return -1;
+    }
+
     internal void Add(Rigidbody b) => InsertByOrder(bodies, b, static x => x.Order);
 
-    internal void Remove(Rigidbody b) => bodies.Remove(b);
+    internal void Remove(Rigidbody b)
+    {
+        int i = IndexOf(bodies, b);
+        if (i >= 0) bodies.RemoveAt(i);
+    }
 
     private static void InsertByOrder<T>(List<T> list, T item, Func<T, long> order)
     {
@@ -292,7 +329,7 @@ public sealed class PhysicsSystem : EngineSystem
 
     protected internal override void SceneUnloaded()
     {
-        colliders.RemoveAll(static c => !c.Exists);
+        colliders.RemoveAll(static c => !c.Exists || !c.Participates);
         bodies.RemoveAll(static b => !b.Exists);
         touching.Clear();
         inside.Clear();

@@ -54,12 +54,12 @@ public sealed class AchievementScreen : Component
         var root = ServiceUi.OverlayRoot(host, ObjectName);
         var screen = root.AddComponent<AchievementScreen>();
         screen.service = service;
-        screen.Build(host.GetSystem<RenderSystem>().CanvasSize.Y);
+        screen.Build();
         root.AddComponent<UiModal>().AddBackListener(screen.Close);
         return screen;
     }
 
-    private void Build(float canvasHeight)
+    private void Build()
     {
         catalog = service.Catalog;
         ServiceUi.FullScreenBackdrop(GameObject);
@@ -68,8 +68,7 @@ public sealed class AchievementScreen : Component
         CloseButton = ServiceUi.CloseButton(panel, Close);
 
         int n = Math.Max(1, catalog.Achievements.Count);
-        // The panel is the canvas less 120; every row fits on the shortest canvas (1920 high).
-        float available = Math.Max(1920f, canvasHeight) - 120f - ListTop - ListBottomMargin;
+        float available = ServiceUi.PanelSize.Y - ListTop - ListBottomMargin;
         float height = MathF.Min(110f, available / n);
         float scale = height / 110f;
         for (int i = 0; i < catalog.Achievements.Count; i++)

@@ -68,15 +68,35 @@ internal static class ServiceUi
         return backdrop;
     }
 
-    /// <summary>The screen's panel: the canvas less a margin, rounded.</summary>
+    /// <summary>The panel's size before it is fitted to the canvas: the portrait canvas less a margin.</summary>
+    public static readonly Vector2 PanelSize = new(1020f, 1800f);
+
+    /// <summary>The screen's panel, centred, shrunk as a whole on a canvas too short for it (a 3:4 window's is 1440 high).</summary>
     public static UiImage PanelOn(GameObject root)
     {
         var panel = Child(root, "Panel").AddComponent<UiImage>();
-        panel.Stretch = true;
-        panel.Size = new Vector2(-60f, -120f);
+        panel.Size = PanelSize;
         panel.CornerRadius = 40f;
         panel.Color = Panel;
+        panel.GameObject.AddComponent<FitPanel>().Panel = panel;
         return panel;
+    }
+
+    /// <summary>Keeps the panel inside the canvas as the window changes shape, checked each frame while the screen is open.</summary>
+    internal sealed class FitPanel : Component
+    {
+        public UiImage Panel = null!;
+
+        protected internal override void OnEnabled() => Fit();
+
+        protected internal override void OnFrame() => Fit();
+
+        private void Fit()
+        {
+            var canvas = Host.GetSystem<RenderSystem>().CanvasSize;
+            float s = MathF.Min(1f, MathF.Min((canvas.Y - 60f) / PanelSize.Y, (canvas.X - 20f) / PanelSize.X));
+            if (Transform.LocalScale.X != s) Transform.LocalScale = new Vector3(s, s, 1f);
+        }
     }
 
     /// <summary>A round close control at the panel's top right.</summary>

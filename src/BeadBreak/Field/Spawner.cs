@@ -30,7 +30,7 @@ public sealed class Spawner : Component, ISpawnWindow
     private bool[] blockColumns = Array.Empty<bool>();
     private ISpawnSink? sink;
 
-    /// <summary>The recorded spawner; like the original it is not cleared when its object goes.</summary>
+    /// <summary>The recorded spawner. It is not cleared when its object goes: a later spawner replaces a destroyed one.</summary>
     public static Spawner? Instance => Singleton.Get<Spawner>();
 
     /// <summary>Lower edge of the spawn window; items whose top falls below it are recycled.</summary>

@@ -1,3 +1,4 @@
+using BeadBreak.Core;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Menus;
@@ -22,8 +23,8 @@ public sealed class KivMusicManager : Component
     /// <summary>The registered music manager (one that was destroyed with its scene reads as such through <see cref="Component.Exists"/>).</summary>
     public static KivMusicManager? Instance
     {
-        get => GameHost.CurrentOrNull?.GetSingleton<KivMusicManager>();
-        set => GameHost.Current.SetSingleton(value);
+        get => Singleton.Get<KivMusicManager>();
+        set => Singleton.Set(GameHost.Current, value);
     }
 
     /// <summary>Music is sounding (or starts as soon as its track is made).</summary>
@@ -31,8 +32,7 @@ public sealed class KivMusicManager : Component
 
     protected override void OnCreate()
     {
-        var registered = Host.GetSingleton<KivMusicManager>();
-        if (registered is null || !registered.Exists) Host.SetSingleton(this);
+        Singleton.RegisterIfVacant(this);
         if (resourcesPath.Length > 0) Musics = Host.GetSystem<ResourceLibrary>().LoadAllClips(resourcesPath);
     }
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using BeadBreak.Core;
 using BeadBreak.Menus;
 using BeadBreak.Platform;
-using BeadBreak.Services;
 
 namespace BeadBreak.Persist;
 
@@ -24,7 +23,11 @@ public sealed class KivDirector : Component
         public bool noAddressLogged;
     }
 
-    public KivAdsManager? adsManager;
+    /// <summary>
+    /// The ad manager on the director's object. It sits in a folder above the director's, so the director keeps it
+    /// untyped; the game reads it, typed, as <c>KivDirector.Instance.AdsManager</c> (found on first use, then kept).
+    /// </summary>
+    public Component? adsManager;
     public KivTween? kivTweening;
     private bool remoteTuningInit;
     private DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
@@ -33,7 +36,6 @@ public sealed class KivDirector : Component
 
     public static KivDirector? Instance => Singleton.Get<KivDirector>();
 
-    public KivAdsManager? AdsManager => adsManager;
 
     /// <summary>
     /// How long quitting gives a fetch under way, so its outcome still reaches this log: a short headless run keeps
@@ -55,7 +57,6 @@ public sealed class KivDirector : Component
             shared.isCreated = true;
         }
         Singleton.RegisterIfVacant(this);
-        adsManager ??= GetComponent<KivAdsManager>();
         kivTweening ??= GetComponent<KivTween>();
         // Readers expect the table's values even before the dependency check has answered (a land started directly
         // reads its tuning on its first frame) and when the service turns out unavailable.

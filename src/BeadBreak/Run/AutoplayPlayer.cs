@@ -24,6 +24,14 @@ public sealed class AutoplayPlayer : Component
     /// <summary>Frames to wait, once a screen is ready, before tapping it, as a person would.</summary>
     public int tapDelayFrames = 20;
 
+    /// <summary>
+    /// Seconds of play between two lapses of attention, and how long one lasts: the player then holds its course instead
+    /// of steering round what is ahead, as a person does now and then. Soak runs so see game overs, continues and
+    /// returns to the menu, not only an endless climb. 0 plays without lapses.
+    /// </summary>
+    public float lapseEvery = 25f;
+    public float lapseLength = 3f;
+
     private const int Columns = 5;
     private const float CellWidth = 2f;
     private AutoplayInput input = null!;
@@ -31,6 +39,7 @@ public sealed class AutoplayPlayer : Component
     private int targetColumn = 2;
     private int readyFor;
     private bool tapping;
+    private float playedFor;
 
     /// <summary>What the player remembers across scene loads.</summary>
     public sealed class State
@@ -65,8 +74,8 @@ public sealed class AutoplayPlayer : Component
         var menu = Singleton.Get<IMenuLands>();
         if (menu is not null)
         {
-            string land = Lands.IsLand(state.Land) ? state.Land : Lands.All[0].SceneName;
-            if (menu.ButtonFor(land) is { } button) TapWhenReady(button);
+            if (menu.NextPress(state.Land) is { } button) TapWhenReady(button);
+            else readyFor = 0;
             return;
         }
         var gc = GameController.Instance;
@@ -118,7 +127,10 @@ public sealed class AutoplayPlayer : Component
         var camera = Camera.Main;
         if (camera is null) return;
         Vector3 at = head.movementController.Position_Physical;
-        ChooseColumn(at, snake.BallCount);
+        playedFor += Host.Time.DeltaTime;
+        bool lapse = lapseEvery > 0f && playedFor % lapseEvery > lapseEvery - lapseLength;
+        if (lapse) targetColumn = ColumnOf(at.X);
+        else ChooseColumn(at, snake.BallCount);
         Steer(camera, at, ColumnX(targetColumn));
     }
 

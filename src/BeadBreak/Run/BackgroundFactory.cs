@@ -1,4 +1,5 @@
 using System.Numerics;
+using BeadBreak.Core;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Run;
@@ -13,6 +14,12 @@ public sealed class BackgroundFactory : Component
     /// <summary>Draw order of the scene's own first tile; each later tile takes the next orders down.</summary>
     public const int FirstDepth = -100;
 
+    /// <summary>
+    /// Draw orders each tile takes: its band at the first, its sprinkles' pictures at the ones above (up to
+    /// <see cref="DepthsPerTile"/> − 1 higher), and the tile placed before it just above all of those.
+    /// </summary>
+    public const int DepthsPerTile = 8;
+
     /// <summary>Delayed returns that can be waiting at once without the pools growing their list mid-run.</summary>
     public const int PendingReturns = 16;
 
@@ -22,21 +29,21 @@ public sealed class BackgroundFactory : Component
     private int placed;
 
     /// <summary>The level's factory: the latest one made replaces any earlier one.</summary>
-    public static BackgroundFactory? Instance => GameHost.CurrentOrNull?.GetSingleton<BackgroundFactory>();
+    public static BackgroundFactory? Instance => Singleton.Get<BackgroundFactory>();
 
     /// <summary>Tiles decorated so far in this scene, the scene's own first tile included.</summary>
     public int TilesPlaced => placed;
 
     protected override void OnCreate()
     {
-        Host.SetSingleton(this);
+        Singleton.Replace(this);
         pools = Host.GetSystem<ObjectPools>();
         pools.ReserveDelayedReturns(PendingReturns);
     }
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(Host.GetSingleton<BackgroundFactory>(), this)) Host.SetSingleton<BackgroundFactory>(null);
+        Singleton.Release(this);
     }
 
     /// <summary>Takes a tile of <paramref name="bgTemplate"/> from the pool <paramref name="poolKey"/>, under the background root, placed in the world.</summary>
@@ -56,6 +63,6 @@ public sealed class BackgroundFactory : Component
         pools.Despawn(obj, timeDelay);
     }
 
-    /// <summary>The draw order for the next tile decorated; its sprinkles take the order just above it.</summary>
-    public int TakeDepth() => FirstDepth - 2 * placed++;
+    /// <summary>The draw order for the next tile decorated; its sprinkles are drawn from it upwards.</summary>
+    public int TakeDepth() => FirstDepth - DepthsPerTile * placed++;
 }

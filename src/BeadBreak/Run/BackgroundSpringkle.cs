@@ -68,7 +68,7 @@ public sealed class BackgroundSpringkle : Component, IPoolable
             var template = springkleTemplates[index];
             var at = Transform.TransformPoint(new Vector3(x, y, 0f));
             var sprinkle = pools.Spawn(poolKey, template, at, Transform.Rotation + angle, Transform);
-            sprinkle.GetComponent<BackgroundLayer>()?.SetDepth(depth + 1);
+            sprinkle.GetComponent<BackgroundLayer>()?.SetDepth(depth);
             spawnedSpringkles.Add(sprinkle.Transform);
         }
     }

@@ -99,6 +99,7 @@ public sealed class GameController : Component, ISnakeRun, IAdvertRun, ILandSpri
         tempVS = 0;
         spTimer[0] = (int)RemoteTuning.Whole(Host, currentSceneName + TuningKeys.SpeedStartDelay);
         spTimer[1] = (int)RemoteTuning.Whole(Host, currentSceneName + TuningKeys.SpeedDelays);
+        RunServices.PrepareScheduled(this, ShowGameOverMethod);
     }
 
     protected override void OnDestroyed()
@@ -128,6 +129,7 @@ public sealed class GameController : Component, ISnakeRun, IAdvertRun, ILandSpri
         {
             snake.initSpeed = (int)RemoteTuning.Whole(Host, currentSceneName + TuningKeys.StartVSpeed);
             snake.maxSpeed = (int)RemoteTuning.Whole(Host, currentSceneName + TuningKeys.MaxVSpeed);
+            RunServices.PrepareScheduled(snake, BallSnake.IncreaseSpeedMethod);
         }
         gameOver = false;
         var tweens = RunServices.Tweens;

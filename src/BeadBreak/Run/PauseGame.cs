@@ -64,11 +64,7 @@ public sealed class PauseGame : Component
         countDown = () => count--;
         isGamePause = true;
         // The steps' names are looked up now, not when the first countdown runs.
-        foreach (string step in CountSteps)
-        {
-            Schedule(step, float.MaxValue);
-            CancelScheduled(step);
-        }
+        foreach (string step in CountSteps) RunServices.PrepareScheduled(this, step);
         if (pauseWindow is not null) Tween.MoveLocal(pauseWindow.Transform, new Vector3(0f, HiddenWindowY, 0f), 0f);
     }
 

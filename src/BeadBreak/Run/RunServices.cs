@@ -8,6 +8,14 @@ namespace BeadBreak.Run;
 /// <summary>The run's calls into the app-wide managers: the tween component, the ad manager, the games service and the music.</summary>
 public static class RunServices
 {
+    /// <summary>Looks <paramref name="method"/> up on <paramref name="owner"/> now, so scheduling it mid-run looks nothing up.</summary>
+    public static void PrepareScheduled(Component owner, string method)
+    {
+        // Due at once and cancelled, the entry goes back to the timer's free list at its next pass.
+        owner.Schedule(method, 0f);
+        owner.CancelScheduled(method);
+    }
+
     public static KivTween? Tweens => KivDirector.Instance?.kivTweening;
 
     /// <summary>The music sinks under the game-over window; it keeps playing.</summary>
@@ -16,7 +24,7 @@ public static class RunServices
         if (KivMusicManager.Instance is { Exists: true } music) music.FadingOutMusic();
     }
 
-    private static KivAdsManager? Ads => KivDirector.Instance?.adsManager;
+    private static KivAdsManager? Ads => KivDirector.Instance?.AdsManager;
 
     /// <summary>The ad manager reaches the controller of the land being played.</summary>
     public static void AttachRun(GameController gc)

@@ -56,9 +56,9 @@ public static class BackgroundScene
 
         var sprinklePool = pools.GetPool(SprinklePool);
         sprinklePool.Root.ReserveChildren(SprinklesPerTemplate * art.Sprinkles.Count);
-        foreach (var picture in art.Sprinkles)
+        for (int kind = 0; kind < art.Sprinkles.Count; kind++)
         {
-            var template = Sprinkle(templates, picture);
+            var template = Sprinkle(templates, art.Sprinkles[kind], kind, art.Sprinkles.Count);
             library.AddTemplate(SprinklePath(land), template);
             sprinklePool.Preload(template, SprinklesPerTemplate);
         }
@@ -127,21 +127,28 @@ public static class BackgroundScene
         return obj;
     }
 
-    private static GameObject Sprinkle(Transform templates, SprinklePicture picture) => GameObject.CreateTemplate(picture.Name, o =>
+    /// <summary>A sprinkle of kind <paramref name="kind"/>: its petals drawn a step above the tile per kind, its centre above every kind's petals.</summary>
+    private static GameObject Sprinkle(Transform templates, SprinklePicture picture, int kind, int kinds) => GameObject.CreateTemplate(picture.Name, o =>
     {
+        if (1 + kinds + kind >= BackgroundFactory.DepthsPerTile) throw new InvalidOperationException($"{kinds} kinds of sprinkles do not fit a tile's draw orders.");
         var images = new List<SpriteRenderer>(2);
+        var raise = new List<int>(2);
         var colours = o.AddComponent<ColorRandomizer>();
         if (picture.Petal is { } petal)
         {
             colours.petal = Image(o.Transform, "Petal", petal, picture.Size);
             images.Add(colours.petal);
+            raise.Add(1 + kind);
         }
         if (picture.Centre is { } centre)
         {
             colours.center = Image(o.Transform, "Centre", centre, picture.Size);
             images.Add(colours.center);
+            raise.Add(1 + kinds + kind);
         }
-        o.AddComponent<BackgroundLayer>().renderers = images.ToArray();
+        var layer = o.AddComponent<BackgroundLayer>();
+        layer.renderers = images.ToArray();
+        layer.raise = raise.ToArray();
     }, templates);
 
     private static SpriteRenderer Image(Transform parent, string name, Sprite sprite, float size)

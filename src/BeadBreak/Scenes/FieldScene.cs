@@ -25,9 +25,6 @@ public static class FieldScene
     /// <summary>How far the spawn window reaches above and below the camera, world units.</summary>
     public const float WindowReach = 13.5f;
 
-    /// <summary>Extra rows made above the window's reach, out of sight, so the way ahead is known before it shows.</summary>
-    public const float LookAhead = 0f;
-
     public sealed class Parts
     {
         public required Camera Camera;
@@ -51,7 +48,7 @@ public static class FieldScene
         // The spawner rides on the camera. Its window reaches past the view of the tallest phones (half-height 11.7 at 9:19.5, 12.6 at 9:21),
         // so rows are made before they come into sight and items leave only once they are out of it.
         var spawner = new GameObject("Spawner", parts.Camera.Transform).AddComponent<Spawner>();
-        spawner.windowTopOffset = WindowReach + LookAhead;
+        spawner.windowTopOffset = WindowReach;
         spawner.windowBottomOffset = -WindowReach;
 
         // Every item of a pool may be out at once under its root, or parked under its pool.

@@ -29,17 +29,17 @@ public static class GamesServiceScene
         canvas.AddComponent<Canvas>();
         var root = canvas.Transform;
 
-        var title = Label(root, "Title", "Games service", 84f, new Vector2(0f, 700f));
+        var title = Label(root, "Title", "Games service", 84f, new Vector2(0f, 580f));
         title.Color = Accent;
-        var state = Label(root, "State", "", 48f, new Vector2(0f, 590f));
+        var state = Label(root, "State", "", 48f, new Vector2(0f, 480f));
         var tryer = canvas.AddComponent<Tryer>();
         tryer.State = state;
 
         var buttons = canvas.AddComponent<KivPlayServiceButton>();
-        Button(root, "Leaderboards", new Vector2(0f, 360f)).AddListener(buttons.LeaderBoardButton);
-        Button(root, "Achievements", new Vector2(0f, 180f)).AddListener(buttons.AchievementButton);
-        Button(root, "Post a score", new Vector2(0f, -40f)).AddListener(tryer.PostScore);
-        Button(root, "Report an achievement", new Vector2(0f, -220f)).AddListener(tryer.ReportNext);
+        Button(root, "Leaderboards", new Vector2(0f, 320f)).AddListener(buttons.LeaderBoardButton);
+        Button(root, "Achievements", new Vector2(0f, 150f)).AddListener(buttons.AchievementButton);
+        Button(root, "Post a score", new Vector2(0f, -60f)).AddListener(tryer.PostScore);
+        Button(root, "Report an achievement", new Vector2(0f, -230f)).AddListener(tryer.ReportNext);
         Button(root, "Sign in or out", new Vector2(0f, -440f)).AddListener(tryer.ToggleSignIn);
     }
 

@@ -103,6 +103,14 @@ public static class LandScenes
             Templates = templates.Transform,
         });
 
+        // Clearing the field at a game over pops every ball item at once, each with its effect and sound.
+        var pools = host.GetSystem<ObjectPools>();
+        if (itemFactory.model is { pickupFx: { } popFx, pickupSfx: { } popSfx })
+        {
+            pools.GetPool("vfx").Preload(popFx, FieldScene.BallItemPoolSize);
+            pools.GetPool("sfx").Preload(popSfx, FieldScene.BallItemPoolSize);
+        }
+
         var managers = new GameObject("SnakeManagers");
         managers.AddComponent<BallManager>();
         managers.AddComponent<BallMovementManager>();
@@ -123,10 +131,13 @@ public static class LandScenes
         PresentationStats.Ensure(host);
         MusicScene.Add(host, MusicScene.PathFor(land.Land.Palette));
         new GameObject("BackKey").AddComponent<KivAndroidHWButton>().levelRun = new LandBackKey();
+        ButtonClicks.AddToScene(host);
     }
 
-    /// <summary>Walls one unit thick whose inner faces sit on the view's edges, children of the camera in the play plane.</summary>
-    /// <summary>The camera's width component sizes them to the window on the first frame.</summary>
+    /// <summary>
+    /// Walls one unit thick whose inner faces sit on the view's edges, children of the camera in the play plane. The
+    /// camera's width component sizes them to the window on the first frame.
+    /// </summary>
     private static (BoxCollider Left, BoxCollider Right) AddSideWalls(Transform camera)
     {
         float height = ViewHalfHeight * 2f;

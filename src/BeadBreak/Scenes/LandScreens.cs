@@ -59,6 +59,9 @@ public static class LandScreens
         gc.gameOverSfx = Sound("GameOverSfx", templates, GameSounds.GameOverSound, 0.9f);
 
         var pickups = Pickups(host, run.Transform, snake, fieldRoot, templates, out var coin);
+        // The field's items are copies of these templates: the clearing at game over finds their receivers ready.
+        templates.GameObject.PrepareBroadcast(KivPSOHelper.ClearMessage);
+        fieldRoot.GameObject.PrepareBroadcast(KivPSOHelper.ClearMessage);
         var helper = new GameObject("KivPMHelper").AddComponent<KivPMHelper>();
         // The sounds' pool is left alone: the game-over sound is still playing when the field is cleared.
         helper.poolKeys = new[] { CoinPool, "vfx" };

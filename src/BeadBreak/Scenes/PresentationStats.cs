@@ -19,7 +19,7 @@ public sealed class PresentationStats : IStatsContributor
         get
         {
             using var _ = host.Enter();
-            return Menus.KivMusicManager.Instance is { Exists: true } music && music.IsPlaying;
+            return Menus.KivMusicManager.Instance is { Exists: true } music && music.MusicPlayer is { IsPlaying: true };
         }
     }
 

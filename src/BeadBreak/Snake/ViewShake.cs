@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using BeadBreak.Core;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Snake;
@@ -21,19 +22,19 @@ public sealed class ViewShake : Component
 
     private float age = -1f;
 
-    public static ViewShake? Instance => GameHost.CurrentOrNull?.GetSingleton<ViewShake>();
+    public static ViewShake? Instance => Singleton.Get<ViewShake>();
 
     public bool IsShaking => age >= 0f;
 
     protected override void OnCreate()
     {
-        Host.SetSingleton(this);
+        Singleton.Replace(this);
         if (GameSettings.For(Host).TryGet(Setting, out var value) && (value.ValueKind == JsonValueKind.False || (value.ValueKind == JsonValueKind.String && value.GetString() == "false"))) shakeOn = false;
     }
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(Host.GetSingleton<ViewShake>(), this)) Host.SetSingleton<ViewShake>(null);
+        Singleton.Release(this);
     }
 
     public void Shake()
@@ -44,7 +45,8 @@ public sealed class ViewShake : Component
     protected override void OnFrame()
     {
         if (age < 0f || cameraComponent is null) return;
-        age += Host.Time.DeltaTime;
+        // Real time: a pause that comes during a shake does not hold the picture off centre.
+        age += Host.Time.UnscaledDeltaTime;
         if (age >= duration)
         {
             cameraComponent.ShakeOffset = Vector2.Zero;

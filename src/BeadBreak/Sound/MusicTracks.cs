@@ -75,11 +75,14 @@ public static class MusicTracks
 
     public static bool IsReady(int index) => Clips[index].IsReady;
 
-    /// <summary>Starts making every track on worker threads.</summary>
+    private static readonly int[] Queued = new int[Scores.Length];
+
+    /// <summary>Starts making every track on worker threads; asking again queues nothing more.</summary>
     public static void Prepare()
     {
         for (int i = 0; i < Scores.Length; i++)
-            if (!Fillers[i].IsValueCreated) ThreadPool.QueueUserWorkItem(static s => _ = Fillers[(int)s!].Value, i);
+            if (Interlocked.Exchange(ref Queued[i], 1) == 0 && !Fillers[i].IsValueCreated)
+                ThreadPool.QueueUserWorkItem(static s => _ = Fillers[(int)s!].Value, i);
     }
 
     private static AudioClip[] MakeClips()

@@ -23,7 +23,7 @@ public class CameraTests
     [InlineData(1080, 2340, 11.7f, 23.4f)]
     [InlineData(540, 960, 9.6f, 19.2f)]
     [InlineData(1920, 1080, 3.0375f, 6.075f)]
-    public void The_view_spans_the_field_width_and_the_walls_its_height(int width, int height, float halfHeight, float wallHeight)
+    public void TheViewSpansTheFieldWidthAndTheWallsItsHeight(int width, int height, float halfHeight, float wallHeight)
     {
         using var f = new FieldFixture(width: width, height: height);
         var (_, left, right) = AddWidth(f);
@@ -39,7 +39,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void A_new_window_shape_refits_the_view_but_not_the_walls()
+    public void ANewWindowShapeRefitsTheViewButNotTheWalls()
     {
         using var f = new FieldFixture();
         var (_, left, _) = AddWidth(f);
@@ -54,7 +54,7 @@ public class CameraTests
         f.H.Build(() => f.Camera.GameObject.AddComponent<CameraFollowController>());
 
     [Fact]
-    public void Follow_keeps_the_height_above_the_head_it_found_at_launch()
+    public void FollowKeepsTheHeightAboveTheHeadItFoundAtLaunch()
     {
         using var f = new FieldFixture();
         var follow = AddFollow(f);
@@ -70,7 +70,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Settles_on_a_head_standing_still_without_overshoot()
+    public void SettlesOnAHeadStandingStillWithoutOvershoot()
     {
         using var f = new FieldFixture();
         var follow = AddFollow(f);
@@ -86,7 +86,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void Stands_still_once_there_is_no_head()
+    public void StandsStillOnceThereIsNoHead()
     {
         using var f = new FieldFixture(balls: 1);
         var follow = AddFollow(f);
@@ -104,7 +104,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void A_camera_made_before_the_snake_takes_its_offset_from_the_launched_head()
+    public void ACameraMadeBeforeTheSnakeTakesItsOffsetFromTheLaunchedHead()
     {
         using var h = new HeadlessHost();
         CameraFollowController? follow = null;
@@ -122,7 +122,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void In_a_land_the_follow_takes_its_offset_from_the_head_launched_after_the_camera_was_made()
+    public void InALandTheFollowTakesItsOffsetFromTheHeadLaunchedAfterTheCameraWasMade()
     {
         using var h = LandFieldTests.Land("Darkland");
         h.Step(3);
@@ -141,7 +141,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void The_camera_is_drawn_between_its_last_two_fixed_step_heights()
+    public void TheCameraIsDrawnBetweenItsLastTwoFixedStepHeights()
     {
         using var f = new FieldFixture();
         AddFollow(f);

@@ -5,7 +5,7 @@ namespace BeadBreak.Tests.Cameras;
 public class SmoothDampTests
 {
     [Fact]
-    public void One_step_towards_a_head_three_units_up()
+    public void OneStepTowardsAHeadThreeUnitsUp()
     {
         float v = 0f;
         float moved = CameraFollowController.SmoothDamp(0f, 3f, ref v, 0.5f, float.PositiveInfinity, 0.02f);
@@ -19,7 +19,7 @@ public class SmoothDampTests
     [InlineData(0f, 3f, 25f)]
     [InlineData(2.9f, 3f, 6f)]
     [InlineData(-4f, -1f, -2f)]
-    public void Settles_on_a_still_target_without_passing_it(float start, float target, float velocity)
+    public void SettlesOnAStillTargetWithoutPassingIt(float start, float target, float velocity)
     {
         float c = start, v = velocity;
         bool below = start < target;
@@ -34,7 +34,7 @@ public class SmoothDampTests
     }
 
     [Fact]
-    public void Standing_on_the_target_stays_there_and_stops()
+    public void StandingOnTheTargetStaysThereAndStops()
     {
         float v = 0f;
         Assert.Equal(5f, CameraFollowController.SmoothDamp(5f, 5f, ref v, 0.5f, float.PositiveInfinity, 0.02f));
@@ -42,7 +42,7 @@ public class SmoothDampTests
     }
 
     [Fact]
-    public void A_speed_limit_caps_the_distance_taken_into_account()
+    public void ASpeedLimitCapsTheDistanceTakenIntoAccount()
     {
         float free = 0f, limited = 0f;
         float a = CameraFollowController.SmoothDamp(0f, 100f, ref free, 0.5f, float.PositiveInfinity, 0.02f);
@@ -52,7 +52,7 @@ public class SmoothDampTests
     }
 
     [Fact]
-    public void A_zero_smoothing_time_is_taken_as_a_tiny_one()
+    public void AZeroSmoothingTimeIsTakenAsATinyOne()
     {
         float v = 0f;
         float r = CameraFollowController.SmoothDamp(0f, 1f, ref v, 0f, float.PositiveInfinity, 0.02f);
@@ -61,7 +61,7 @@ public class SmoothDampTests
     }
 
     [Fact]
-    public void A_steady_climb_is_followed_at_the_climb_speed()
+    public void ASteadyClimbIsFollowedAtTheClimbSpeed()
     {
         // Head climbs 5 units/s; after the spring settles the camera moves the same distance every step.
         float c = 0f, v = 0f, head = 0f;

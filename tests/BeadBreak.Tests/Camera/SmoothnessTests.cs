@@ -15,7 +15,7 @@ public class SmoothnessTests
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(1f / 144f)]
-    public void At_a_steady_climb_the_picture_moves_the_same_distance_every_frame(float frame)
+    public void AtASteadyClimbThePictureMovesTheSameDistanceEveryFrame(float frame)
     {
         using var h = new HeadlessHost(seed: 1, frameDelta: frame);
         BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless" }, out _)!);

@@ -27,7 +27,7 @@ public class FactoryTests
     }
 
     [Fact]
-    public void Items_are_handed_out_under_the_root_parked_ones_at_its_origin_fresh_ones_at_the_template_place()
+    public void ItemsAreHandedOutUnderTheRootParkedOnesAtItsOriginFreshOnesAtTheTemplatePlace()
     {
         using var h = new HeadlessHost();
         h.Build(() =>
@@ -49,7 +49,7 @@ public class FactoryTests
     }
 
     [Fact]
-    public void A_second_factory_warns_is_destroyed_and_prepares_nothing()
+    public void ASecondFactoryWarnsIsDestroyedAndPreparesNothing()
     {
         using var h = new HeadlessHost();
         var (first, second) = h.Build(() =>
@@ -74,7 +74,7 @@ public class FactoryTests
     }
 
     [Fact]
-    public void A_burst_starts_where_it_is_put_and_parks_itself_on_the_frame_its_particles_die()
+    public void ABurstStartsWhereItIsPutAndParksItselfOnTheFrameItsParticlesDie()
     {
         using var h = new HeadlessHost();
         var at = new Vector3(2f, 7f, 0f);

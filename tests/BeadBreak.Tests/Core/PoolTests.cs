@@ -31,7 +31,7 @@ public class PoolTests
     [Theory]
     [InlineData(0)]
     [InlineData(3)]
-    public void Preparing_parks_size_items_and_locks_the_template(int size)
+    public void PreparingParksSizeItemsAndLocksTheTemplate(int size)
     {
         using var h = new HeadlessHost();
         var pool = h.Build(() => MakePool(size));
@@ -53,7 +53,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Empty_pool_makes_an_item_on_the_first_take_and_grows()
+    public void EmptyPoolMakesAnItemOnTheFirstTakeAndGrows()
     {
         using var h = new HeadlessHost();
         h.Build(() =>
@@ -69,7 +69,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Taking_past_the_size_grows_it_and_returns_come_back_last_in_first_out()
+    public void TakingPastTheSizeGrowsItAndReturnsComeBackLastInFirstOut()
     {
         using var h = new HeadlessHost();
         h.Build(() =>
@@ -128,7 +128,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void A_second_return_is_ignored_by_the_pool_but_runs_the_callbacks_again()
+    public void ASecondReturnIsIgnoredByThePoolButRunsTheCallbacksAgain()
     {
         using var h = new HeadlessHost();
         h.Build(() =>
@@ -153,7 +153,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Returning_the_template_does_nothing()
+    public void ReturningTheTemplateDoesNothing()
     {
         using var h = new HeadlessHost();
         h.Build(() =>
@@ -170,7 +170,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Popping_an_item_in_use_logs_an_error_and_hands_it_out_anyway()
+    public void PoppingAnItemInUseLogsAnErrorAndHandsItOutAnyway()
     {
         using var h = new HeadlessHost();
         var item = h.Build(() =>
@@ -187,7 +187,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void An_item_whose_pool_is_gone_is_destroyed_on_return()
+    public void AnItemWhosePoolIsGoneIsDestroyedOnReturn()
     {
         using var h = new HeadlessHost();
         var (pool, item) = h.Build(() =>
@@ -211,7 +211,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void Callbacks_may_detach_themselves_while_running()
+    public void CallbacksMayDetachThemselvesWhileRunning()
     {
         var list = new CallbackList();
         var order = new List<string>();

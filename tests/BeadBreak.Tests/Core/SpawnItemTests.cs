@@ -37,7 +37,7 @@ public class SpawnItemTests
     [Theory]
     [InlineData(9.5f, false)] // top exactly at the bottom: stays
     [InlineData(9.4999f, true)]
-    public void An_item_whose_top_falls_below_the_window_is_parked_on_the_next_fixed_step(float y, bool parked)
+    public void AnItemWhoseTopFallsBelowTheWindowIsParkedOnTheNextFixedStep(float y, bool parked)
     {
         using var h = new HeadlessHost();
         var item = h.Build(() =>
@@ -52,7 +52,7 @@ public class SpawnItemTests
     }
 
     [Fact]
-    public void Without_a_spawner_an_item_logs_and_stays()
+    public void WithoutASpawnerAnItemLogsAndStays()
     {
         using var h = new HeadlessHost();
         var item = h.Build(() => MakeItem(-100f));

@@ -39,7 +39,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--ads", "maybe")]
     [InlineData("--ads")]
     [InlineData("--headless", "--screenshot", "a.png")]
-    public void A_bad_command_line_prints_one_error_line_and_the_usage_and_exits_2(params string[] args)
+    public void ABadCommandLinePrintsOneErrorLineAndTheUsageAndExits2(params string[] args)
     {
         var (code, output, err) = Run(NoDisplay, args);
         Assert.Equal(2, code);
@@ -53,7 +53,7 @@ public sealed class CommandLineTests : IDisposable
     [Theory]
     [InlineData(new[] { "--frames", "5", "--seed", "42", "--size", "800x600", "--stats" }, 5L, 42UL, 800, 600, true)]
     [InlineData(new string[0], null, null, 540, 960, false)]
-    public void Good_options_are_read(string[] args, long? frames, ulong? seed, int width, int height, bool stats)
+    public void GoodOptionsAreRead(string[] args, long? frames, ulong? seed, int width, int height, bool stats)
     {
         var o = LaunchOptions.TryParse(args, out string? error);
         Assert.Null(error);
@@ -65,7 +65,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void A_window_without_a_display_says_so_in_one_line_and_exits_3_before_touching_anything()
+    public void AWindowWithoutADisplaySaysSoInOneLineAndExits3BeforeTouchingAnything()
     {
         var (code, output, err) = Run(NoDisplay, "--frames", "1", "--data-dir", dataDir);
         Assert.Equal(3, code);
@@ -80,7 +80,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(":99", null, null)]
     [InlineData(":0", "wayland-0", null)]                            // XWayland
     [InlineData(null, "wayland-0", DisplayCheck.WaylandOnlyMessage)] // the window library speaks X11 only
-    public void The_window_needs_an_x11_display_on_linux(string? display, string? wayland, string? problem)
+    public void TheWindowNeedsAnX11DisplayOnLinux(string? display, string? wayland, string? problem)
     {
         string? Env(string name) => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null };
         Assert.Equal(problem, DisplayCheck.Problem(Env, DesktopOs.Linux));
@@ -90,7 +90,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void A_named_display_that_cannot_be_reached_exits_3_instead_of_crashing()
+    public void ANamedDisplayThatCannotBeReachedExits3InsteadOfCrashing()
     {
         // A display number nobody serves: the check must fail before the window library is touched.
         string? Env(string name) => name == "DISPLAY" ? ":8191" : null;
@@ -119,7 +119,7 @@ public sealed class HeadlessRunTests : IDisposable
         CommandLineTests.Run(environment, args);
 
     [Fact]
-    public void Headless_run_ends_with_the_stats_line_allocates_nothing_per_frame_and_logs_into_the_data_folder()
+    public void HeadlessRunEndsWithTheStatsLineAllocatesNothingPerFrameAndLogsIntoTheDataFolder()
     {
         const int frames = 2000;
         var (code, output, _) = Run(NoDisplay, "--headless", "--frames", frames.ToString(), "--stats", "--seed", "7", "--data-dir", dataDir);

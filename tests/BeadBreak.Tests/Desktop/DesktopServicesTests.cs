@@ -9,7 +9,7 @@ public class DesktopServicesTests
     [InlineData(DesktopOs.Linux, "xdg-open", new string[0])]
     [InlineData(DesktopOs.MacOs, "open", new string[0])]
     [InlineData(DesktopOs.Windows, "rundll32.exe", new[] { "url.dll,FileProtocolHandler" })]
-    public void The_address_is_one_argument_of_the_systems_opener_without_a_shell(DesktopOs os, string program, string[] before)
+    public void TheAddressIsOneArgumentOfTheSystemsOpenerWithoutAShell(DesktopOs os, string program, string[] before)
     {
         // Characters a shell would act on stay inside the one argument.
         var address = new Uri("https://example.com/a b?q=1&r=$(touch x);echo 'hi'|cat");
@@ -25,13 +25,13 @@ public class DesktopServicesTests
     [InlineData("javascript:alert(1)")]
     [InlineData("ftp://example.com/")]
     [InlineData("mailto:someone@example.com")]
-    public void Only_http_and_https_addresses_are_handed_over(string address)
+    public void OnlyHttpAndHttpsAddressesAreHandedOver(string address)
     {
         Assert.Throws<ArgumentException>(() => DesktopUrlOpener.BuildStartInfo(new Uri(address), DesktopOs.Linux));
     }
 
     [Fact]
-    public void A_relative_address_is_refused()
+    public void ARelativeAddressIsRefused()
     {
         Assert.Throws<ArgumentException>(() => DesktopUrlOpener.BuildStartInfo(new Uri("/privacy", UriKind.Relative), DesktopOs.Linux));
     }
@@ -42,7 +42,7 @@ public class DesktopServicesTests
     [InlineData("/fonts/missing.ttf\n/fonts/B.ttf\n", "/fonts/B.ttf")]
     [InlineData("/fonts/fixed.pcf.gz\n", null)]
     [InlineData("", null)]
-    public void The_font_is_the_first_existing_truetype_file_fontconfig_names(string output, string? expected)
+    public void TheFontIsTheFirstExistingTruetypeFileFontconfigNames(string output, string? expected)
     {
         bool Exists(string path) => path != "/fonts/missing.ttf";
         Assert.Equal(expected, FontLocator.PickFile(output, Exists));
@@ -53,7 +53,7 @@ public class DesktopServicesTests
     [InlineData(100L, 150L, 200L)]  // a little late: keep the cadence
     [InlineData(100L, 201L, 301L)]  // more than a frame late: start again from now, no burst
     [InlineData(100L, 40L, 200L)]   // early (the wait was cut short)
-    public void The_limiter_keeps_its_cadence_but_never_bursts_after_a_stall(long deadline, long now, long expected)
+    public void TheLimiterKeepsItsCadenceButNeverBurstsAfterAStall(long deadline, long now, long expected)
     {
         Assert.Equal(expected, FrameLimiter.NextDeadline(deadline, now, 100L));
     }
@@ -64,13 +64,13 @@ public class DesktopServicesTests
     [InlineData(59.94, 63.94)]
     [InlineData(144.0, 60.0)]   // a fast display: the limiter holds the game to its rate
     [InlineData(50.0, 60.0)]
-    public void The_limiter_leaves_pacing_to_a_display_near_the_target_rate(double displayHz, double expected)
+    public void TheLimiterLeavesPacingToADisplayNearTheTargetRate(double displayHz, double expected)
     {
         Assert.Equal(expected, FrameLimiter.RateFor(displayHz, 60.0), 6);
     }
 
     [Fact]
-    public void The_limiter_holds_the_loop_to_its_rate()
+    public void TheLimiterHoldsTheLoopToItsRate()
     {
         var limiter = new FrameLimiter(100.0);
         var wall = Stopwatch.StartNew();
@@ -88,7 +88,7 @@ public class VoiceHandleTests
     [InlineData(new[] { false, false, false, false }, new long[] { 0, 0, 0, 0 }, 0)]
     [InlineData(new[] { true, true, false, true }, new long[] { 5, 6, 1, 7 }, 2)]     // the idle one, however old the others
     [InlineData(new[] { true, true, true, true }, new long[] { 9, 4, 12, 8 }, 1)]     // all busy: the oldest gives way
-    public void A_sound_starts_on_an_idle_voice_or_else_on_the_oldest(bool[] playing, long[] startedAt, int expected)
+    public void ASoundStartsOnAnIdleVoiceOrElseOnTheOldest(bool[] playing, long[] startedAt, int expected)
     {
         Assert.Equal(expected, VoiceHandles.Pick(playing, startedAt));
     }
@@ -97,7 +97,7 @@ public class VoiceHandleTests
     [InlineData(1, 0)]
     [InlineData(VoiceHandles.MaxSerial, VoiceHandles.MaxVoices - 1)]
     [InlineData(77, 4093)]
-    public void A_handle_names_its_voice_and_is_never_the_no_voice_value(int serial, int voice)
+    public void AHandleNamesItsVoiceAndIsNeverTheNoVoiceValue(int serial, int voice)
     {
         int handle = VoiceHandles.Make(serial, voice);
         Assert.True(handle > 0);
@@ -105,7 +105,7 @@ public class VoiceHandleTests
     }
 
     [Fact]
-    public void Serials_wrap_without_passing_through_zero()
+    public void SerialsWrapWithoutPassingThroughZero()
     {
         Assert.Equal(1, VoiceHandles.NextSerial(VoiceHandles.MaxSerial));
         Assert.Equal(1, VoiceHandles.NextSerial(0));

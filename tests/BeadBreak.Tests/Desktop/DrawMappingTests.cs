@@ -14,7 +14,7 @@ public class DrawMappingTests
     /// <summary>What is drawn at a world point must be where the pointer reads that point, or dragging would be off.</summary>
     [Theory]
     [MemberData(nameof(WorldPoints))]
-    public void World_drawing_agrees_with_the_cameras_pointer_mapping_in_a_pillarboxed_window(float wx, float wy)
+    public void WorldDrawingAgreesWithTheCamerasPointerMappingInAPillarboxedWindow(float wx, float wy)
     {
         var view = Viewport.Fit(1280, 720);
         using var h = new HeadlessHost(width: view.Width, height: view.Height);
@@ -39,7 +39,7 @@ public class DrawMappingTests
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     [InlineData(900, 1000)]
-    public void Canvas_drawing_agrees_with_the_ui_hit_test(int w, int h)
+    public void CanvasDrawingAgreesWithTheUiHitTest(int w, int h)
     {
         var view = Viewport.Fit(w, h);
         using var host = new HeadlessHost(width: view.Width, height: view.Height);
@@ -65,7 +65,7 @@ public class DrawMappingTests
     [InlineData(0f, 0f, 0f, 100f, 0f)]
     [InlineData(90f, 0.5f, 100f, 50f, 100f)]   // turned a quarter clockwise: the kept part sits above
     [InlineData(0f, 1.5f, 100f, 100f, 200f)]   // overfull is full
-    public void Fill_keeps_the_left_part_and_its_left_edge(float rotation, float fill, float cx, float cy, float width)
+    public void FillKeepsTheLeftPartAndItsLeftEdge(float rotation, float fill, float cx, float cy, float width)
     {
         var (center, size) = DrawMapping.KeepLeft(new Vector2(100f, 100f), new Vector2(200f, 40f), rotation, fill);
         Assert.Equal(cx, center.X, 3);
@@ -78,7 +78,7 @@ public class DrawMappingTests
     [InlineData(TextAlign.Center, 150f, 80f)]
     [InlineData(TextAlign.Left, 200f, 80f)]
     [InlineData(TextAlign.Right, 100f, 80f)]
-    public void Text_is_placed_by_its_alignment_and_centred_vertically(TextAlign align, float left, float top)
+    public void TextIsPlacedByItsAlignmentAndCentredVertically(TextAlign align, float left, float top)
     {
         var at = TextLayout.TopLeft(new Vector2(200f, 100f), new Vector2(100f, 40f), align);
         Assert.Equal(new Vector2(left, top), at);
@@ -88,7 +88,7 @@ public class DrawMappingTests
     [InlineData(60f, 300f, 150f, 30f)]  // twice too wide: half the size
     [InlineData(60f, 100f, 150f, 60f)]  // fits already
     [InlineData(60f, 300f, 0f, 60f)]    // no limit
-    public void Text_shrinks_to_its_width_instead_of_clipping(float size, float width, float max, float expected)
+    public void TextShrinksToItsWidthInsteadOfClipping(float size, float width, float max, float expected)
     {
         Assert.Equal(expected, TextLayout.FitSize(size, width, max), 3);
     }

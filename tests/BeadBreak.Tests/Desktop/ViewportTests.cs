@@ -16,7 +16,7 @@ public class ViewportTests
     [InlineData(540, 1261, 0, 0, 540, 1260)]   // one pixel taller gets bars above and below
     [InlineData(300, 1000, 0, 150, 300, 700)]  // a tall strip: the field keeps its width, bars above and below
     [InlineData(0, 0, 0, 0, 1, 1)]             // minimised window
-    public void Fit_fills_a_phone_shaped_window_and_bars_off_a_wider_or_taller_one(int w, int h, int x, int y, int vw, int vh)
+    public void FitFillsAPhoneShapedWindowAndBarsOffAWiderOrTallerOne(int w, int h, int x, int y, int vw, int vh)
     {
         var v = Viewport.Fit(w, h);
         Assert.Equal(new Viewport(x, y, vw, vh), v);
@@ -29,13 +29,13 @@ public class ViewportTests
     [InlineData(540, 960, 1024, 540, 960)]  // fits with the margin exactly
     [InlineData(540, 960, 0, 540, 960)]     // unknown monitor
     [InlineData(540, 960, 768, 396, 704)]   // a short laptop screen: the same shape, less the margin
-    public void The_window_shrinks_to_fit_a_short_monitor(int w, int h, int monitor, int ew, int eh)
+    public void TheWindowShrinksToFitAShortMonitor(int w, int h, int monitor, int ew, int eh)
     {
         Assert.Equal((ew, eh), Viewport.FitWindow(w, h, monitor));
     }
 
     [Fact]
-    public void Pointer_press_inside_is_mapped_to_viewport_pixels()
+    public void PointerPressInsideIsMappedToViewportPixels()
     {
         var v = Viewport.Fit(1280, 720);
         var m = new PointerMapper();
@@ -45,7 +45,7 @@ public class ViewportTests
     }
 
     [Fact]
-    public void Press_on_a_bar_is_ignored_until_released_even_when_dragged_inside()
+    public void PressOnABarIsIgnoredUntilReleasedEvenWhenDraggedInside()
     {
         var v = Viewport.Fit(1280, 720);
         var m = new PointerMapper();
@@ -58,7 +58,7 @@ public class ViewportTests
     }
 
     [Fact]
-    public void Drag_past_the_edge_stays_held_and_is_clamped_and_release_reports_the_last_point()
+    public void DragPastTheEdgeStaysHeldAndIsClampedAndReleaseReportsTheLastPoint()
     {
         var v = Viewport.Fit(1280, 720);
         var m = new PointerMapper();
@@ -72,7 +72,7 @@ public class ViewportTests
     }
 
     [Fact]
-    public void Hover_outside_the_viewport_keeps_the_last_position_inside()
+    public void HoverOutsideTheViewportKeepsTheLastPositionInside()
     {
         var v = Viewport.Fit(1280, 720);
         var m = new PointerMapper();
@@ -86,7 +86,7 @@ public class ViewportTests
 public class ViewportAndFieldTests
 {
     [Fact]
-    public void The_tallest_picture_a_window_shows_ends_inside_the_reach_where_rows_are_made()
+    public void TheTallestPictureAWindowShowsEndsInsideTheReachWhereRowsAreMade()
     {
         // The field is 10.8 units across whatever the shape, so the narrowest shape shown sees furthest up.
         float halfHeight = 10.8f * 0.5f / Viewport.MinAspect;

@@ -43,7 +43,7 @@ public class AllocationTests
     }
 
     [Fact]
-    public void A_warm_frame_with_a_thousand_idle_components_and_busy_ones_allocates_nothing()
+    public void AWarmFrameWithAThousandIdleComponentsAndBusyOnesAllocatesNothing()
     {
         using var h = new HeadlessHost(frameDelta: 1f / 60f);
         var busy = new List<Busy>();
@@ -67,7 +67,7 @@ public class AllocationTests
     }
 
     [Fact]
-    public void Building_the_draw_lists_of_world_renderers_and_a_ui_tree_allocates_nothing()
+    public void BuildingTheDrawListsOfWorldRenderersAndAUiTreeAllocatesNothing()
     {
         using var h = new HeadlessHost();
         h.BuildAsScene(() =>
@@ -123,7 +123,7 @@ public class AllocationTests
     }
 
     [Fact]
-    public void The_first_sound_played_mid_play_allocates_nothing()
+    public void TheFirstSoundPlayedMidPlayAllocatesNothing()
     {
         using var h = new HeadlessHost();
         AudioSource source = null!;

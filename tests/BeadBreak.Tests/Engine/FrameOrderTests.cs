@@ -48,7 +48,7 @@ public sealed class FrameOrderDriver : Component
 public class FrameOrderTests
 {
     [Fact]
-    public void One_frame_runs_every_step_in_the_documented_order()
+    public void OneFrameRunsEveryStepInTheDocumentedOrder()
     {
         using var h = new HeadlessHost(frameDelta: 0.02f);
         h.Build(() =>
@@ -109,7 +109,7 @@ public sealed class Faulty : Component
 public class FailureTests
 {
     [Fact]
-    public void Under_the_log_policy_a_failing_step_is_logged_and_everything_else_goes_on()
+    public void UnderTheLogPolicyAFailingStepIsLoggedAndEverythingElseGoesOn()
     {
         using var h = new HeadlessHost();
         h.Host.ExceptionPolicy = ExceptionPolicy.Log;
@@ -135,7 +135,7 @@ public class FailureTests
     }
 
     [Fact]
-    public void The_headless_host_rethrows_a_failing_step_so_tests_see_it()
+    public void TheHeadlessHostRethrowsAFailingStepSoTestsSeeIt()
     {
         using var h = new HeadlessHost();
         var f = h.Build(() => new GameObject("faulty").AddComponent<Faulty>());

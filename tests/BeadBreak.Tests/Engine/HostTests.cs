@@ -23,7 +23,7 @@ public sealed class Singleton : Component
 public class DispatcherTests
 {
     [Fact]
-    public void Work_posted_from_other_threads_runs_on_the_main_thread_in_the_order_posted()
+    public void WorkPostedFromOtherThreadsRunsOnTheMainThreadInTheOrderPosted()
     {
         using var h = new HeadlessHost();
         const int Threads = 4, PerThread = 250;
@@ -73,7 +73,7 @@ public class DispatcherTests
     }
 
     [Fact]
-    public void Work_posted_during_a_frame_runs_at_the_start_of_the_next_one_before_its_updates()
+    public void WorkPostedDuringAFrameRunsAtTheStartOfTheNextOneBeforeItsUpdates()
     {
         using var h = new HeadlessHost();
         Probe p = null!;
@@ -116,7 +116,7 @@ public class HostIsolationTests
     [Theory]
     [InlineData(1UL, 2UL)]
     [InlineData(7UL, 7UL)]
-    public void Two_hosts_stepping_side_by_side_on_threads_share_no_instance_and_no_random_draw(ulong seedA, ulong seedB)
+    public void TwoHostsSteppingSideBySideOnThreadsShareNoInstanceAndNoRandomDraw(ulong seedA, ulong seedB)
     {
         const int Frames = 300;
         using var barrier = new Barrier(2);
@@ -231,7 +231,7 @@ public class ReplayTests
     }
 
     [Fact]
-    public void The_same_seed_and_inputs_give_the_same_run_and_another_seed_does_not()
+    public void TheSameSeedAndInputsGiveTheSameRunAndAnotherSeedDoesNot()
     {
         var first = Run(42);
         var second = Run(42);
@@ -257,7 +257,7 @@ public class AppServicesTests
     [InlineData("example.org", false)]
     [InlineData("https:///no-host", false)]
     [InlineData("", false)]
-    public void Only_http_and_https_addresses_reach_the_opener(string address, bool opened)
+    public void OnlyHttpAndHttpsAddressesReachTheOpener(string address, bool opened)
     {
         using var h = new HeadlessHost();
         var opener = new Opener();
@@ -268,7 +268,7 @@ public class AppServicesTests
     }
 
     [Fact]
-    public void Without_an_opener_nothing_opens_and_quit_is_only_a_request()
+    public void WithoutAnOpenerNothingOpensAndQuitIsOnlyARequest()
     {
         using var h = new HeadlessHost();
         Assert.False(h.Host.App.OpenUrl("https://example.org/"));
@@ -278,7 +278,7 @@ public class AppServicesTests
     }
 
     [Fact]
-    public void The_opener_gets_one_escaped_address_so_shell_words_stay_inside_it()
+    public void TheOpenerGetsOneEscapedAddressSoShellWordsStayInsideIt()
     {
         using var h = new HeadlessHost();
         var opener = new Opener();

@@ -5,7 +5,7 @@ namespace BeadBreak.Tests.Engine;
 public class LifecycleTests
 {
     [Fact]
-    public void Steps_run_in_the_documented_order_within_a_frame_and_across_components()
+    public void StepsRunInTheDocumentedOrderWithinAFrameAndAcrossComponents()
     {
         using var h = new HeadlessHost(frameDelta: 0.02f);
         Probe a = null!;
@@ -34,7 +34,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Scene_values_set_after_AddComponent_are_seen_by_the_creation_step()
+    public void SceneValuesSetAfterAddComponentAreSeenByTheCreationStep()
     {
         using var h = new HeadlessHost();
         h.BuildAsScene(() =>
@@ -46,7 +46,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void First_frame_step_runs_once_in_a_life_even_across_deactivation()
+    public void FirstFrameStepRunsOnceInALifeEvenAcrossDeactivation()
     {
         using var h = new HeadlessHost();
         Probe a = null!, b = null!;
@@ -87,7 +87,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Objects_made_inactive_are_created_on_first_activation_parent_before_children()
+    public void ObjectsMadeInactiveAreCreatedOnFirstActivationParentBeforeChildren()
     {
         using var h = new HeadlessHost();
         GameObject root = null!;
@@ -111,7 +111,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void A_component_added_during_the_first_frame_steps_starts_next_frame()
+    public void AComponentAddedDuringTheFirstFrameStepsStartsNextFrame()
     {
         using var h = new HeadlessHost(frameDelta: 0.005f); // no fixed step in the first frames
         Probe a = null!;
@@ -127,7 +127,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Destroy_takes_effect_at_the_end_of_the_frame_for_the_object_and_its_children()
+    public void DestroyTakesEffectAtTheEndOfTheFrameForTheObjectAndItsChildren()
     {
         using var h = new HeadlessHost();
         GameObject parent = null!, child = null!;
@@ -166,7 +166,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Focus_changes_reach_components_at_the_start_of_the_next_frame_and_quit_reaches_every_live_one()
+    public void FocusChangesReachComponentsAtTheStartOfTheNextFrameAndQuitReachesEveryLiveOne()
     {
         using var h = new HeadlessHost();
         Probe a = null!;

@@ -25,7 +25,7 @@ public class TemplateTests
     }));
 
     [Fact]
-    public void A_template_stays_inactive_and_its_copies_start_inactive()
+    public void ATemplateStaysInactiveAndItsCopiesStartInactive()
     {
         using var h = new HeadlessHost();
         var template = MakeTemplate(h);
@@ -47,7 +47,7 @@ public class TemplateTests
     }
 
     [Fact]
-    public void Copies_are_independent_of_each_other_and_of_the_template()
+    public void CopiesAreIndependentOfEachOtherAndOfTheTemplate()
     {
         using var h = new HeadlessHost();
         var template = MakeTemplate(h);
@@ -79,7 +79,7 @@ public class TemplateTests
     }
 
     [Fact]
-    public void Copying_an_object_that_is_not_a_template_is_refused()
+    public void CopyingAnObjectThatIsNotATemplateIsRefused()
     {
         using var h = new HeadlessHost();
         var plain = h.Build(() => new GameObject("plain"));
@@ -90,7 +90,7 @@ public class TemplateTests
 public class BroadcastTests
 {
     [Fact]
-    public void A_broadcast_reaches_the_object_and_its_active_descendants_only_and_receivers_are_optional()
+    public void ABroadcastReachesTheObjectAndItsActiveDescendantsOnlyAndReceiversAreOptional()
     {
         using var h = new HeadlessHost();
         Listener root = null!, child = null!, grandchild = null!, hiddenChild = null!, underHidden = null!;

@@ -40,12 +40,17 @@ public class PrepareTests
         var body = copy.Transform.GetChild(0).GameObject;
         Assert.Contains(burst, render.Renderers);
         Assert.Contains(body.GetComponent<SpriteRenderer>()!, render.Renderers);
-        Assert.Contains(body.GetComponent<SphereCollider>()!, physics.Colliders);
+        // The physics step looks only at colliders taking part: a parked copy's waits outside its list.
+        var sphere = body.GetComponent<SphereCollider>()!;
+        Assert.DoesNotContain(sphere, physics.Colliders);
         // The template itself is never drawn.
         Assert.DoesNotContain(template.GetComponent<ParticleBurst>()!, render.Renderers);
 
         // A first use of another copy, once the paths have run for this one.
-        h.Build(() => { copy.SetActive(true); copy.SetActive(false); });
+        h.Build(() => copy.SetActive(true));
+        Assert.Contains(sphere, physics.Colliders);
+        h.Build(() => copy.SetActive(false));
+        Assert.DoesNotContain(sphere, physics.Colliders);
         var second = h.Build(() => GameObject.Instantiate(template));
         long allocated = h.Build(() =>
         {

@@ -16,7 +16,7 @@ public class RandomTests
     [InlineData("int", 7, 7, "7")]            // a when a equals b
     [InlineData("int", 7, 8, "7")]
     [InlineData("int", 5, 0, "1,2,3,4,5")]    // b below a: (b, a]
-    public void Ranges_keep_their_bounds_and_reach_both_ends_where_promised(string kind, float a, float b, string? values)
+    public void RangesKeepTheirBoundsAndReachBothEndsWherePromised(string kind, float a, float b, string? values)
     {
         var r = new GameRandom(12345);
         if (kind == "int")
@@ -49,7 +49,7 @@ public class RandomTests
     }
 
     [Fact]
-    public void The_mapping_to_0_1_is_uniform_over_its_accepted_values()
+    public void TheMappingTo01IsUniformOverItsAcceptedValues()
     {
         // Accepted raw values 0 .. 2^24 (shifted): each maps to its own step of 2^-24, monotonically.
         Assert.True(GameRandom.TryUnit(1u << 7, out float step));
@@ -62,7 +62,7 @@ public class RandomTests
     }
 
     [Fact]
-    public void The_same_seed_gives_the_same_sequence_and_another_seed_another()
+    public void TheSameSeedGivesTheSameSequenceAndAnotherSeedAnother()
     {
         var a = new GameRandom(99);
         var b = new GameRandom(99);

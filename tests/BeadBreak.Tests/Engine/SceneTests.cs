@@ -37,7 +37,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void A_plain_load_replaces_the_scene_at_the_end_of_the_frame()
+    public void APlainLoadReplacesTheSceneAtTheEndOfTheFrame()
     {
         using var h = Make();
         Assert.Equal("A", h.Host.Scenes.ActiveSceneName);
@@ -63,7 +63,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void Loading_an_unknown_name_logs_an_error_and_changes_nothing()
+    public void LoadingAnUnknownNameLogsAnErrorAndChangesNothing()
     {
         using var h = Make();
         Assert.False(h.Host.Scenes.Load("Nowhere"));
@@ -75,7 +75,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void An_asynchronous_load_reports_progress_up_to_0_9_while_held_and_is_done_only_after_activation()
+    public void AnAsynchronousLoadReportsProgressUpTo09WhileHeldAndIsDoneOnlyAfterActivation()
     {
         using var h = Make();
         var op = h.Host.Scenes.LoadAsync("C")!;
@@ -107,7 +107,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void Objects_marked_to_survive_keep_living_across_scene_changes_with_their_children()
+    public void ObjectsMarkedToSurviveKeepLivingAcrossSceneChangesWithTheirChildren()
     {
         using var h = Make();
         GameObject director = null!, child = null!, local = null!;
@@ -135,7 +135,7 @@ public class SceneTests
     }
 
     [Fact]
-    public void An_object_destroyed_in_the_frame_of_a_scene_change_is_destroyed_once()
+    public void AnObjectDestroyedInTheFrameOfASceneChangeIsDestroyedOnce()
     {
         using var h = Make();
         var a = Find(h.Host, "a-thing")!;

@@ -58,7 +58,7 @@ public class FixedStepTests
     [InlineData(0.25f, 2f, "16,17,17")]   // the cap is on scaled time
     [InlineData(0.02f, 0f, "0,0,0")]
     [InlineData(1f, 0f, "0,0")]
-    public void Fixed_steps_per_frame_follow_the_scaled_time_with_a_cap(float delta, float scale, string expected)
+    public void FixedStepsPerFrameFollowTheScaledTimeWithACap(float delta, float scale, string expected)
     {
         using var h = new HeadlessHost();
         Probe p = null!;
@@ -93,7 +93,7 @@ public class InvocationTests
     }
 
     [Fact]
-    public void Once_after_a_delay_on_scaled_time_and_a_zero_delay_means_next_frame()
+    public void OnceAfterADelayOnScaledTimeAndAZeroDelayMeansNextFrame()
     {
         var (h, c) = Make();
         using var _ = h;
@@ -107,7 +107,7 @@ public class InvocationTests
     }
 
     [Fact]
-    public void Cancel_one_name_or_all_and_nothing_runs_for_a_destroyed_owner()
+    public void CancelOneNameOrAllAndNothingRunsForADestroyedOwner()
     {
         var (h, c) = Make();
         using var _ = h;
@@ -134,7 +134,7 @@ public class InvocationTests
     }
 
     [Fact]
-    public void Repeats_and_delays_stand_still_while_the_time_scale_is_0()
+    public void RepeatsAndDelaysStandStillWhileTheTimeScaleIs0()
     {
         var (h, c) = Make();
         using var _ = h;
@@ -155,7 +155,7 @@ public class InvocationTests
     }
 
     [Fact]
-    public void A_due_invocation_runs_even_behind_a_repeat_that_catches_up()
+    public void ADueInvocationRunsEvenBehindARepeatThatCatchesUp()
     {
         var (h, c) = Make();
         using var _ = h;
@@ -166,7 +166,7 @@ public class InvocationTests
     }
 
     [Fact]
-    public void Entries_due_in_the_same_frame_run_by_due_time_then_by_scheduling_order()
+    public void EntriesDueInTheSameFrameRunByDueTimeThenBySchedulingOrder()
     {
         var (h, c) = Make();
         using var _ = h;
@@ -181,7 +181,7 @@ public class InvocationTests
 public class RoutineTests
 {
     [Fact]
-    public void Waits_of_a_frame_of_seconds_until_a_condition_and_nested_routines()
+    public void WaitsOfAFrameOfSecondsUntilAConditionAndNestedRoutines()
     {
         using var h = new HeadlessHost(frameDelta: 0.1f);
         var c = h.Build(() => new GameObject("clock").AddComponent<Clockwork>());
@@ -196,7 +196,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Waits_stand_still_at_time_scale_0_and_frames_still_pass()
+    public void WaitsStandStillAtTimeScale0AndFramesStillPass()
     {
         using var h = new HeadlessHost(frameDelta: 0.1f);
         var c = h.Build(() => new GameObject("clock").AddComponent<Clockwork>());
@@ -212,7 +212,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Routines_stop_by_name_and_with_their_component()
+    public void RoutinesStopByNameAndWithTheirComponent()
     {
         using var h = new HeadlessHost(frameDelta: 0.1f);
         var c = h.Build(() => new GameObject("clock").AddComponent<Clockwork>());

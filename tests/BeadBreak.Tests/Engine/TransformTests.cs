@@ -16,7 +16,7 @@ public class TransformTests
     [InlineData(10f, -5f, 0f, 1f, 1f, 2f, 11f, -3f)]
     [InlineData(0f, 0f, 90f, 1f, 1f, 0f, 0f, 1f)]      // counter-clockwise about z
     [InlineData(3f, 4f, 180f, 2f, 1f, 1f, 1f, 2f)]
-    public void World_and_local_positions_follow_the_parent_chain(float px, float py, float rot, float scale, float lx, float ly, float wx, float wy)
+    public void WorldAndLocalPositionsFollowTheParentChain(float px, float py, float rot, float scale, float lx, float ly, float wx, float wy)
     {
         using var h = new HeadlessHost();
         h.Build(() =>
@@ -36,7 +36,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void Reparenting_keeps_either_the_world_placement_or_the_local_values()
+    public void ReparentingKeepsEitherTheWorldPlacementOrTheLocalValues()
     {
         using var h = new HeadlessHost();
         h.Build(() =>
@@ -72,7 +72,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void Active_in_hierarchy_follows_the_parents_and_reparenting()
+    public void ActiveInHierarchyFollowsTheParentsAndReparenting()
     {
         using var h = new HeadlessHost();
         h.Build(() =>

@@ -22,7 +22,7 @@ public class TweenTests
     [InlineData("element", 0.5f)]
     [InlineData("renderer", 0.5f)]
     [InlineData("volume", 0.5f)]
-    public void Every_kind_is_at_its_start_halfway_and_at_its_end_on_time(string kind, float half)
+    public void EveryKindIsAtItsStartHalfwayAndAtItsEndOnTime(string kind, float half)
     {
         using var h = Make();
         Func<float> read = null!;
@@ -131,7 +131,7 @@ public class TweenTests
     [InlineData(Ease.OutQuad, 75f)]
     [InlineData(Ease.InQuad, 25f)]
     [InlineData(Ease.InOutQuad, 50f)]
-    public void The_default_easing_is_out_quad_and_others_can_be_chosen(Ease ease, float middle)
+    public void TheDefaultEasingIsOutQuadAndOthersCanBeChosen(Ease ease, float middle)
     {
         using var h = Make();
         var t = h.Build(() => new GameObject("thing").Transform);
@@ -144,7 +144,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void The_start_value_is_taken_at_the_first_update_and_a_tween_started_in_a_frame_update_begins_there()
+    public void TheStartValueIsTakenAtTheFirstUpdateAndATweenStartedInAFrameUpdateBeginsThere()
     {
         using var h = Make();
         var t = h.Build(() => new GameObject("thing").Transform);
@@ -166,7 +166,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Completion_runs_once_on_the_update_that_reaches_the_end()
+    public void CompletionRunsOnceOnTheUpdateThatReachesTheEnd()
     {
         using var h = Make();
         var t = h.Build(() => new GameObject("thing").Transform);
@@ -190,7 +190,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void A_zero_duration_completes_at_the_next_update_and_chained_steps_follow_at_the_updates_after()
+    public void AZeroDurationCompletesAtTheNextUpdateAndChainedStepsFollowAtTheUpdatesAfter()
     {
         using var h = Make();
         GameObject background = null!;
@@ -222,7 +222,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Tweens_and_their_delays_stand_still_at_time_scale_0()
+    public void TweensAndTheirDelaysStandStillAtTimeScale0()
     {
         using var h = Make();
         var t = h.Build(() => new GameObject("thing").Transform);
@@ -249,7 +249,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void A_yoyo_loop_goes_to_the_end_and_back_endlessly_and_never_completes()
+    public void AYoyoLoopGoesToTheEndAndBackEndlesslyAndNeverCompletes()
     {
         using var h = Make();
         var t = h.Build(() => new GameObject("coin").Transform);
@@ -275,7 +275,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Kill_stops_one_tween_and_KillAll_every_tween_on_a_target_without_completing_them()
+    public void KillStopsOneTweenAndKillAllEveryTweenOnATargetWithoutCompletingThem()
     {
         using var h = Make();
         Transform a = null!, b = null!;
@@ -312,7 +312,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void A_tween_whose_object_is_destroyed_stops_quietly_without_its_completion()
+    public void ATweenWhoseObjectIsDestroyedStopsQuietlyWithoutItsCompletion()
     {
         using var h = Make();
         var t = h.Build(() => new GameObject("element").Transform);
@@ -326,7 +326,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Running_tweens_allocate_nothing_per_frame_and_reuse_their_objects()
+    public void RunningTweensAllocateNothingPerFrameAndReuseTheirObjects()
     {
         using var h = Make();
         var targets = h.Build(() => Enumerable.Range(0, 50).Select(i => new GameObject("t" + i).Transform).ToList());

@@ -45,7 +45,7 @@ public class UiButtonTests
     }
 
     [Fact]
-    public void Press_and_release_inside_clicks_once_and_release_outside_does_not()
+    public void PressAndReleaseInsideClicksOnceAndReleaseOutsideDoesNot()
     {
         var (h, button, _) = Make();
         using var _h = h;
@@ -56,7 +56,7 @@ public class UiButtonTests
     }
 
     [Fact]
-    public void A_button_that_is_not_interactable_or_not_active_never_clicks()
+    public void AButtonThatIsNotInteractableOrNotActiveNeverClicks()
     {
         var (h, button, _) = Make();
         using var _h = h;
@@ -79,7 +79,7 @@ public class UiButtonTests
     }
 
     [Fact]
-    public void A_blocking_panel_drawn_over_the_button_takes_the_press()
+    public void ABlockingPanelDrawnOverTheButtonTakesThePress()
     {
         var (h, button, _) = Make();
         using var _h = h;
@@ -93,7 +93,7 @@ public class UiButtonTests
     }
 
     [Fact]
-    public void A_scaled_parent_scales_what_its_children_draw_and_where_they_are_hit()
+    public void AScaledParentScalesWhatItsChildrenDrawAndWhereTheyAreHit()
     {
         var (h, button, image) = Make();
         using var _h = h;
@@ -120,7 +120,7 @@ public class UiButtonTests
     }
 
     [Fact]
-    public void The_image_is_tinted_while_pressed_and_while_not_interactable()
+    public void TheImageIsTintedWhilePressedAndWhileNotInteractable()
     {
         var (h, button, image) = Make();
         using var _h = h;
@@ -145,7 +145,7 @@ public class UiButtonTests
 public class AudioSourceTests
 {
     [Fact]
-    public void A_clip_plays_for_its_length_on_the_unscaled_clock_without_any_device()
+    public void AClipPlaysForItsLengthOnTheUnscaledClockWithoutAnyDevice()
     {
         using var h = new HeadlessHost(frameDelta: 0.1f);
         var clip = new AudioClip("blip", new float[350], 1000); // 0.35 s

@@ -7,7 +7,7 @@ namespace BeadBreak.Tests.Field;
 public class BarAndBallItemTests
 {
     [Fact]
-    public void Bar_fits_collider_tip_and_picture_to_its_height()
+    public void BarFitsColliderTipAndPictureToItsHeight()
     {
         using var f = new FieldFixture();
         var bar = f.PlaceBar(4f, new Vector3(1f, 30f, 0f));
@@ -18,7 +18,7 @@ public class BarAndBallItemTests
     }
 
     [Fact]
-    public void Picture_covers_the_bar_under_a_scaled_image()
+    public void PictureCoversTheBarUnderAScaledImage()
     {
         using var f = new FieldFixture();
         var bar = f.PlaceBar(2f, new Vector3(1f, 30f, 0f));
@@ -28,7 +28,7 @@ public class BarAndBallItemTests
     }
 
     [Fact]
-    public void Writing_the_same_height_changes_nothing()
+    public void WritingTheSameHeightChangesNothing()
     {
         using var f = new FieldFixture();
         var bar = f.PlaceBar(4f, new Vector3(1f, 30f, 0f));
@@ -42,7 +42,7 @@ public class BarAndBallItemTests
     [Theory]
     [InlineData(0f, false)]
     [InlineData(0.01f, true)]
-    public void Bar_is_recycled_once_its_top_falls_below_the_window(float belowBy, bool recycled)
+    public void BarIsRecycledOnceItsTopFallsBelowTheWindow(float belowBy, bool recycled)
     {
         using var f = new FieldFixture();
         f.Window.Bottom = 10f;
@@ -53,7 +53,7 @@ public class BarAndBallItemTests
     }
 
     [Fact]
-    public void A_reused_bar_keeps_the_picture_it_drew_once()
+    public void AReusedBarKeepsThePictureItDrewOnce()
     {
         using var f = new FieldFixture();
         var bar = f.PlaceBar(4f, new Vector3(1f, 30f, 0f));
@@ -68,7 +68,7 @@ public class BarAndBallItemTests
     }
 
     [Fact]
-    public void Bar_stops_the_head_moving_sideways()
+    public void BarStopsTheHeadMovingSideways()
     {
         using var f = new FieldFixture();
         f.PlaceBar(6f, new Vector3(1.08f, 2f, 0f));
@@ -88,7 +88,7 @@ public class BarAndBallItemTests
     [InlineData(1, 0)]
     [InlineData(3, 2)]
     [InlineData(5, 4)]
-    public void Ball_item_takes_its_colour_entry_and_shows_its_value(int value, int entry)
+    public void BallItemTakesItsColourEntryAndShowsItsValue(int value, int entry)
     {
         using var f = new FieldFixture();
         var item = f.PlaceItem(value, new Vector3(0f, 30f, 0f));
@@ -98,7 +98,7 @@ public class BarAndBallItemTests
     }
 
     [Fact]
-    public void A_value_beyond_the_colour_table_keeps_the_last_colour()
+    public void AValueBeyondTheColourTableKeepsTheLastColour()
     {
         using var f = new FieldFixture();
         var item = f.PlaceItem(2, new Vector3(0f, 30f, 0f));
@@ -110,7 +110,7 @@ public class BarAndBallItemTests
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
-    public void The_head_takes_an_item_and_the_snake_grows_at_the_tail(bool sfx, int sounds)
+    public void TheHeadTakesAnItemAndTheSnakeGrowsAtTheTail(bool sfx, int sounds)
     {
         using var f = new FieldFixture(balls: 5, sfx: sfx);
         var item = f.PlaceItem(3, new Vector3(0f, 3f, 0f));
@@ -127,7 +127,7 @@ public class BarAndBallItemTests
     }
 
     [Fact]
-    public void Body_balls_pass_through_an_item_without_taking_it()
+    public void BodyBallsPassThroughAnItemWithoutTakingIt()
     {
         using var f = new FieldFixture(balls: 5);
         f.Climb(5);
@@ -141,7 +141,7 @@ public class BarAndBallItemTests
     }
 
     [Fact]
-    public void Clearing_plays_an_items_pickup_and_parks_bars_and_blocks_silently()
+    public void ClearingPlaysAnItemsPickupAndParksBarsAndBlocksSilently()
     {
         using var f = new FieldFixture();
         var item = f.PlaceItem(2, new Vector3(0f, 30f, 0f));
@@ -159,7 +159,7 @@ public class BarAndBallItemTests
     }
 
     [Fact]
-    public void Clearing_the_field_root_reaches_every_item_although_each_leaves_it()
+    public void ClearingTheFieldRootReachesEveryItemAlthoughEachLeavesIt()
     {
         using var f = new FieldFixture();
         var items = new List<BallItem>();

@@ -11,7 +11,7 @@ public class BlockColorTests
     [InlineData(25, 0.5052f, 0.8235f, 0.1453f)]
     [InlineData(50, 0.1453f, 0.8235f, 0.8235f)]
     [InlineData(999, 0.1453f, 0.8235f, 0.8235f)]
-    public void Default_ramp_gives_the_tabled_colours(int value, float r, float g, float b)
+    public void DefaultRampGivesTheTabledColours(int value, float r, float g, float b)
     {
         using var h = new HeadlessHost();
         var manager = h.Build(() => new GameObject("Colours").AddComponent<BlockColorManager>());
@@ -23,7 +23,7 @@ public class BlockColorTests
     }
 
     [Fact]
-    public void Equal_ramp_ends_use_the_starting_hue()
+    public void EqualRampEndsUseTheStartingHue()
     {
         using var h = new HeadlessHost();
         var manager = h.Build(() => new GameObject("Colours").AddComponent<BlockColorManager>());
@@ -48,7 +48,7 @@ public class BlockColorTests
     [InlineData(-30f, 0.5f, 0.8f, 0.8f, 0.2f, 0.4f)]
     [InlineData(200f, 0f, 0.4f, 0.4f, 0.4f, 0.4f)]
     [InlineData(60f, 0.5f, 0.8f, 0.8f, 0.8f, 0.4f)]
-    public void Hexcone_conversion(float degrees, float s, float b, float r, float g, float bl)
+    public void HexconeConversion(float degrees, float s, float b, float r, float g, float bl)
     {
         var c = new HSBColor(degrees / 360f, s, b, 0.3f).ToColor();
         Assert.Equal(r, c.R, 4);
@@ -58,7 +58,7 @@ public class BlockColorTests
     }
 
     [Fact]
-    public void Channels_are_clamped_but_alpha_is_not()
+    public void ChannelsAreClampedButAlphaIsNot()
     {
         var c = new HSBColor(0f, 1f, 1.5f, 2f).ToColor();
         Assert.Equal(1f, c.R);

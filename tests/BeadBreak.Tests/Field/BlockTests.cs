@@ -10,7 +10,7 @@ public class BlockTests
     private static readonly Vector3 Above = new(0f, 2f, 0f);
 
     [Fact]
-    public void Block_of_three_with_power_one_drains_ball_by_ball()
+    public void BlockOfThreeWithPowerOneDrainsBallByBall()
     {
         using var f = new FieldFixture(balls: 6, power: 1);
         var block = f.PlaceBlock(3, Above);
@@ -34,7 +34,7 @@ public class BlockTests
     }
 
     [Fact]
-    public void Block_of_three_with_power_five_breaks_on_one_ball_and_takes_no_more_points()
+    public void BlockOfThreeWithPowerFiveBreaksOnOneBallAndTakesNoMorePoints()
     {
         using var f = new FieldFixture(balls: 6, power: 5);
         var block = f.PlaceBlock(3, Above);
@@ -60,7 +60,7 @@ public class BlockTests
     [InlineData(22, 5, 17)]
     [InlineData(21, 2, 19)]
     [InlineData(30, 10, 20)]
-    public void A_strong_head_cracks_the_block_once_on_its_way_through_twenty(int value, int power, int afterOneBall)
+    public void AStrongHeadCracksTheBlockOnceOnItsWayThroughTwenty(int value, int power, int afterOneBall)
     {
         using var f = new FieldFixture(balls: 6, power: power);
         var block = f.PlaceBlock(value, Above);
@@ -74,7 +74,7 @@ public class BlockTests
     }
 
     [Fact]
-    public void Power_is_read_again_before_each_point()
+    public void PowerIsReadAgainBeforeEachPoint()
     {
         using var f = new FieldFixture(balls: 6, power: 3);
         var block = f.PlaceBlock(10, Above);
@@ -90,7 +90,7 @@ public class BlockTests
     }
 
     [Fact]
-    public void Twenty_one_with_power_one_cracks_once_on_the_way_down()
+    public void TwentyOneWithPowerOneCracksOnceOnTheWayDown()
     {
         using var f = new FieldFixture(balls: 8, power: 1);
         var block = f.PlaceBlock(21, Above);
@@ -108,7 +108,7 @@ public class BlockTests
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 0)]
-    public void Set_to_twenty_while_the_full_image_shows_cracks_and_sounds_unless_it_is_a_set_up(bool initMe, int sounds)
+    public void SetToTwentyWhileTheFullImageShowsCracksAndSoundsUnlessItIsASetUp(bool initMe, int sounds)
     {
         using var f = new FieldFixture();
         var block = f.PlaceBlock(25, new Vector3(4f, 40f, 0f));
@@ -120,7 +120,7 @@ public class BlockTests
     }
 
     [Fact]
-    public void A_pooled_block_reused_at_twenty_with_its_full_image_still_up_cracks()
+    public void APooledBlockReusedAtTwentyWithItsFullImageStillUpCracks()
     {
         using var f = new FieldFixture();
         var first = f.PlaceBlock(25, new Vector3(4f, 40f, 0f));
@@ -136,7 +136,7 @@ public class BlockTests
     }
 
     [Fact]
-    public void With_sound_off_no_sound_is_spawned_but_effects_still_play()
+    public void WithSoundOffNoSoundIsSpawnedButEffectsStillPlay()
     {
         using var f = new FieldFixture(balls: 6, power: 1, sfx: false);
         var block = f.PlaceBlock(21, Above);
@@ -150,7 +150,7 @@ public class BlockTests
     }
 
     [Fact]
-    public void A_head_pushing_into_a_side_spends_nothing()
+    public void AHeadPushingIntoASideSpendsNothing()
     {
         using var f = new FieldFixture(balls: 5, power: 1);
         // Block to the right of the head: its left face at x = 0.5, level with the head.
@@ -171,7 +171,7 @@ public class BlockTests
     }
 
     [Fact]
-    public void A_head_held_against_a_block_spends_one_ball_per_pause()
+    public void AHeadHeldAgainstABlockSpendsOneBallPerPause()
     {
         using var f = new FieldFixture(balls: 9, power: 1);
         var block = f.PlaceBlock(50, Above);
@@ -187,7 +187,7 @@ public class BlockTests
     [InlineData(20, false)]
     [InlineData(21, true)]
     [InlineData(999, true)]
-    public void Full_image_shows_exactly_above_twenty_and_the_label_reads_the_value(int value, bool full)
+    public void FullImageShowsExactlyAboveTwentyAndTheLabelReadsTheValue(int value, bool full)
     {
         using var f = new FieldFixture();
         var block = f.PlaceBlock(value, new Vector3(0f, 30f, 0f));
@@ -199,7 +199,7 @@ public class BlockTests
     }
 
     [Fact]
-    public void Blocks_take_the_land_pictures_on_their_first_frame()
+    public void BlocksTakeTheLandPicturesOnTheirFirstFrame()
     {
         using var f = new FieldFixture();
         var block = f.PlaceBlock(5, new Vector3(0f, 30f, 0f));

@@ -24,7 +24,7 @@ public class LandFieldTests
     [InlineData("Greenland", 4, 80, 5, 10)]
     [InlineData("Brownland", 6, 120, 6, 12)]
     [InlineData("Greyland", 8, 220, 6, 14)]
-    public void The_land_applies_its_tuning_before_the_first_row(string land, int min, int max, int start, int top)
+    public void TheLandAppliesItsTuningBeforeTheFirstRow(string land, int min, int max, int start, int top)
     {
         using var h = Land(land);
         h.Build(() =>
@@ -60,7 +60,7 @@ public class LandFieldTests
     }
 
     [Fact]
-    public void A_land_launched_before_any_skin_was_equipped_gives_blocks_a_power()
+    public void ALandLaunchedBeforeAnySkinWasEquippedGivesBlocksAPower()
     {
         using var h = Land("Darkland");
         h.Build(() =>
@@ -72,7 +72,7 @@ public class LandFieldTests
     }
 
     [Fact]
-    public void An_equipped_skin_keeps_its_power()
+    public void AnEquippedSkinKeepsItsPower()
     {
         using var h = new HeadlessHost(seed: 1);
         BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless" }, out _)!);
@@ -87,7 +87,7 @@ public class LandFieldTests
     }
 
     [Fact]
-    public void The_spawner_rides_the_camera_and_rows_come_in_above_the_view()
+    public void TheSpawnerRidesTheCameraAndRowsComeInAboveTheView()
     {
         using var h = Land("Greenland");
         h.Step(300);
@@ -106,7 +106,7 @@ public class LandFieldTests
 public class LandAllocationTests
 {
     [Fact]
-    public void A_steady_climb_allocates_nothing_once_the_opening_is_over()
+    public void ASteadyClimbAllocatesNothingOnceTheOpeningIsOver()
     {
         using var h = LandFieldTests.Land("Darkland", "--autoplay");
         // Past the opening, where each path of play runs for the first time.
@@ -124,7 +124,7 @@ public class LandAllocationTests
 public class FieldEffectPoolTests
 {
     [Fact]
-    public void Every_effect_and_sound_started_as_often_as_play_allows_comes_from_copies_made_with_the_land()
+    public void EveryEffectAndSoundStartedAsOftenAsPlayAllowsComesFromCopiesMadeWithTheLand()
     {
         using var h = LandFieldTests.Land("Greyland");
         var templates = new List<(string Pool, GameObject Template)>();

@@ -74,7 +74,7 @@ public class SpawnerTests
     [InlineData(1UL)]
     [InlineData(7UL)]
     [InlineData(12345UL)]
-    public void Opening_course_with_the_defaults(ulong seed)
+    public void OpeningCourseWithTheDefaults(ulong seed)
     {
         using var f = new Field(seed);
         f.ClimbTo(6);
@@ -103,7 +103,7 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void Cell_centres_are_centred_on_the_field()
+    public void CellCentresAreCentredOnTheField()
     {
         using var f = new Field(3);
         f.ClimbTo(6);
@@ -115,7 +115,7 @@ public class SpawnerTests
     [Theory]
     [InlineData(1UL)]
     [InlineData(99UL)]
-    public void Regular_pattern_keeps_its_rules(ulong seed)
+    public void RegularPatternKeepsItsRules(ulong seed)
     {
         using var f = new Field(seed, t => { t.minBlockValue = 30; t.maxBlockValue = 60; t.barProbability = 1f; }, ballCount: 11);
         f.ClimbTo(400);
@@ -181,7 +181,7 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void Ball_items_fill_about_one_free_cell_in_ten()
+    public void BallItemsFillAboutOneFreeCellInTen()
     {
         using var f = new Field(5);
         f.ClimbTo(1500);
@@ -195,7 +195,7 @@ public class SpawnerTests
     [InlineData(1, 4)]
     [InlineData(5, 4)]
     [InlineData(11, 4)]
-    public void Restart_barrage_caps_only_the_weak_column(int snake, int expectedStrong)
+    public void RestartBarrageCapsOnlyTheWeakColumn(int snake, int expectedStrong)
     {
         using var f = new Field(21, t => { t.minBlockValue = 10; t.maxBlockValue = 20; t.barProbability = 1f; }, ballCount: snake);
         f.ClimbTo(3);
@@ -225,7 +225,7 @@ public class SpawnerTests
     [InlineData(1, 0, 0)]
     [InlineData(5, 1, 2)]
     [InlineData(11, 1, 5)]
-    public void First_barrage_caps_every_block_at_half_the_snake(int snake, int lo, int hi)
+    public void FirstBarrageCapsEveryBlockAtHalfTheSnake(int snake, int lo, int hi)
     {
         using var f = new Field(8, ballCount: snake);
         f.ClimbTo(6);
@@ -239,7 +239,7 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void Row_zero_comes_at_once_and_row_one_after_one_cell_of_climb()
+    public void RowZeroComesAtOnceAndRowOneAfterOneCellOfClimb()
     {
         using var f = new Field(2);
         Assert.Equal(1, f.Spawner.currentLine);
@@ -252,7 +252,7 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void A_long_climb_generates_every_row_in_one_frame_in_order()
+    public void ALongClimbGeneratesEveryRowInOneFrameInOrder()
     {
         using var f = new Field(4, t => t.intervalBallProbability = 1f);
         f.ClimbTo(12);
@@ -266,7 +266,7 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void Same_seed_same_course()
+    public void SameSeedSameCourse()
     {
         using var a = new Field(77, t => t.barProbability = 0.3f);
         using var b = new Field(77, t => t.barProbability = 0.3f);
@@ -276,7 +276,7 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void Zero_bar_chance_places_no_bar_in_practice()
+    public void ZeroBarChancePlacesNoBarInPractice()
     {
         using var f = new Field(6);
         f.ClimbTo(300);
@@ -284,7 +284,7 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void Starting_cells_are_distinct_even_when_they_fill_the_opening()
+    public void StartingCellsAreDistinctEvenWhenTheyFillTheOpening()
     {
         using var f = new Field(9, t => t.startingPhase.ballCount = 25);
         Assert.Equal(25, f.Spawner.startingPhaseBallCoordinates.Count);
@@ -296,7 +296,7 @@ public class SpawnerTests
     [InlineData(26, 5, 25)]
     [InlineData(40, 5, 25)]
     [InlineData(3, 0, 0)]
-    public void More_starting_balls_than_opening_cells_fill_every_cell(int ballCount, int openingRows, int expected)
+    public void MoreStartingBallsThanOpeningCellsFillEveryCell(int ballCount, int openingRows, int expected)
     {
         using var f = new Field(9, t => { t.startingPhase.ballCount = ballCount; t.startingPhase.intervalHeight = openingRows; });
         Assert.Equal(expected, f.Spawner.startingPhaseBallCoordinates.Count);
@@ -398,7 +398,7 @@ public class SpawnerTests
     [InlineData(31UL, 11, 0.3f)]
     [InlineData(4242UL, 1, 1f)]
     [InlineData(77UL, 3, 0f)]
-    public void A_seed_makes_the_course_the_rules_draw(ulong seed, int balls, float bars)
+    public void ASeedMakesTheCourseTheRulesDraw(ulong seed, int balls, float bars)
     {
         void Tune(SpawnManager t) { t.barProbability = bars; t.minBlockValue = 6; t.maxBlockValue = 30; t.intervalBallProbability = 0.25f; }
         using var f = new Field(seed, Tune, ballCount: balls);
@@ -411,7 +411,7 @@ public class SpawnerTests
     [Theory]
     [InlineData(5UL, 5)]
     [InlineData(606UL, 11)]
-    public void A_restart_makes_the_course_the_rules_draw_without_the_opening(ulong seed, int balls)
+    public void ARestartMakesTheCourseTheRulesDrawWithoutTheOpening(ulong seed, int balls)
     {
         using var f = new Field(3, t => t.barProbability = 0.4f, ballCount: balls);
         f.ClimbTo(17);
@@ -425,7 +425,7 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void Bar_stands_on_the_cell_top_right_of_the_cell()
+    public void BarStandsOnTheCellTopRightOfTheCell()
     {
         var at = Spawner.BarPosition(new Vector3(-2f, 11f, 0f), new Vector2(2f, 2f), 0.16f, 4f);
         Assert.Equal(-0.92f, at.X, 0.0001f);
@@ -433,7 +433,7 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void Coordinates_compare_by_both_fields()
+    public void CoordinatesCompareByBothFields()
     {
         Assert.Equal(new Spawner.Coordinates(2, 3), new Spawner.Coordinates(2, 3));
         Assert.NotEqual(new Spawner.Coordinates(3, 2), new Spawner.Coordinates(2, 3));

@@ -302,3 +302,47 @@ public class MultiImageButtonTests
         Assert.Equal(new Rgba(1f, 0.8f, 0.6f), rig.Icon.Color);
     }
 }
+
+public class MusicInPlayTests
+{
+    [Fact]
+    public void TheMusicSinksUnderTheGameOverWindowAndKeepsPlaying()
+    {
+        // Made here and now: the headless clock does not wait for the workers.
+        for (int i = 0; i < BeadBreak.Sound.MusicTracks.Count; i++) BeadBreak.Sound.MusicTracks.Track(i);
+        using var h = new HeadlessHost();
+        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless" }, out _)!);
+        h.Start("Brownland");
+        h.Step(2);
+        var music = h.Build(() => KivMusicManager.Instance!);
+        Assert.True(music.MusicPlayer!.IsPlaying);
+        float before = music.MusicPlayer!.Volume;
+        h.Build(() => GameController.Instance!.ShowGameOverMenu());
+        h.Step(45);
+        Assert.Equal(MusicScene.Volume, before, 3);
+        Assert.Equal(KivMusicManager.FadeOutVolume, music.MusicPlayer.Volume, 3);
+        Assert.True(music.IsPlaying);
+    }
+}
+
+public class ButtonClickTests
+{
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void ALandsOwnButtonsClickWhileSoundEffectsAreOn(bool sfx, int clicks)
+    {
+        using var h = new HeadlessHost();
+        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless" }, out _)!);
+        h.Build(() => BeadBreak.Persist.KivSaveGame.Instance!.BoolDatasSet("SfxOn", sfx));
+        h.Start("Darkland");
+        h.Step(2);
+        var gc = h.Build(() => GameController.Instance!);
+        // The pause button works once the run is going.
+        h.Build(() => gc.StartGame());
+        h.RunUntil(() => !gc.pauseManager!.isGamePause, 600, "the countdown to end");
+        int before = h.Build(() => h.Host.GetSystem<ObjectPools>().SpawnedCount("sfx"));
+        h.Build(() => gc.pauseButton!.Click());
+        Assert.Equal(before + clicks, h.Build(() => h.Host.GetSystem<ObjectPools>().SpawnedCount("sfx")));
+    }
+}

@@ -50,7 +50,7 @@ public class CollisionTests
     [Theory]
     [InlineData(5f)] // pushing up into the face
     [InlineData(0f)] // resting against it
-    public void Sphere_under_a_box_stays_put_and_both_hear_the_contact_every_step(float upSpeed)
+    public void SphereUnderABoxStaysPutAndBothHearTheContactEveryStep(float upSpeed)
     {
         using var h = new HeadlessHost();
         var (body, sphere, ballRec, boxRec) = h.Build(() =>
@@ -83,7 +83,7 @@ public class CollisionTests
     }
 
     [Fact]
-    public void A_box_on_an_earlier_body_stops_the_sphere_and_both_hear_the_contact()
+    public void ABoxOnAnEarlierBodyStopsTheSphereAndBothHearTheContact()
     {
         using var h = new HeadlessHost();
         var (sphere, ballRec, boxRec) = h.Build(() =>
@@ -109,7 +109,7 @@ public class CollisionTests
     [InlineData(false, true)]
     [InlineData(true, false)]
     [InlineData(true, true)]
-    public void Two_sphere_bodies_meet_once_per_step_whichever_was_made_first(bool firstIsTrigger, bool moverFirst)
+    public void TwoSphereBodiesMeetOncePerStepWhicheverWasMadeFirst(bool firstIsTrigger, bool moverFirst)
     {
         using var h = new HeadlessHost();
         var (first, second) = h.Build(() => (Ball(new Vector2(0f, 0f)), Ball(new Vector2(0f, 2f))));
@@ -134,7 +134,7 @@ public class CollisionTests
     }
 
     [Fact]
-    public void First_touch_is_marked_once_and_again_after_leaving()
+    public void FirstTouchIsMarkedOnceAndAgainAfterLeaving()
     {
         using var h = new HeadlessHost();
         var (body, boxRec) = h.Build(() =>
@@ -159,7 +159,7 @@ public class CollisionTests
     [Theory]
     [InlineData(1f, 0.4f)]
     [InlineData(0.05f, 0.1f)] // a thin bar and a small ball: one step (0.3) would jump it
-    public void Fast_sideways_sphere_stops_at_a_wall_and_slides_along_it(float thickness, float radius)
+    public void FastSidewaysSphereStopsAtAWallAndSlidesAlongIt(float thickness, float radius)
     {
         using var h = new HeadlessHost();
         var body = h.Build(() =>
@@ -184,7 +184,7 @@ public class CollisionTests
     }
 
     [Fact]
-    public void Sphere_wedged_under_two_boxes_is_held_and_they_hear_it_in_creation_order()
+    public void SphereWedgedUnderTwoBoxesIsHeldAndTheyHearItInCreationOrder()
     {
         using var h = new HeadlessHost();
         var log = new List<string>();
@@ -205,7 +205,7 @@ public class CollisionTests
     }
 
     [Fact]
-    public void Trigger_reports_each_entry_once_and_the_exit()
+    public void TriggerReportsEachEntryOnceAndTheExit()
     {
         using var h = new HeadlessHost();
         var (body, sphere, ballRec, trigRec) = h.Build(() =>
@@ -229,7 +229,7 @@ public class CollisionTests
     }
 
     [Fact]
-    public void Switched_off_colliders_neither_stop_nor_report()
+    public void SwitchedOffCollidersNeitherStopNorReport()
     {
         using var h = new HeadlessHost();
         var (body, sphere, box, boxRec) = h.Build(() =>
@@ -288,7 +288,7 @@ public class CollisionTests
     }
 
     [Fact]
-    public void Body_moved_by_its_object_carries_on_from_there()
+    public void BodyMovedByItsObjectCarriesOnFromThere()
     {
         using var h = new HeadlessHost();
         var body = h.Build(() =>
@@ -312,7 +312,7 @@ public class CollisionTests
     }
 
     [Fact]
-    public void Steady_contacts_and_trigger_entries_allocate_nothing()
+    public void SteadyContactsAndTriggerEntriesAllocateNothing()
     {
         using var h = new HeadlessHost();
         var items = new List<Counter>();

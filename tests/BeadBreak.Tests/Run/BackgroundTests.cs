@@ -29,6 +29,7 @@ internal sealed class BackgroundRig : IDisposable
             var library = H.Host.GetSystem<ResourceLibrary>();
             var templates = new GameObject("Templates");
             var root = new GameObject("Backgrounds");
+            root.Transform.ReserveChildren(16);
             Factory = new GameObject("Factory").AddComponent<BackgroundFactory>();
             Factory.backgroundRootParent = root.Transform;
             SprinkleTemplates = new GameObject[2];
@@ -53,11 +54,15 @@ internal sealed class BackgroundRig : IDisposable
         var colours = o.AddComponent<ColorRandomizer>();
         colours.petal = new GameObject("Petal", o.Transform).AddComponent<SpriteRenderer>();
         colours.center = new GameObject("Centre", o.Transform).AddComponent<SpriteRenderer>();
-        o.AddComponent<BackgroundLayer>().renderers = [colours.petal, colours.center];
+        var layer = o.AddComponent<BackgroundLayer>();
+        layer.renderers = [colours.petal, colours.center];
+        layer.raise = [1, 2];
     }
 
     private static void Tile(GameObject o, bool isDefault)
     {
+        // As the land's tiles: room for every sprinkle, so decorating never grows the list of children.
+        o.Transform.ReserveChildren(BackgroundSpringkle.MaxSprinklesExclusive + 4);
         var band = new GameObject("Band", o.Transform).AddComponent<SpriteRenderer>();
         var layer = o.AddComponent<BackgroundLayer>();
         layer.renderers = [band];
@@ -267,12 +272,18 @@ public class BackgroundTests
             var second = rig.Factory.SpawnBackground(BackgroundRig.TilePool, rig.TileTemplates[0], new Vector3(0f, 24.8f, 0f), 0f).GameObject;
             var firstLayer = rig.First.GetComponent<BackgroundLayer>()!;
             var secondLayer = second.GetComponent<BackgroundLayer>()!;
-            var secondSprinkle = second.GetComponent<BackgroundSpringkle>()!.spawnedSpringkles[0].GameObject.GetComponent<BackgroundLayer>()!;
-            var firstSprinkle = rig.First.GetComponent<BackgroundSpringkle>()!.spawnedSpringkles[0].GameObject.GetComponent<BackgroundLayer>()!;
-            Assert.True(secondLayer.Depth < secondSprinkle.Depth, "a tile's sprinkles lie on it");
-            Assert.True(secondSprinkle.Depth < firstLayer.Depth, "a new tile's sprinkles lie under the tile below");
-            Assert.True(firstLayer.Depth < firstSprinkle.Depth);
-            Assert.All(secondLayer.renderers, r => Assert.Equal(secondLayer.Depth, r.SortOrder));
+            static int[] Orders(GameObject tile) => tile.GetComponent<BackgroundSpringkle>()!.spawnedSpringkles
+                .SelectMany(s => s.GameObject.GetComponent<BackgroundLayer>()!.renderers).Select(r => r.SortOrder).ToArray();
+            int firstBand = firstLayer.renderers[0].SortOrder, secondBand = secondLayer.renderers[0].SortOrder;
+            Assert.True(Orders(second).Min() > secondBand, "a tile's sprinkles lie on it");
+            Assert.True(Orders(second).Max() < firstBand, "a new tile's sprinkles lie under the tile below");
+            Assert.True(Orders(rig.First).Min() > firstBand);
+            // A centre lies on its own petals.
+            foreach (var s in second.GetComponent<BackgroundSpringkle>()!.spawnedSpringkles)
+            {
+                var colours = s.GameObject.GetComponent<ColorRandomizer>()!;
+                Assert.True(colours.center!.SortOrder > colours.petal!.SortOrder);
+            }
         });
     }
 }
@@ -395,5 +406,77 @@ public class LandBackgroundTests
         Assert.True(topY - startY > 3 * BeadBreak.Scenes.BackgroundScene.Spacing, $"climbed only {topY - startY:0.0}");
         h.Build(() => Assert.True(h.Host.GetSystem<ObjectPools>().FindPool(BeadBreak.Scenes.BackgroundScene.TilePool)!.ParkedCount > 0));
         Assert.Equal(0, h.Host.Log.ErrorCount);
+    }
+}
+
+public class BackgroundBatchingTests
+{
+    [Fact]
+    public void TheBackgroundIsDrawnInAFewRunsOfOneTextureEachPerTile()
+    {
+        using var h = new HeadlessHost();
+        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--autoplay" }, out _)!);
+        h.Start("Greenland");
+        h.Step(60 * 10);
+        h.Build(() =>
+        {
+            var art = BeadBreak.Art.BackgroundArt.For("Greenland");
+            var pictures = new HashSet<Sprite>(art.Tiles);
+            foreach (var s in art.Sprinkles)
+            {
+                if (s.Petal is not null) pictures.Add(s.Petal);
+                if (s.Centre is not null) pictures.Add(s.Centre);
+            }
+            var render = h.Host.GetSystem<RenderSystem>();
+            render.BuildDrawLists();
+            int draws = 0, runs = 0;
+            Sprite? last = null;
+            foreach (var c in render.World.Items)
+            {
+                if (c.Sprite is null || !pictures.Contains(c.Sprite)) continue;
+                draws++;
+                if (c.Sprite != last) runs++;
+                last = c.Sprite;
+            }
+            int tiles = h.Host.GetSystem<ObjectPools>().SpawnedCount(BeadBreak.Scenes.BackgroundScene.TilePool) + 1;
+            Assert.True(draws > 2 * tiles, $"{draws} background draws for {tiles} tiles");
+            // A band, then at most every kind's petals and every kind's centres.
+            Assert.InRange(runs, tiles, tiles * (1 + 2 * art.Sprinkles.Count));
+            // Everything of the background lies under the field.
+            int top = render.Renderers.Where(r => r is SpriteRenderer { Sprite: { } sp } && pictures.Contains(sp)).Max(r => r.SortOrder);
+            Assert.True(top < render.Renderers.Where(r => r is not SpriteRenderer { Sprite: { } sp } || !pictures.Contains(sp)).Min(r => r.SortOrder));
+        });
+    }
+}
+
+[Collection(MeasuresAllocation.Name)]
+public class BackgroundAllocationTests
+{
+    [Fact]
+    public void TilesComingAndGoingAllocateNothingOnceWarm()
+    {
+        using var rig = new BackgroundRig();
+        rig.H.Build(() =>
+        {
+            // Warm every copy of both pools once, as a land's first frame does.
+            var pools = rig.Pools;
+            foreach (var template in rig.TileTemplates) pools.GetPool(BackgroundRig.TilePool).Preload(template, 4);
+            foreach (var template in rig.SprinkleTemplates) pools.GetPool(BackgroundRig.SprinklePool).Preload(template, 40);
+            foreach (var pool in pools.Pools)
+                for (int i = 0; i < pool.Root.ChildCount; i++)
+                {
+                    var item = pool.Root.GetChild(i).GameObject;
+                    item.SetActive(true);
+                    item.SetActive(false);
+                }
+        });
+        rig.Snake(3, headY: -1f, speed: 8f);
+        rig.H.Step(60 * 12);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.H.Step(60 * 20);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // In those twenty seconds the snake crossed several tiles: some placed, some returned.
+        Assert.True(rig.Factory.TilesPlaced > 8, $"only {rig.Factory.TilesPlaced} tiles placed");
+        Assert.Equal(0, allocated);
     }
 }

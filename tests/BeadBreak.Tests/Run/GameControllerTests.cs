@@ -167,7 +167,7 @@ public class GameControllerTests
         g.Restart(MainScene.Name);
         Assert.Equal(13, g.Int("DuitMulu"));
         Assert.Equal(250, g.Int("BestScoreDarkland"));
-        var darkland = g.Do(() => MainScene.Buttons.Instance!.ButtonFor("Darkland")!);
+        var darkland = g.Do(() => MainScene.Parts.Instance!.ButtonFor("Darkland")!);
         loads = g.Host.Scenes.LoadCount;
         g.Tap(darkland);
         g.WaitForScene("Darkland", loads);
@@ -243,21 +243,30 @@ public class GameControllerTests
         Assert.Equal(100, g.Gc.coinMultiplier);
     }
 
-    [Fact]
-    public void AFocusLossWhilePlayingPausesButNotDuringTheGameOver()
+    private static void StopAsked(LandGame g, bool byBackKey)
+    {
+        if (byBackKey) g.Headless.PressBack();
+        else g.Headless.SetFocus(false);
+        g.Headless.Step();
+        if (!byBackKey) g.Headless.SetFocus(true);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFocusLossOrTheBackKeyPausesWhilePlayingButNotDuringTheGameOver(bool byBackKey)
     {
         using var g = new LandGame();
         g.StartAndPlay();
-        g.Headless.SetFocus(false);
+        StopAsked(g, byBackKey);
         g.Seconds(1);
         Assert.True(g.Pause.isGamePause);
         Assert.Equal(0f, g.Host.Time.TimeScale);
-        g.Headless.SetFocus(true);
         g.Do(() => g.Pause.ResumingGame());
         g.Until(() => !g.Pause.isGamePause, 10);
 
         g.ReachGameOverWindow();
-        g.Headless.SetFocus(false);
+        StopAsked(g, byBackKey);
         g.Seconds(1);
         Assert.Equal(1f, g.Host.Time.TimeScale);
         Assert.Equal(PauseGame.HiddenWindowY, g.Do(() => g.Pause.PauseWindowUI!.Transform.LocalPosition.Y));

@@ -1,3 +1,4 @@
+using BeadBreak.Tests.Engine;
 using System.Numerics;
 using BeadBreak.Core;
 using BeadBreak.Field;
@@ -146,6 +147,7 @@ public class LandLookTests
         var art = BeadBreak.Art.BackgroundArt.For(land);
         Assert.Equal(art.BarColor, render.BarColor);
         Assert.Equal(art.ClearColor, render.ViewportColor);
+        DemoScene.Register(h.Host);
         h.Build(() => h.Host.Scenes.Load(DemoScene.Name));
         h.Step(2);
         Assert.Equal(RenderSystem.DefaultBarColor, render.BarColor);

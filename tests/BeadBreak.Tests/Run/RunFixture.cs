@@ -27,9 +27,12 @@ public sealed class LandGame : IDisposable
     private readonly Persist.DataFolder folder;
     private readonly Dictionary<string, object> tuning;
     private Action<KivSaveGame>? prepareSave;
+    private readonly Action<GameHost>? configure;
 
-    public LandGame(string land = "Darkland", Dictionary<string, object>? tuningOverrides = null, Action<KivSaveGame>? prepareSave = null, Persist.DataFolder? folder = null, ulong seed = 1)
+    /// <param name="configure">Runs once the game is wired into the host, before its first scene (a test's own services).</param>
+    public LandGame(string land = "Darkland", Dictionary<string, object>? tuningOverrides = null, Action<KivSaveGame>? prepareSave = null, Persist.DataFolder? folder = null, ulong seed = 1, Action<GameHost>? configure = null)
     {
+        this.configure = configure;
         this.folder = folder ?? new Persist.DataFolder();
         this.prepareSave = prepareSave;
         tuning = new Dictionary<string, object>(StringComparer.Ordinal);
@@ -52,6 +55,7 @@ public sealed class LandGame : IDisposable
     {
         var h = new HeadlessHost(folder.Path, Seed);
         GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless" }, out _)!);
+        configure?.Invoke(h.Host);
         Posts = new PostedReports();
         h.Build(() =>
         {
@@ -107,9 +111,21 @@ public sealed class LandGame : IDisposable
     }
 
     /// <summary>Presses and lifts the pointer over the middle of <paramref name="button"/>.</summary>
-    public void Tap(UiButton button)
+    public void Tap(UiButton button) => TapAt(PointOf(button));
+
+    /// <summary>Presses and lifts the pointer at <paramref name="at"/> (viewport pixels), a frame each.</summary>
+    public void TapAt(Vector2 at)
     {
-        var at = Do(() =>
+        Headless.PointerDown(at);
+        Headless.Step();
+        Headless.PointerUp();
+        Headless.Step();
+    }
+
+    /// <summary>The middle of <paramref name="button"/> in viewport pixels.</summary>
+    public Vector2 PointOf(UiButton button)
+    {
+        return Do(() =>
         {
             var render = Host.GetSystem<RenderSystem>();
             var origin = render.ScreenToCanvas(Vector2.Zero);
@@ -117,10 +133,6 @@ public sealed class LandGame : IDisposable
             var c = button.WorldRect.Center;
             return new Vector2((c.X - origin.X) / unit.X, (c.Y - origin.Y) / unit.Y);
         });
-        Headless.PointerDown(at);
-        Headless.Step();
-        Headless.PointerUp();
-        Headless.Step();
     }
 
     /// <summary>Spends every ball the snake has: the run is lost, and the game-over window follows 1.5 s later.</summary>

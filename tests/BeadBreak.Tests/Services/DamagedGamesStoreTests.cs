@@ -157,6 +157,28 @@ public sealed class DamagedGamesStoreTests : IDisposable
     }
 
     [Fact]
+    public void AFileDamagedWhileOpenIsKeptAsideAtTheNextPostWhichGoesToAFreshOne()
+    {
+        using var f = new LocalServiceFixture(folder.Path);
+        Assert.True(f.SignIn());
+        Assert.True(f.Post("board.a", 1));
+        // Scribbled over in place, journal and all, while the service holds it open.
+        var noise = new byte[8192];
+        new Random(3).NextBytes(noise);
+        foreach (string p in new[] { DbPath, DbPath + "-wal", DbPath + "-shm" })
+        {
+            if (!File.Exists(p)) continue;
+            using var s = new FileStream(p, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            s.Write(noise);
+        }
+
+        Assert.True(f.Post("board.a", 2));
+        Assert.Equal([2L], f.Scores("board.a")!.Top.Select(e => e.Score));
+        Assert.Equal(1, f.Headless.Host.Log.WarningCount);
+        Assert.Single(Directory.GetFiles(folder.Path, LocalGamesService.FileName + ".unreadable-*"), p => !p.EndsWith("-wal", StringComparison.Ordinal) && !p.EndsWith("-shm", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AGoodDatabaseIsOpenedWithoutAWordAndKeepsItsPosts()
     {
         MakeGoodDatabase();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
@@ -165,19 +164,9 @@ public sealed class DirectorTuningTests : IDisposable
         using var game = new TuningGame(folder, server.Url, clock, r => r.RequestTimeout = TimeSpan.FromSeconds(30));
         game.RunUntil(() => server.Requests == 1, what: "request sent");
 
-        var frame = new Stopwatch();
-        double slowest = 0;
-        var wall = Stopwatch.StartNew();
-        long first = game.Host.Time.FrameCount;
-        while (wall.Elapsed < TimeSpan.FromSeconds(0.5))
-        {
-            frame.Restart();
-            game.Headless.Step();
-            slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
-        }
-        // Flat out, a frame of this empty scene takes microseconds; waiting on the socket would take the whole half second.
-        Assert.True(game.Host.Time.FrameCount - first > 200, $"only {game.Host.Time.FrameCount - first} frames in 0.5 s");
-        Assert.True(slowest < 250, $"slowest frame {slowest} ms");
+        // A frame that waited on the socket would wait out the 30 s request timeout, and the fetch would have failed
+        // by the time the frames are done; frames that never wait leave it pending, whatever the machine's load.
+        game.Headless.Step(600);
         Assert.Equal(LastFetchStatus.Pending, game.Remote.Info.LastFetchStatus);
         Assert.False(game.Host.Log.ContainsStart(LogLevel.Info, "Fetch "));
         AssertReadsDefaults(game.Remote);

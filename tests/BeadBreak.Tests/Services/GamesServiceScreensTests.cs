@@ -125,6 +125,37 @@ public sealed class GamesServiceScreensTests : IDisposable
         Assert.True(leaderboards.IsOpen);
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1200, 1600)]
+    [InlineData(900, 2100)]
+    [InlineData(540, 720)]
+    public void EveryPartOfBothScreensLiesInsideTheCanvasOfAnyWindowShape(int width, int height)
+    {
+        using var game = new GamesServiceGame(folder, width: width, height: height);
+        for (int i = 0; i < 12; i++) game.Games.PostLeaderboard("Darkland", 1000 + i);
+        game.Settle();
+        var canvas = new UiRect(System.Numerics.Vector2.Zero, game.Host.GetSystem<RenderSystem>().CanvasSize);
+        var elements = new List<UiElement>();
+
+        game.Headless.Build(() => game.Games.ShowLB());
+        game.Settle();
+        game.Local.Screens.Leaderboards!.GameObject.GetComponentsInChildren(elements);
+        game.Headless.Build(() => game.Games.ShowAchievemet());
+        game.Settle();
+        var more = new List<UiElement>();
+        game.Local.Screens.Achievements!.GameObject.GetComponentsInChildren(more);
+        elements.AddRange(more);
+
+        Assert.True(elements.Count > 100);
+        foreach (var e in elements)
+        {
+            var r = e.WorldRect;
+            Assert.True(r.Min.X >= -0.5f && r.Min.Y >= -0.5f && r.Max.X <= canvas.Max.X + 0.5f && r.Max.Y <= canvas.Max.Y + 0.5f,
+                $"{e.GameObject.Name} at {r} is outside the canvas {canvas.Size}");
+        }
+    }
+
     [Fact]
     public void AnUnlockWhileSignedInShowsTheNoticeAtTheTopOnceAndItGoesAway()
     {

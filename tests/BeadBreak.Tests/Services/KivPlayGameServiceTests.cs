@@ -9,10 +9,10 @@ namespace BeadBreak.Tests.Services;
 /// <summary>The game on a headless host with its app object, on the local games service without sign-in latency.</summary>
 public sealed class GamesServiceGame : IDisposable
 {
-    public GamesServiceGame(DataFolder folder, bool? playSignIn = null, IGamesService? given = null)
+    public GamesServiceGame(DataFolder folder, bool? playSignIn = null, IGamesService? given = null, int width = 1080, int height = 1920)
     {
         if (playSignIn is bool b) folder.WriteSave("{\"kivintdict\": {}, \"kivbooldict\": {\"PlaySignIn\": " + (b ? "true" : "false") + "}}");
-        Headless = new HeadlessHost(folder.Path);
+        Headless = new HeadlessHost(folder.Path, width: width, height: height);
         if (given is not null) Host.SetSingleton(given);
         Local = Host.GetSystem<LocalGamesService>();
         Local.SignInLatency = TimeSpan.Zero;

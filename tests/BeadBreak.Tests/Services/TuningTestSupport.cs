@@ -33,19 +33,25 @@ public sealed class TuningGame : IDisposable
     public RemoteConfig Remote { get; }
     public KivDirector Director => Headless.Build(() => KivDirector.Instance!);
 
-    /// <summary>Steps frames (giving worker threads real time) until the log holds <paramref name="line"/> at info level.</summary>
-    public void RunUntilLogged(string line, double seconds = 10) =>
-        RunUntil(() => Host.Log.Contains(LogLevel.Info, line) || Host.Log.Contains(LogLevel.Error, line), seconds, line);
+    /// <summary>Steps frames as worker threads post their results until the log holds <paramref name="line"/> at info level.</summary>
+    public void RunUntilLogged(string line) =>
+        RunUntil(() => Host.Log.Contains(LogLevel.Info, line) || Host.Log.Contains(LogLevel.Error, line), line);
 
-    public void RunUntil(Func<bool> condition, double seconds = 10, string what = "condition")
+    /// <summary>
+    /// Steps a frame each time a worker posts to the main thread, until <paramref name="condition"/> holds. Nothing is
+    /// timed: the long patience only ends a test that would otherwise hang.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, string what = "condition")
     {
+        var patience = TimeSpan.FromSeconds(120);
         var wall = Stopwatch.StartNew();
+        Headless.Step();
         while (!condition())
         {
-            if (wall.Elapsed.TotalSeconds > seconds)
-                throw new TimeoutException($"'{what}' did not happen within {seconds} s. Log:\n" + string.Join("\n", Host.Log.Entries()));
+            if (wall.Elapsed > patience)
+                throw new TimeoutException($"'{what}' never happened. Log:\n" + string.Join("\n", Host.Log.Entries()));
+            Host.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(1));
             Headless.Step();
-            Thread.Sleep(1);
         }
     }
 

@@ -18,7 +18,7 @@ public class BallSnakeTests
     }
 
     [Fact]
-    public void Launch_piles_the_balls_on_the_head_with_a_two_point_trail_and_the_label_one_less()
+    public void LaunchPilesTheBallsOnTheHeadWithATwoPointTrailAndTheLabelOneLess()
     {
         using var w = new SnakeWorld();
         Assert.Equal(5, w.Snake.BallCount);
@@ -40,7 +40,7 @@ public class BallSnakeTests
     }
 
     [Fact]
-    public void Climbing_head_pulls_the_balls_off_the_pile_one_gap_at_a_time()
+    public void ClimbingHeadPullsTheBallsOffThePileOneGapAtATime()
     {
         using var w = new SnakeWorld();
         w.Snake.CurrentVSpeed = 5;
@@ -69,7 +69,7 @@ public class BallSnakeTests
     [InlineData(4, new[] { 0.75f, 0.65f, 0.60f }, new[] { "tail_0", "tail_1", "tail_2" })]
     [InlineData(5, new[] { 0.75f, 0.70f, 0.65f, 0.60f }, new[] { "body", "tail_0", "tail_1", "tail_2" })]
     [InlineData(6, new[] { 0.75f, 0.75f, 0.70f, 0.65f, 0.60f }, new[] { "body", "body", "tail_0", "tail_1", "tail_2" })]
-    public void The_body_tapers_over_its_last_three_gaps(int count, float[] gaps, string[] sprites)
+    public void TheBodyTapersOverItsLastThreeGaps(int count, float[] gaps, string[] sprites)
     {
         using var w = new SnakeWorld(count);
         w.Snake.CurrentVSpeed = 5;
@@ -83,7 +83,7 @@ public class BallSnakeTests
     }
 
     [Fact]
-    public void A_head_that_moved_less_than_the_resolution_records_no_point()
+    public void AHeadThatMovedLessThanTheResolutionRecordsNoPoint()
     {
         using var w = new SnakeWorld();
         w.Do(() => w.Head.movementController.Position_Physical = SnakeWorld.Start + new Vector3(0.06f, 0.06f, 0f));
@@ -99,7 +99,7 @@ public class BallSnakeTests
     }
 
     [Fact]
-    public void Spending_heads_down_to_none_ends_the_run_and_forgets_the_main_ball()
+    public void SpendingHeadsDownToNoneEndsTheRunAndForgetsTheMainBall()
     {
         using var w = new SnakeWorld(2);
         var run = new Run();
@@ -139,7 +139,7 @@ public class BallSnakeTests
     }
 
     [Fact]
-    public void Spending_a_head_cuts_the_trail_in_front_of_the_new_head_and_leaves_the_old_one_level_with_it()
+    public void SpendingAHeadCutsTheTrailInFrontOfTheNewHeadAndLeavesTheOldOneLevelWithIt()
     {
         using var w = new SnakeWorld();
         w.Snake.CurrentVSpeed = 5;
@@ -185,7 +185,7 @@ public class BallSnakeTests
     }
 
     [Fact]
-    public void A_ball_item_adds_its_value_at_the_tail()
+    public void ABallItemAddsItsValueAtTheTail()
     {
         using var w = new SnakeWorld();
         w.Snake.CurrentVSpeed = 5;
@@ -211,7 +211,7 @@ public class BallSnakeTests
     [InlineData(2, 2)]
     [InlineData(7, 0)] // outside the table: the first skin
     [InlineData(-1, 0)]
-    public void Balls_wear_the_skin_saved_as_equipped(int? equipId, int expected)
+    public void BallsWearTheSkinSavedAsEquipped(int? equipId, int expected)
     {
         using var w = new SnakeWorld();
         var skins = new KivSkin[3];
@@ -237,7 +237,7 @@ public class BallSnakeTests
     [InlineData(5, 8, 6)]
     [InlineData(7, 8, 8)]
     [InlineData(8, 8, 8)]
-    public void Speed_steps_up_to_the_cap(int speed, int max, int expected)
+    public void SpeedStepsUpToTheCap(int speed, int max, int expected)
     {
         using var w = new SnakeWorld();
         w.Snake.CurrentVSpeed = speed;
@@ -247,7 +247,7 @@ public class BallSnakeTests
     }
 
     [Fact]
-    public void Label_and_snake_object_travel_with_the_head()
+    public void LabelAndSnakeObjectTravelWithTheHead()
     {
         using var w = new SnakeWorld();
         w.Snake.CurrentVSpeed = 5;

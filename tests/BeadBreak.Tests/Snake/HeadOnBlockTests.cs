@@ -35,7 +35,7 @@ public class HeadOnBlockTests
     }
 
     [Fact]
-    public void A_head_pressed_under_a_block_spends_one_ball_per_pause_until_none_is_left()
+    public void AHeadPressedUnderABlockSpendsOneBallPerPauseUntilNoneIsLeft()
     {
         using var w = new SnakeWorld();
         var run = new Run();
@@ -59,7 +59,7 @@ public class HeadOnBlockTests
     }
 
     [Fact]
-    public void No_head_ever_enters_the_block_it_is_spent_on()
+    public void NoHeadEverEntersTheBlockItIsSpentOn()
     {
         using var w = new SnakeWorld();
         float face = SnakeWorld.Start.Y + 3.5f;

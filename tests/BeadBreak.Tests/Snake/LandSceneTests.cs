@@ -1,3 +1,4 @@
+using BeadBreak.Tests.Engine;
 using System.Numerics;
 using BeadBreak.Platform;
 using BeadBreak.Scenes;
@@ -18,7 +19,7 @@ public class LandSceneTests
     }
 
     [Fact]
-    public void A_land_loaded_in_the_background_reports_its_preparation_and_waits_until_allowed()
+    public void ALandLoadedInTheBackgroundReportsItsPreparationAndWaitsUntilAllowed()
     {
         using var h = new HeadlessHost();
         LandScenes.Register(h.Host);
@@ -52,7 +53,7 @@ public class LandSceneTests
     [InlineData("Brownland")]
     [InlineData("Greyland")]
     [InlineData("Darkland")]
-    public void Each_land_starts_a_five_ball_snake_that_climbs_between_the_walls(string land)
+    public void EachLandStartsAFiveBallSnakeThatClimbsBetweenTheWalls(string land)
     {
         using var h = StartLand(land);
         h.Build(() =>
@@ -73,7 +74,7 @@ public class LandSceneTests
     }
 
     [Fact]
-    public void Dragging_hard_right_stops_the_head_against_the_right_wall()
+    public void DraggingHardRightStopsTheHeadAgainstTheRightWall()
     {
         using var h = StartLand("Darkland");
         h.PointerDown(new Vector2(100f, 960f));
@@ -91,7 +92,7 @@ public class LandSceneTests
     }
 
     [Fact]
-    public void The_stats_line_carries_the_length_and_head_height_once_across_reloads()
+    public void TheStatsLineCarriesTheLengthAndHeadHeightOnceAcrossReloads()
     {
         using var h = StartLand("Darkland");
         h.Step(30);

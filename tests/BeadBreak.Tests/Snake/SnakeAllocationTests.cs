@@ -6,7 +6,7 @@ namespace BeadBreak.Tests.Snake;
 public class SnakeAllocationTests
 {
     [Fact]
-    public void Spending_heads_and_climbing_allocate_nothing_once_warm()
+    public void SpendingHeadsAndClimbingAllocateNothingOnceWarm()
     {
         using var w = new SnakeWorld(12);
         w.Snake.CurrentVSpeed = 5;

@@ -26,7 +26,7 @@ public class SteeringTests
     [InlineData(0.019f, 0)]
     [InlineData(-0.25f, -12)]
     [InlineData(-1f, -15)]
-    public void A_drag_between_two_steps_sets_the_sideways_speed(float units, int expected)
+    public void ADragBetweenTwoStepsSetsTheSidewaysSpeed(float units, int expected)
     {
         using var w = new SnakeWorld();
         w.Snake.CurrentVSpeed = 5;
@@ -47,7 +47,7 @@ public class SteeringTests
     [InlineData("in a step's frame")]
     [InlineData("between steps")] // a frame that runs no fixed step
     [InlineData("while paused")]
-    public void A_fresh_press_starts_from_where_it_lands(string when)
+    public void AFreshPressStartsFromWhereItLands(string when)
     {
         using var w = new SnakeWorld();
         var pause = new Pause();
@@ -81,7 +81,7 @@ public class SteeringTests
     }
 
     [Fact]
-    public void Only_the_head_gets_the_drag_and_the_climb()
+    public void OnlyTheHeadGetsTheDragAndTheClimb()
     {
         using var w = new SnakeWorld();
         w.Snake.CurrentVSpeed = 5;
@@ -99,7 +99,7 @@ public class SteeringTests
     [InlineData(-11f, 5, 45f)]
     [InlineData(100f, 5, -71.565f)]
     [InlineData(0f, 0, -90f)]
-    public void The_head_faces_where_it_goes(float pixels, int speed, float degrees)
+    public void TheHeadFacesWhereItGoes(float pixels, int speed, float degrees)
     {
         using var w = new SnakeWorld();
         w.Snake.CurrentVSpeed = speed;
@@ -112,7 +112,7 @@ public class SteeringTests
     }
 
     [Fact]
-    public void A_paused_game_stops_every_ball_and_keeps_the_rotation()
+    public void APausedGameStopsEveryBallAndKeepsTheRotation()
     {
         using var w = new SnakeWorld();
         var pause = new Pause();
@@ -135,7 +135,7 @@ public class SteeringTests
     }
 
     [Fact]
-    public void A_switched_off_mover_does_not_climb()
+    public void ASwitchedOffMoverDoesNotClimb()
     {
         using var w = new SnakeWorld();
         w.Snake.CurrentVSpeed = 5;
@@ -148,7 +148,7 @@ public class SteeringTests
     }
 
     [Fact]
-    public void A_new_pacing_manager_refuses_hits_until_its_first_fixed_step()
+    public void ANewPacingManagerRefusesHitsUntilItsFirstFixedStep()
     {
         using var h = new HeadlessHost();
         var pacing = h.Build(() => new GameObject("Pacing").AddComponent<BallMovementManager>());
@@ -159,7 +159,7 @@ public class SteeringTests
     }
 
     [Fact]
-    public void The_pause_after_a_hit_ends_on_the_eighth_fixed_step()
+    public void ThePauseAfterAHitEndsOnTheEighthFixedStep()
     {
         using var w = new SnakeWorld();
         var pacing = w.Pacing;

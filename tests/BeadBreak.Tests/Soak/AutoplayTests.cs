@@ -18,7 +18,7 @@ public class AutoplayTests
     [Theory]
     [InlineData("Darkland", 1UL)]
     [InlineData("Greyland", 2UL)]
-    public void The_built_in_player_climbs_through_rows_breaking_blocks_and_taking_items(string land, ulong seed)
+    public void TheBuiltInPlayerClimbsThroughRowsBreakingBlocksAndTakingItems(string land, ulong seed)
     {
         using var h = Autoplay(land, seed);
         h.Step(3600);
@@ -30,7 +30,7 @@ public class AutoplayTests
     }
 
     [Fact]
-    public void It_steers_through_the_pointer_the_game_reads()
+    public void ItSteersThroughThePointerTheGameReads()
     {
         using var h = Autoplay("Darkland");
         var xs = new HashSet<float>();
@@ -50,7 +50,7 @@ public class AutoplayTests
     }
 
     [Fact]
-    public void A_lost_run_starts_the_land_again_and_counts()
+    public void ALostRunStartsTheLandAgainAndCounts()
     {
         using var h = Autoplay("Darkland");
         h.Step(5);
@@ -67,5 +67,48 @@ public class AutoplayTests
         Assert.Equal("Darkland", h.Host.Scenes.ActiveSceneName);
         h.Step(5);
         h.Build(() => Assert.Equal(5, BallSnake.Instance!.BallCount));
+    }
+}
+
+public class AutoplayWholeRunTests
+{
+    [Fact]
+    public void TheBuiltInPlayerContinuesTwiceThenGoesBackToTheMenuBuysASkinAndStartsItsLand()
+    {
+        using var h = new HeadlessHost(seed: 4);
+        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--autoplay" }, out _)!);
+        h.Build(() => BeadBreak.Persist.KivSaveGame.Instance!.IntDatasSet("DuitMulu", 100));
+        h.Start("Darkland");
+        var scenes = new List<string>();
+        for (int round = 0; round < 3; round++)
+        {
+            h.RunUntil(() => GameController.Instance is { pauseManager.isGamePause: false }, 1200, "play");
+            h.Step(30);
+            h.Build(() =>
+            {
+                for (int guard = 0; guard < 1000 && BallManager.Instance!.MainBall is { } ball; guard++) ball.Hit(null);
+            });
+            int loads = h.Host.Scenes.LoadCount;
+            h.RunUntil(() => h.Host.Scenes.LoadCount > loads, 1200, "the next scene");
+            scenes.Add(h.Host.Scenes.ActiveSceneName);
+        }
+        Assert.Equal(new[] { "Darkland", "Darkland", "Main" }, scenes);
+        var counters = h.Host.Statics<RunCounters>();
+        int runCoins = counters.LastCoins;
+        Assert.Equal(2, counters.Continues);
+        Assert.Equal(3, counters.GameOvers);
+        int loadsInMenu = h.Host.Scenes.LoadCount;
+        h.RunUntil(() => h.Host.Scenes.LoadCount > loadsInMenu, 600, "the next land");
+        // In the menu it bought the cheapest skin of another land (Greenland's, 12 coins), which made Greenland the playable land.
+        Assert.Equal("Greenland", h.Host.Scenes.ActiveSceneName);
+        h.Build(() =>
+        {
+            var store = BeadBreak.Persist.KivSaveGame.Instance!;
+            Assert.True(store.GetBestScore("Darkland") > 0);
+            // Two continues paid 5 coins each; the run's coins reached the wallet on the way out; the skin cost 12.
+            Assert.Equal(90 + runCoins - 12, store.IntDatas["DuitMulu"]);
+            Assert.False(store.BoolDatas["ContinueGame"]);
+        });
+        Assert.Equal(0, h.Host.Log.ErrorCount);
     }
 }

@@ -1,8 +1,7 @@
 using System.Numerics;
 using BeadBreak.Platform;
-using BeadBreak.Scenes;
 
-namespace BeadBreak.Tests.Desktop;
+namespace BeadBreak.Tests.Engine;
 
 /// <summary>The scene a plain run opens must visibly work: its timer, its routine and its pointer-following shape.</summary>
 public class DemoSceneTests
@@ -23,7 +22,7 @@ public class DemoSceneTests
     }
 
     [Fact]
-    public void The_timer_by_name_moves_the_wanderer_and_changes_its_colour_on_scaled_time()
+    public void TheTimerByNameMovesTheWandererAndChangesItsColourOnScaledTime()
     {
         using var h = StartDemo();
         var wanderer = Root(h, "Wanderer");
@@ -48,7 +47,7 @@ public class DemoSceneTests
     }
 
     [Fact]
-    public void The_routine_pulses_the_block_and_lets_it_rest_between_beats()
+    public void TheRoutinePulsesTheBlockAndLetsItRestBetweenBeats()
     {
         using var h = StartDemo();
         var block = Root(h, "Pulsing block").Transform;
@@ -65,7 +64,7 @@ public class DemoSceneTests
     }
 
     [Fact]
-    public void The_follower_glides_to_where_the_pointer_is_dragged()
+    public void TheFollowerGlidesToWhereThePointerIsDragged()
     {
         using var h = StartDemo();
         var follower = Root(h, "Pointer follower").Transform;
@@ -76,7 +75,7 @@ public class DemoSceneTests
     }
 
     [Fact]
-    public void The_back_key_shows_for_a_moment_on_the_hint()
+    public void TheBackKeyShowsForAMomentOnTheHint()
     {
         using var h = StartDemo();
         UiText? hint = null;

@@ -2,10 +2,10 @@ using System.Collections;
 using System.Numerics;
 using BeadBreak.Platform;
 
-namespace BeadBreak.Scenes;
+namespace BeadBreak.Tests.Engine;
 
 /// <summary>
-/// A small night-time scene that shows the engine working until the game's own scenes arrive: a ball that a timer
+/// A small night-time scene that puts the engine through its paces: a ball that a timer
 /// by name sends to new places, a block that a routine pulses, a glow that follows the pointer and a few labels.
 /// </summary>
 public static class DemoScene
@@ -287,7 +287,7 @@ public static class DemoScene
 
         public double LastPick { get; private set; }
 
-        protected override void OnFirstFrame()
+        protected internal override void OnFirstFrame()
         {
             look = GetComponent<SpriteRenderer>();
             sound = GetComponent<AudioSource>();
@@ -304,7 +304,7 @@ public static class DemoScene
             sound?.Play();
         }
 
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             float k = 1f - MathF.Exp(-3f * Host.Time.DeltaTime);
             Transform.Position = Vector3.Lerp(Transform.Position, target, k);
@@ -317,13 +317,13 @@ public static class DemoScene
         public UiImage? Fill;
         private Wander? wander;
 
-        protected override void OnFirstFrame()
+        protected internal override void OnFirstFrame()
         {
             foreach (var root in Host.Scenes.Roots)
                 if (root.Name == "Wanderer") wander = root.GetComponent<Wander>();
         }
 
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             if (Fill is null || wander is null) return;
             Fill.FillAmount = (float)Math.Clamp((Host.Time.Time - wander.LastPick) / Wander.Interval, 0.0, 1.0);
@@ -337,7 +337,7 @@ public static class DemoScene
         public const string Back = "Back key";
         public UiText? Label;
 
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             if (!Host.Input.BackPressed || Label is null) return;
             Label.Text = Back;
@@ -356,7 +356,7 @@ public static class DemoScene
     {
         private readonly WaitSeconds rest = Wait.Seconds(0.5f);
 
-        protected override void OnFirstFrame() => StartRoutine(nameof(Beat));
+        protected internal override void OnFirstFrame() => StartRoutine(nameof(Beat));
 
         private IEnumerator Beat()
         {
@@ -381,7 +381,7 @@ public static class DemoScene
     {
         private bool seen;
 
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             var cam = Camera.Main;
             if (cam is null) return;
