@@ -11,8 +11,8 @@ namespace BeadBreak;
 /// <summary>Wires the game into a host: registers every scene and names the one to start in.</summary>
 public static class GameApp
 {
-    /// <summary>The scene a run starts in when the command line names none: the first land, until the menus exist.</summary>
-    public const string DefaultScene = "Darkland";
+    /// <summary>The scene a run starts in when the command line names none: the title, which loads the menu behind it.</summary>
+    public const string DefaultScene = TitleScene.Name;
 
     /// <summary>The settings key of the tuning document's address.</summary>
     public const string TuningUrlSetting = "tuningUrl";
@@ -21,7 +21,8 @@ public static class GameApp
     public static string Configure(GameHost host, LaunchOptions options)
     {
         LandScenes.Register(host);
-        MainScene.Register(host);
+        MainScene.Register(host, options.Headless);
+        TitleScene.Register(host);
         UiCheckScene.Register(host);
         GamesServiceScene.Register(host);
         ConfigureServices(host, options);

@@ -27,6 +27,57 @@ public static class AssetWarmup
         yield return 1f;
     }
 
+    private static readonly object StartLock = new();
+    private static Task[]? started;
+
+    /// <summary>
+    /// The main menu's preparation as load steps: every picture and sound of the game made on worker threads (the menu
+    /// shows the skins and the lands, and the lands start at once after it). Each step yields the share of the work
+    /// done so far. In a window no step waits, so the title in front of it keeps drawing; with <paramref name="wait"/>
+    /// (headless, flat out) each step waits for one part, so the load takes the same frames every run.
+    /// </summary>
+    public static IEnumerable<float> PrepareMenu(bool wait)
+    {
+        var parts = StartParts();
+        if (wait)
+        {
+            for (int i = 0; i < parts.Length; i++)
+            {
+                parts[i].Wait();
+                yield return (i + 1f) / parts.Length;
+            }
+            yield break;
+        }
+        while (true)
+        {
+            int done = 0;
+            foreach (var part in parts)
+                if (part.IsCompleted) done++;
+            if (done == parts.Length) break;
+            yield return done / (float)parts.Length;
+        }
+        yield return 1f;
+    }
+
+    /// <summary>Starts making everything on worker threads, once however often it is asked; the parts in the order they were started.</summary>
+    private static Task[] StartParts()
+    {
+        lock (StartLock)
+        {
+            if (started is not null) return started;
+            MusicTracks.Prepare();
+            started =
+            [
+                Task.Run(static () => SkinArt.CreateSkins()),
+                Task.Run(static () => { foreach (var land in Lands.All) LandArt.For(land.SceneName); }),
+                Task.Run(static () => BackgroundArt.WarmUp()),
+                Task.Run(static () => { _ = BallItemArt.Sprite; EffectArt.WarmUp(); }),
+                Task.Run(static () => GameSounds.WarmUp()),
+            ];
+            return started;
+        }
+    }
+
     public static Task Start()
     {
         MusicTracks.Prepare();

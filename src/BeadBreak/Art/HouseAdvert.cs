@@ -33,9 +33,8 @@ public sealed class HouseAdvert : IAdvertCreative
         Rgba.FromHex("#FFD54F"), Rgba.FromHex("#FFA726"), Rgba.FromHex("#EF5350"), Rgba.FromHex("#AB47BC"), Rgba.FromHex("#42A5F5"),
     ];
 
-    private readonly KivSkin[] skins;
-
-    public HouseAdvert() => skins = SkinArt.CreateSkins();
+    // Fetched when the first advert is drawn: made at start-up, the skins' pictures held up the first frame.
+    private KivSkin[]? skins;
 
     public void Draw(DrawList list, in UiRect area, float seconds, float alpha)
     {
@@ -77,6 +76,7 @@ public sealed class HouseAdvert : IAdvertCreative
         }
 
         // The snake in one of the land's two skins, swaying as it climbs.
+        skins ??= SkinArt.CreateSkins();
         var skin = skins[landIndex * 2 + (int)(seconds / (LandSeconds * Lands.Length)) % 2];
         float ball = 78f * unit;
         var headAt = new Vector2(c.X, rowY - cell * 0.5f - ball * 0.6f);

@@ -50,4 +50,42 @@ public sealed class MenuServices : IMenuServices
         using var _ = host.Enter();
         KivPlayGameService.Instance?.SignInOut(signIn);
     }
+
+    public bool TryGetInt(string key, out int value)
+    {
+        using var _ = host.Enter();
+        value = 0;
+        return KivSaveGame.Instance is { } store && store.IntDatas.TryGetValue(key, out value);
+    }
+
+    public void SetInt(string key, int value)
+    {
+        using var _ = host.Enter();
+        KivSaveGame.Instance?.IntDatasSet(key, value);
+    }
+
+    public bool TryGetBool(string key, out bool value)
+    {
+        using var _ = host.Enter();
+        value = false;
+        return KivSaveGame.Instance is { } store && store.BoolDatas.TryGetValue(key, out value);
+    }
+
+    public int GetBestScore(string levelName)
+    {
+        using var _ = host.Enter();
+        return KivSaveGame.Instance?.GetBestScore(levelName) ?? 0;
+    }
+
+    public void InitSpecialGameLevelDatas(string levelName)
+    {
+        using var _ = host.Enter();
+        KivSaveGame.Instance?.InitSpecialGameLevelDatas(levelName);
+    }
+
+    public void PostLockedSingleAchievement(string achType)
+    {
+        using var _ = host.Enter();
+        KivPlayGameService.Instance?.PostLockedSingleAchievement(achType);
+    }
 }

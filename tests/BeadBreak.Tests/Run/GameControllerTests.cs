@@ -167,7 +167,7 @@ public class GameControllerTests
         g.Restart(MainScene.Name);
         Assert.Equal(13, g.Int("DuitMulu"));
         Assert.Equal(250, g.Int("BestScoreDarkland"));
-        var darkland = g.Do(() => MainScene.Buttons.Instance!.ButtonFor("Darkland")!);
+        var darkland = g.Do(() => MainScene.Parts.Instance!.ButtonFor("Darkland")!);
         loads = g.Host.Scenes.LoadCount;
         g.Tap(darkland);
         g.WaitForScene("Darkland", loads);

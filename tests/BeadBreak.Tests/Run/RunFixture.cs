@@ -27,9 +27,12 @@ public sealed class LandGame : IDisposable
     private readonly Persist.DataFolder folder;
     private readonly Dictionary<string, object> tuning;
     private Action<KivSaveGame>? prepareSave;
+    private readonly Action<GameHost>? configure;
 
-    public LandGame(string land = "Darkland", Dictionary<string, object>? tuningOverrides = null, Action<KivSaveGame>? prepareSave = null, Persist.DataFolder? folder = null, ulong seed = 1)
+    /// <param name="configure">Runs once the game is wired into the host, before its first scene (a test's own services).</param>
+    public LandGame(string land = "Darkland", Dictionary<string, object>? tuningOverrides = null, Action<KivSaveGame>? prepareSave = null, Persist.DataFolder? folder = null, ulong seed = 1, Action<GameHost>? configure = null)
     {
+        this.configure = configure;
         this.folder = folder ?? new Persist.DataFolder();
         this.prepareSave = prepareSave;
         tuning = new Dictionary<string, object>(StringComparer.Ordinal);
@@ -52,6 +55,7 @@ public sealed class LandGame : IDisposable
     {
         var h = new HeadlessHost(folder.Path, Seed);
         GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless" }, out _)!);
+        configure?.Invoke(h.Host);
         Posts = new PostedReports();
         h.Build(() =>
         {
