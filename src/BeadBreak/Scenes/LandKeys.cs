@@ -9,7 +9,8 @@ namespace BeadBreak.Scenes;
 /// </summary>
 public static class LandKeys
 {
-    public const string HelpLine = "Keys: Left/Right or A/D steer, Space/Enter start and confirm, P pause, Esc back, F11 or Alt+Enter full screen, F12 screenshot";
+    public const string PlayKeysLine = "Left/Right or A/D steer   Space/Enter start   P pause   Esc back";
+    public const string WindowKeysLine = "F11 or Alt+Enter full screen   F12 screenshot";
 
     public static void Assign(LandScreens.Built built)
     {
@@ -21,7 +22,31 @@ public static class LandKeys
         built.GameOverMenuButton.Key = UiKey.Confirm;
         if (built.Controller.pauseButton is { } pause) pause.Key = UiKey.Pause;
 
-        var help = LandScreensUi.Text(built.StartButton.Transform, "KeysHelp", HelpLine, 34f, new Vector2(960f, 100f), new Vector2(0f, -330f), LandScreensUi.Soft);
-        help.Wrap = true;
+        var t = built.StartButton.Transform;
+        LandScreensUi.Text(t, "PlayKeys", PlayKeysLine, 36f, new Vector2(980f, 50f), new Vector2(0f, -320f), LandScreensUi.Soft);
+        LandScreensUi.Text(t, "WindowKeys", WindowKeysLine, 36f, new Vector2(980f, 50f), new Vector2(0f, -375f), LandScreensUi.Soft);
+    }
+}
+
+/// <summary>The confirm key in the main menu plays the land the equipped skin opens (the one without a lock).</summary>
+public sealed class MenuKeys : Component
+{
+    public Menus.LevelSelecManager? levels;
+
+    private UiSystem ui = null!;
+
+    protected override void OnCreate() => ui = Host.GetSystem<UiSystem>();
+
+    protected override void OnFrame()
+    {
+        if (!Host.Input.ConfirmPressed || ui.ModalOpen || levels is null) return;
+        foreach (var land in levels.levelSelectComponent)
+        {
+            if (land.levelButton is not { IsActiveAndEnabled: true, Interactable: true } button || land.lockSign is not { ActiveSelf: false }) continue;
+            // Only a land button a tap would reach: not while a window covers the menu.
+            if (ui.HitTest(button.WorldRect.Center).Selectable != button) continue;
+            button.Click();
+            return;
+        }
     }
 }

@@ -58,8 +58,42 @@ public class LandKeysTests
     public void TheStartPromptListsEveryKey()
     {
         using var g = new LandGame();
-        string help = g.Do(() => g.Gc.StartGameUI!.Transform.Parent!.Find("KeysHelp")!.GameObject.GetComponent<BeadBreak.Platform.UiText>()!.Text);
-        Assert.Equal(LandKeys.HelpLine, help);
+        string help = g.Do(() =>
+        {
+            var prompt = g.Gc.StartGameUI!.Transform.Parent!;
+            return prompt.Find("PlayKeys")!.GameObject.GetComponent<BeadBreak.Platform.UiText>()!.Text + " " + prompt.Find("WindowKeys")!.GameObject.GetComponent<BeadBreak.Platform.UiText>()!.Text;
+        });
         foreach (string key in new[] { "Left/Right", "A/D", "Space", "Enter", "P ", "Esc", "F11", "Alt+Enter", "F12" }) Assert.Contains(key, help);
+    }
+
+    [Fact]
+    public void InTheMenuTheConfirmKeyPlaysTheLandTheSkinOpens()
+    {
+        using var m = new BeadBreak.Tests.Menus.MenuGame();
+        int playable = Assert.Single(m.Playable());
+        string land = m.LandButton(playable).GameObject.Name;
+        m.Game.Headless.PressConfirm();
+        m.Game.Headless.Step();
+        int loads = m.Game.Host.Scenes.LoadCount;
+        m.Game.Until(() => m.Game.Host.Scenes.LoadCount > loads && m.Game.Host.Scenes.ActiveSceneName != MainScene.Name, 20, "a land");
+        Assert.Equal(land, m.Game.Host.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void TheTitlesStartButtonTakesTheConfirmKeyOnceTheTitleIsBuilt()
+    {
+        using var h = new BeadBreak.Platform.HeadlessHost();
+        GameApp.Configure(h.Host, BeadBreak.Platform.LaunchOptions.TryParse(["--headless"], out _)!);
+        h.Host.Scenes.Register(MainScene.Name, _ => new BeadBreak.Platform.GameObject("Menu"));
+        h.Start(GameApp.DefaultScene);
+        var parts = h.Build(() => TitleScene.Parts.Instance!);
+        h.PressConfirm();
+        h.Step(30);
+        Assert.Equal(TitleScene.Name, h.Host.Scenes.ActiveSceneName);
+        h.RunUntil(() => parts.start.Interactable, 900, "the start button");
+        h.Step(40);
+        h.PressConfirm();
+        h.Step(3);
+        Assert.Equal(MainScene.Name, h.Host.Scenes.ActiveSceneName);
     }
 }
