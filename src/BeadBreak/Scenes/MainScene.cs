@@ -183,6 +183,7 @@ public static class MainScene
 
         var loading = LoadingScreen(t, parts);
         BuildLands(levels, loading, skins);
+        levels.GameObject.AddComponent<MenuKeys>().levels = levels;
         BuildShop(shop, parts, skins);
         BuildRequirementWindow(t, levels, parts);
         BuildInfoWindow(t, shop, parts);
