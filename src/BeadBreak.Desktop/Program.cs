@@ -159,6 +159,7 @@ public static class Program
             stderr.WriteLine(DisplayCheck.UnreachableMessage(Environment.GetEnvironmentVariable("DISPLAY") ?? ""));
             return 3;
         }
+        window.Controls = DesktopControls.Open(host.DataDirectory, host.Log, keepSize: !defaultSize);
         host.StatsContributors.Add(window.Stats);
         var audio = RaylibAudioOutput.Open(host.Log.Info);
         host.GetSystem<AudioSystem>().Output = audio;

@@ -183,6 +183,7 @@ public static class MainScene
 
         var loading = LoadingScreen(t, parts);
         BuildLands(levels, loading, skins);
+        levels.GameObject.AddComponent<MenuKeys>().levels = levels;
         BuildShop(shop, parts, skins);
         // Over the lands and the shop: the top bar (with the menu's music), then the five-coin offer, whose window dims the bar too.
         var windows = MenuWindows.Build(host, t, root, menu);
