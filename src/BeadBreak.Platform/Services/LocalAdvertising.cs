@@ -87,10 +87,12 @@ public sealed class LocalAdvertising : IAdvertisingService
     /// <summary>The stand-in's rewarded-video object, with what tests and the stats look at.</summary>
     public LocalRewardedVideo Video => video;
 
+    /// <summary>Initialises the network; called on the main thread, which also makes the advert overlay now rather than mid-play.</summary>
     public void Initialize(string appId)
     {
         AppId = appId;
         initialized = true;
+        video.Prepare();
     }
 
     public AdRequest.Builder CreateRequestBuilder() => new();
@@ -178,6 +180,12 @@ public sealed class LocalRewardedVideo : IRewardedVideo
         }
     }
 
+    /// <summary>Makes the (closed) overlay ahead of the first advert.</summary>
+    internal void Prepare()
+    {
+        if (overlay is not { Exists: true }) overlay = AdvertOverlay.Create(host, this);
+    }
+
     public void Show()
     {
         lock (gate)
@@ -185,9 +193,9 @@ public sealed class LocalRewardedVideo : IRewardedVideo
             if (state != State.Loaded) return;
             state = State.Showing;
         }
-        // Made with the first advert and kept, so later adverts cost the frame nothing.
-        if (overlay is not { Exists: true }) overlay = AdvertOverlay.Create(host, this);
-        overlay.Begin(service.Options.DurationS, service.Creative);
+        // Made at initialisation (or now, if it was taken down) and kept, so showing costs the frame nothing.
+        Prepare();
+        overlay!.Begin(service.Options.DurationS, service.Creative);
         Overlay = overlay;
     }
 

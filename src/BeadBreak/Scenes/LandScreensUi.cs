@@ -15,7 +15,7 @@ public static class LandScreensUi
     public static readonly Rgba Green = Rgba.FromHex("#3DBE6A");
     public static readonly Rgba Blue = Rgba.FromHex("#3F8CF0");
     public static readonly Rgba Grey = Rgba.FromHex("#6B6B85");
-    public static readonly Rgba Bar = Rgba.FromHex("#0B0B1899");
+    public static readonly Rgba Bar = Rgba.FromHex("#0B0B18E6");
 
     public static UiElement Group(Transform parent, string name, Vector2 size, Vector2 at)
     {
@@ -83,7 +83,9 @@ public static class LandScreensUi
     {
         var row = Group(parent, name, new Vector2(fontSize * 5f, fontSize * 1.3f), at);
         float icon = fontSize * 1.05f;
-        Image(row.Transform, "Coin", new Vector2(icon, icon), new Vector2(-fontSize * 2.5f + icon * 0.5f, 0f), Rgba.White, 0f, EffectArt.Coin).BlocksPointer = false;
-        return Text(row.Transform, "Amount", "0", fontSize, new Vector2(fontSize * 3.8f, fontSize * 1.3f), new Vector2(icon * 0.5f + fontSize * 0.1f, 0f), color, align);
+        // The picture sits just left of the middle and the number starts beside it, so two or three digits look centred.
+        Image(row.Transform, "Coin", new Vector2(icon, icon), new Vector2(-fontSize * 0.9f, 0f), Rgba.White, 0f, EffectArt.Coin).BlocksPointer = false;
+        float textWidth = fontSize * 3.8f;
+        return Text(row.Transform, "Amount", "0", fontSize, new Vector2(textWidth, fontSize * 1.3f), new Vector2(-fontSize * 0.3f + textWidth * 0.5f, 0f), color, align);
     }
 }

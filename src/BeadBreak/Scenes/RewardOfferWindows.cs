@@ -17,7 +17,7 @@ public static class RewardOfferWindows
     public const string DoubleCoinsSukses = "Watch a short advert and every coin of this run counts double!";
     public const string DoubleCoinsGagal = "The advert was closed before the end: your coins stay as they were.";
 
-    private static readonly Rgba Panel = Rgba.FromHex("#20203AF2");
+    private static readonly Rgba Panel = Rgba.FromHex("#20203A");
     private static readonly Rgba Gold = Rgba.FromHex("#FFD54A");
     private static readonly Rgba Green = Rgba.FromHex("#3DBE6A");
     private static readonly Rgba Grey = Rgba.FromHex("#6B6B85");

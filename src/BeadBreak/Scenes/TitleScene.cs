@@ -29,6 +29,8 @@ public static class TitleScene
 
         public UiButton? ButtonFor(string land) => start;
 
+        public UiButton? NextPress(string lastLand) => start.Interactable ? start : null;
+
         protected override void OnCreate()
         {
             Core.Singleton.Replace(this);
@@ -63,6 +65,7 @@ public static class TitleScene
         var touch = FullScreen(t, "StartButton", Rgba.FromHex("#140E33"));
         var start = touch.GameObject.AddComponent<UiButton>();
         start.Interactable = false;
+        start.Key = UiKey.Confirm;
         start.DisabledTint = Rgba.White;
         start.HighlightedTint = Rgba.White;
         start.PressedTint = Rgba.White;

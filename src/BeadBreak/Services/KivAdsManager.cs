@@ -51,6 +51,7 @@ public class KivAdsManager : Component, IFiveCoinAdvert
     public KivRewardsAds? mainMenuRewardAd;
 
     private IAdvertisingService? service;
+    private AdRequest? plainRequest;
     private AdvertStats? stats;
     private EventHandler? loadedHandler;
     private EventHandler<AdReward>? rewardedHandler;
@@ -124,7 +125,13 @@ public class KivAdsManager : Component, IFiveCoinAdvert
     }
 
     /// <summary>Starts a load of a plain request. Also run by name after a failed load.</summary>
-    public void ReloadRewardAd() => rewardAd?.LoadAd(CreateAdRequest(), rewardAdId);
+    public void ReloadRewardAd()
+    {
+        if (rewardAd is null) return;
+        // A request cannot change once built, so the one plain request serves every load and a retry allocates nothing.
+        plainRequest ??= CreateAdRequest();
+        rewardAd.LoadAd(plainRequest, rewardAdId);
+    }
 
     /// <summary>A plain request: no keywords, no test devices, no extras.</summary>
     public AdRequest CreateAdRequest() => (service?.CreateRequestBuilder() ?? new AdRequest.Builder()).Build();

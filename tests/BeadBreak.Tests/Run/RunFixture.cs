@@ -2,7 +2,6 @@ using System.Numerics;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
 using BeadBreak.Run;
-using BeadBreak.Scenes;
 using BeadBreak.Snake;
 
 namespace BeadBreak.Tests.Run;
@@ -13,7 +12,7 @@ public sealed class PostedReports : IRunGamesService
     public readonly List<(string Board, int Score)> Leaderboard = new();
     public readonly List<(string Id, double Progress, int AtScore)> Achievements = new();
 
-    public void PostLeaderboard(string Ids, int score) => Leaderboard.Add((Ids, score));
+    public void PostLeaderboard(string ids, int score) => Leaderboard.Add((ids, score));
 
     public void PostingRawDataAchievement(string id, double data) => Achievements.Add((id, data, ScoreManager.Instance?.Score ?? -1));
 }
@@ -27,9 +26,12 @@ public sealed class LandGame : IDisposable
     private readonly Persist.DataFolder folder;
     private readonly Dictionary<string, object> tuning;
     private Action<KivSaveGame>? prepareSave;
+    private readonly Action<GameHost>? configure;
 
-    public LandGame(string land = "Darkland", Dictionary<string, object>? tuningOverrides = null, Action<KivSaveGame>? prepareSave = null, Persist.DataFolder? folder = null, ulong seed = 1)
+    /// <param name="configure">Runs once the game is wired into the host, before its first scene (a test's own services).</param>
+    public LandGame(string land = "Darkland", Dictionary<string, object>? tuningOverrides = null, Action<KivSaveGame>? prepareSave = null, Persist.DataFolder? folder = null, ulong seed = 1, Action<GameHost>? configure = null)
     {
+        this.configure = configure;
         this.folder = folder ?? new Persist.DataFolder();
         this.prepareSave = prepareSave;
         tuning = new Dictionary<string, object>(StringComparer.Ordinal);
@@ -52,6 +54,7 @@ public sealed class LandGame : IDisposable
     {
         var h = new HeadlessHost(folder.Path, Seed);
         GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless" }, out _)!);
+        configure?.Invoke(h.Host);
         Posts = new PostedReports();
         h.Build(() =>
         {

@@ -228,6 +228,19 @@ public sealed class RewardOffersTests
         Assert.Equal(KivRewardsAds.WindowAway, window.Transform.Position.Y);
         Assert.Equal(0f, offer.screenBackground!.Color.A);
         Assert.False(offer.screenBackground.GameObject.ActiveSelf);
+
+        // The game controller asks for the sign by name half a second after the reward: it flies onto the "2x" beside the run's coins.
+        var sign = offer.txtInfo2xAwal!;
+        var target = (UiText)offer.txtInfo2xTarget!;
+        Assert.False(sign.GameObject.ActiveSelf);
+        offer.Schedule("Animate2xCoinSign", 0.5f);
+        g.Step(2);
+        Assert.True(sign.GameObject.ActiveSelf);
+        Assert.True(target.GameObject.ActiveSelf);
+        g.Step(3);
+        Assert.False(sign.GameObject.ActiveSelf);
+        Assert.Equal(target.Transform.LocalPosition, sign.Transform.LocalPosition);
+        Assert.Equal(0.8f, target.Color.A, 3);
     }
 
     private static Vector2 ScreenOf(AdvertGame g, Vector2 canvasPoint)
