@@ -117,8 +117,8 @@ public sealed class BalanceReport
         ulong lastSeed = FirstSeed + (ulong)RunsEach - 1;
         md.Append($"{RunsEach} runs per land and tuning, {N(Minutes)} minutes of game time each, seeds {N(FirstSeed)} to {N(lastSeed)} ");
         md.Append($"(the same seeds for every land and tuning); {tunings}. The built-in player plays each run headless from the land's start ");
-        md.Append("prompt: it continues with coins when the wallet pays (at most twice a run), otherwise goes back to the menu and plays the land again. ");
-        md.Append("No advert is filled, so there are no advert continues or rewards.\n\n");
+        md.Append("prompt with the land's first skin (the one that opens it in the menu): at a game over it continues by watching an advert, or with coins ");
+        md.Append("when the wallet pays (at most twice a run), otherwise it goes back to the menu and plays the land again.\n\n");
         md.Append($"Fingerprint of all figures: `{Fingerprint()}` (the same options give the same fingerprint on any machine).\n\n");
 
         md.Append("## Summary\n\n");

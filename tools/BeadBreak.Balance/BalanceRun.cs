@@ -38,9 +38,9 @@ public sealed record RunResult(
 
 /// <summary>
 /// Plays one run on a host of its own, headless, exactly as <c>--headless --autoplay --scene LAND --seed N</c> does: the same
-/// wiring, the same 1/60 s clock, the built-in player. The local advert service is told to fill no advert (its answers come
-/// on a thread of its own, at times no seed fixes), so continues are paid with coins. A tuning file goes through the game's
-/// own tuning service and is in force before the land's first frame.
+/// wiring, the same 1/60 s clock, the built-in player, and the local advert service on the game's clock with its draws
+/// seeded from the run's seed. A tuning file goes through the game's own tuning service and is in force before the land's
+/// first frame.
 /// </summary>
 public static class BalanceRun
 {
@@ -55,7 +55,7 @@ public static class BalanceRun
         try
         {
             using var entered = host.Enter();
-            var options = new LaunchOptions { Headless = true, Autoplay = true, Seed = seed, Scene = land, Ads = "fail", TuningUrl = tuning.Url };
+            var options = new LaunchOptions { Headless = true, Autoplay = true, Seed = seed, Scene = land, TuningUrl = tuning.Url };
             string scene = GameApp.Configure(host, options);
             EquipLandSkin(host, land);
             if (tuning.Url is not null) PutInForce(host, tuning);
@@ -74,6 +74,8 @@ public static class BalanceRun
     /// <summary>
     /// The player of a land holds the land's first skin, the one that opens it in the menu: its power against blocks is
     /// the one a player meets the land with, and the menu lets the built-in player back into the land after a game over.
+    /// Every skin counts as owned, so the built-in player buys none in the menu (equipping another land's skin would take
+    /// the run to that land).
     /// </summary>
     public static MainScene.ShopSkin SkinFor(string land)
     {
@@ -87,6 +89,7 @@ public static class BalanceRun
         var store = host.GetSingleton<KivSaveGame>() ?? throw new InvalidOperationException("the game made no save store");
         store.IntDatasSet(BallSnake.EquipIdKey, skin.Id);
         store.IntDatasSet("EquipmentPower", skin.Power);
+        foreach (var other in MainScene.Skins) store.BoolDatasSet(other.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) + "owned", true);
     }
 
     /// <summary>Fetches the file through the service (with the game's checks) and activates it; the director's own fetch later finds the same values.</summary>
@@ -117,6 +120,8 @@ public static class BalanceRun
         {
             host.SetInput(InputSourceSlot.Resolve(host, default));
             host.RunFrame(FrameDelta);
+            string scene = host.Scenes.ActiveSceneName;
+            if (scene != land && Core.Lands.IsLand(scene)) throw new InvalidOperationException($"the player left {land} for {scene}");
 
             // What the snake brought to its last blocks: its length after the last break or item, or at the life's start.
             bool changed = field.BlocksBroken != broken || field.BallItemsTaken != taken;

@@ -125,16 +125,17 @@ public sealed class BalanceTests : IDisposable
     [Fact]
     public void ARunsFiguresAreThoseOfTheGamesOwnHeadlessAutoplayRun()
     {
-        // A minute and a half of Darkland with seed 1 holds a game over; the game's own command line plays the same run.
+        // A minute and a half of Darkland with seed 7 holds a game over and a continued one; the game's own command line
+        // plays the same run.
         const int Frames = 5400;
-        var result = BalanceRun.Play("Darkland", 0, TuningFile.BuiltIn, 1, Frames, root);
+        var result = BalanceRun.Play("Darkland", 0, TuningFile.BuiltIn, 7, Frames, root);
         var stdout = new StringWriter();
-        int code = BeadBreak.Desktop.Program.Run(["--headless", "--autoplay", "--scene", "Darkland", "--seed", "1", "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--ads", "fail", "--stats", "--data-dir", Path.Combine(root, "game")], _ => null, stdout, new StringWriter(), DesktopOs.Linux, new ExitSignals());
+        int code = BeadBreak.Desktop.Program.Run(["--headless", "--autoplay", "--scene", "Darkland", "--seed", "7", "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--stats", "--data-dir", Path.Combine(root, "game")], _ => null, stdout, new StringWriter(), DesktopOs.Linux, new ExitSignals());
         Assert.Equal(0, code);
         using var stats = JsonDocument.Parse(stdout.ToString().Trim().Split('\n')[^1]);
         var s = stats.RootElement;
-        Assert.True(result.Ends.Count >= 1, "the run holds a game over");
+        Assert.True(result.Ends.Count >= 2 && result.Ends.Any(e => e.Continued), "the run holds a game over and a continue");
         Assert.Equal(s.GetProperty("gameOvers").GetInt32(), result.Ends.Count);
         Assert.Equal(s.GetProperty("blocksBroken").GetInt64(), result.BlocksBroken);
         Assert.Equal(s.GetProperty("ballsSpent").GetInt64(), result.BallsSpent);
