@@ -21,7 +21,7 @@ public static class GameApp
     public static string Configure(GameHost host, LaunchOptions options)
     {
         LandScenes.Register(host);
-        MainScene.Register(host);
+        MainScene.Register(host, options.Headless);
         TitleScene.Register(host);
         UiCheckScene.Register(host);
         GamesServiceScene.Register(host);

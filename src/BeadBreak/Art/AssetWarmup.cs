@@ -33,11 +33,21 @@ public static class AssetWarmup
     /// <summary>
     /// The main menu's preparation as load steps: every picture and sound of the game made on worker threads (the menu
     /// shows the skins and the lands, and the lands start at once after it). Each step yields the share of the work
-    /// done so far; none waits, so a title screen in front of it keeps drawing.
+    /// done so far. In a window no step waits, so the title in front of it keeps drawing; with <paramref name="wait"/>
+    /// (headless, flat out) each step waits for one part, so the load takes the same frames every run.
     /// </summary>
-    public static IEnumerable<float> PrepareMenu()
+    public static IEnumerable<float> PrepareMenu(bool wait)
     {
         var parts = StartParts();
+        if (wait)
+        {
+            for (int i = 0; i < parts.Length; i++)
+            {
+                parts[i].Wait();
+                yield return (i + 1f) / parts.Length;
+            }
+            yield break;
+        }
         while (true)
         {
             int done = 0;

@@ -29,8 +29,8 @@ public sealed class AutoplayPlayer : Component
     /// of steering round what is ahead, as a person does now and then. Soak runs so see game overs, continues and
     /// returns to the menu, not only an endless climb. 0 plays without lapses.
     /// </summary>
-    public float lapseEvery = 40f;
-    public float lapseLength = 2f;
+    public float lapseEvery = 25f;
+    public float lapseLength = 3f;
 
     private const int Columns = 5;
     private const float CellWidth = 2f;
@@ -74,8 +74,8 @@ public sealed class AutoplayPlayer : Component
         var menu = Singleton.Get<IMenuLands>();
         if (menu is not null)
         {
-            string land = Lands.IsLand(state.Land) ? state.Land : Lands.All[0].SceneName;
-            if (menu.ButtonFor(land) is { } button) TapWhenReady(button);
+            if (menu.NextPress(state.Land) is { } button) TapWhenReady(button);
+            else readyFor = 0;
             return;
         }
         var gc = GameController.Instance;

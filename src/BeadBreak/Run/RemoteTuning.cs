@@ -21,8 +21,10 @@ public static class RemoteTuning
     /// <summary>A land can start before the defaults reach the service (they follow its dependency check): read the table then.</summary>
     private static bool TryDefault(string key, out double value)
     {
-        foreach (var d in TuningKeys.Defaults)
+        var defaults = TuningKeys.Defaults;
+        for (int i = 0; i < defaults.Count; i++)
         {
+            var d = defaults[i];
             if (d.Key != key) continue;
             value = Convert.ToDouble(d.Value, System.Globalization.CultureInfo.InvariantCulture);
             return true;

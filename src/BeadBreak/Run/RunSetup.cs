@@ -14,10 +14,8 @@ public static class RunSetup
         RunCounters.Of(host);
         if (!options.Autoplay) return;
         AutoplayInput.Install(host);
-        host.Scenes.SceneBuilt += name =>
-        {
-            if (name == GameController.MenuScene || IsLand(name)) new GameObject("Autoplay").AddComponent<AutoplayPlayer>();
-        };
+        // In every scene: it acts where it finds a screen before a run (the title, the menu) or a land's run.
+        host.Scenes.SceneBuilt += _ => new GameObject("Autoplay").AddComponent<AutoplayPlayer>();
     }
 
     private static bool IsLand(string name)

@@ -45,8 +45,9 @@ public static class MainScene
         Rgba.FromHex("#3FE6FF"), Rgba.FromHex("#FFD54A"), Rgba.FromHex("#1FC8B4"), Rgba.FromHex("#FF6A2A"),
     });
 
-    public static void Register(GameHost host) =>
-        host.Scenes.Register(Name, Build, AssetWarmup.PrepareMenu);
+    /// <summary>Registers the menu; <paramref name="headless"/> makes its loading wait for the pictures step by step (see <see cref="AssetWarmup.PrepareMenu"/>).</summary>
+    public static void Register(GameHost host, bool headless) =>
+        host.Scenes.Register(Name, Build, () => AssetWarmup.PrepareMenu(headless));
 
     /// <summary>What the tests and the built-in player reach in the menu; recorded as the host's single instance.</summary>
     public sealed class Parts : Component, IMenuLands, Services.ICoinDisplay
@@ -80,6 +81,55 @@ public static class MainScene
         }
 
         public void UpdateCoinDisplay() => menu.UpdateCoinDisplay();
+
+        private int ownedAtStart = -1;
+
+        private int OwnedCount()
+        {
+            int n = 0;
+            foreach (var item in items)
+                if (item.owned) n++;
+            return n;
+        }
+
+        /// <summary>
+        /// The built-in player's way through the menu: once a visit it buys the cheapest skin it can pay for of another
+        /// land than the equipped skin's (the skin, then the window's OK once the window rests), then plays the playable land.
+        /// </summary>
+        public UiButton? NextPress(string lastLand)
+        {
+            if (loader.GameObject.ActiveSelf) return null;
+            if (Showing(levels.reqWindowUI, levels.reqScreenBG) is { } requirement) return requirement ? requirementClose : null;
+            if (ownedAtStart < 0) ownedAtStart = OwnedCount();
+            var wanted = OwnedCount() > ownedAtStart ? null : SkinToBuy();
+            if (Showing(shop.InfoWindowUI, shop.InfoScreenBg) is { } info)
+            {
+                if (!info) return null;
+                return wanted is not null && shop.skinId == wanted.myId && shopOk.Interactable ? shopOk : null;
+            }
+            if (wanted is not null) return wanted.myButton;
+            string? playable = PlayableLand;
+            return playable is null ? null : ButtonFor(playable);
+        }
+
+        /// <summary>Null while the window is away; false while it moves, true once it rests in place.</summary>
+        private static bool? Showing(UiElement? window, UiImage? background)
+        {
+            if (window is null || background is null || !background.GameObject.ActiveSelf) return null;
+            return window.Transform.LocalPosition.Y == 0f && background.Color.A >= 0.79f;
+        }
+
+        private SkinShopItem? SkinToBuy()
+        {
+            int habitat = shop.currentEquipment?.habitation.id ?? -1;
+            int coins = Store.TryGetInt(KivMenuManager.CoinsKey, out int c) ? c : 0;
+            SkinShopItem? cheapest = null;
+            foreach (var item in items)
+                if (!item.owned && item.habitation.id != habitat && item.price <= coins && (cheapest is null || item.price < cheapest.price)) cheapest = item;
+            return cheapest;
+        }
+
+        private IMenuServices Store => IMenuServices.Of(Host)!;
 
         protected override void OnCreate()
         {

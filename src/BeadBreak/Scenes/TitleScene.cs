@@ -29,6 +29,8 @@ public static class TitleScene
 
         public UiButton? ButtonFor(string land) => start;
 
+        public UiButton? NextPress(string lastLand) => start.Interactable ? start : null;
+
         protected override void OnCreate()
         {
             Core.Singleton.Replace(this);

@@ -73,7 +73,7 @@ public class AutoplayTests
 public class AutoplayWholeRunTests
 {
     [Fact]
-    public void TheBuiltInPlayerContinuesTwiceThenGoesBackToTheMenuAndStartsTheLandAgain()
+    public void TheBuiltInPlayerContinuesTwiceThenGoesBackToTheMenuBuysASkinAndStartsItsLand()
     {
         using var h = new HeadlessHost(seed: 4);
         BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--autoplay" }, out _)!);
@@ -98,14 +98,15 @@ public class AutoplayWholeRunTests
         Assert.Equal(2, counters.Continues);
         Assert.Equal(3, counters.GameOvers);
         int loadsInMenu = h.Host.Scenes.LoadCount;
-        h.RunUntil(() => h.Host.Scenes.LoadCount > loadsInMenu, 600, "the land again");
-        Assert.Equal("Darkland", h.Host.Scenes.ActiveSceneName);
+        h.RunUntil(() => h.Host.Scenes.LoadCount > loadsInMenu, 600, "the next land");
+        // In the menu it bought the cheapest skin of another land (Greenland's, 12 coins), which made Greenland the playable land.
+        Assert.Equal("Greenland", h.Host.Scenes.ActiveSceneName);
         h.Build(() =>
         {
             var store = BeadBreak.Persist.KivSaveGame.Instance!;
             Assert.True(store.GetBestScore("Darkland") > 0);
-            // Two continues paid 5 coins each; the run's coins reached the wallet on the way out.
-            Assert.Equal(90 + runCoins, store.IntDatas["DuitMulu"]);
+            // Two continues paid 5 coins each; the run's coins reached the wallet on the way out; the skin cost 12.
+            Assert.Equal(90 + runCoins - 12, store.IntDatas["DuitMulu"]);
             Assert.False(store.BoolDatas["ContinueGame"]);
         });
         Assert.Equal(0, h.Host.Log.ErrorCount);
