@@ -18,7 +18,6 @@ public sealed unsafe class DesktopWindow : IDisposable
     private readonly FontBank fonts;
     private readonly RaylibRenderer renderer;
     private bool focused = true;
-    private bool backWasDown;
     private bool closed;
     private bool closeRequested;
 
@@ -29,6 +28,9 @@ public sealed unsafe class DesktopWindow : IDisposable
     }
 
     public Viewport Viewport { get; private set; }
+
+    /// <summary>The desktop's keys, full screen and screenshot key; set by the host once the window is open.</summary>
+    public DesktopControls? Controls { get; set; }
 
     /// <summary>The window's figures for the stats line.</summary>
     public WindowStats Stats { get; } = new();
@@ -95,6 +97,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         // Key presses are then edges of our own, since a second poll clears the library's.
         Raylib.PollInputEvents();
         LatchClose();
+        var keys = Controls?.Read() ?? default;
         Viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         host.SetScreenSize(Viewport.Width, Viewport.Height);
 
@@ -113,10 +116,8 @@ public sealed unsafe class DesktopWindow : IDisposable
             at = Raylib.GetTouchPosition(0);
         }
         var (gameHeld, position) = pointer.Map(held, at, Viewport);
-        bool backDown = Raylib.IsKeyDown(KeyboardKey.Escape);
-        bool back = backDown && !backWasDown;
-        backWasDown = backDown;
-        host.SetInput(InputSourceSlot.Resolve(host, new InputFrame(gameHeld, position, back)));
+        Controls?.PointerHeld(gameHeld);
+        host.SetInput(InputSourceSlot.Resolve(host, new InputFrame(gameHeld, position, keys.Back, keys.Steer, keys.Confirm, keys.Pause)));
     }
 
     /// <summary>Draws the frame just run. With <paramref name="capture"/> the finished picture is read back before it is shown.</summary>
@@ -126,10 +127,13 @@ public sealed unsafe class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         renderer.Draw(render, Viewport);
         Image? shot = null;
-        if (capture)
+        bool keyShot = Controls?.TakeScreenshot() ?? false;
+        if (capture || keyShot)
         {
             Rlgl.DrawRenderBatchActive();
-            shot = Raylib.LoadImageFromScreen();
+            var image = Raylib.LoadImageFromScreen();
+            if (keyShot) Controls!.Screenshots.Save(capture ? Raylib.ImageCopy(image) : image);
+            if (capture) shot = image;
         }
         // Showing the frame polls the window's events too.
         Raylib.EndDrawing();
@@ -162,6 +166,8 @@ public sealed unsafe class DesktopWindow : IDisposable
     {
         if (closed) return;
         closed = true;
+        Controls?.Remember();
+        Controls?.Screenshots.Finish();
         renderer.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();

@@ -128,6 +128,13 @@ public sealed class FontMetrics
         return others.TryGetValue(codepoint, out int i) ? i : -1;
     }
 
+    /// <summary>The glyph drawn for <paramref name="codepoint"/>: its own, or '?' where the font lacks it (as the library does).</summary>
+    public int GlyphIndex(int codepoint)
+    {
+        int i = IndexOf(codepoint);
+        return i < 0 ? unknown : i;
+    }
+
     /// <summary>Width in the font's em units of one glyph; a glyph the font lacks is drawn as '?'.</summary>
     private int Width(int codepoint)
     {

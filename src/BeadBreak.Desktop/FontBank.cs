@@ -28,32 +28,43 @@ public sealed unsafe class FontBank : IDisposable
     /// <summary>Line gap the library adds between lines of one text.</summary>
     private const float LineSpacing = 2f;
 
+    /// <summary>Outline colours the shader holds at once; more in one frame costs a flush to start the table again.</summary>
+    public const int MaxColours = 16;
+
     /// <summary>
-    /// The outline is given in screen pixels; the shader turns it into field units from how many atlas texels one
-    /// pixel spans here, so labels of different sizes (a number squeezed to fit) share one setting and one batch.
+    /// The text shader. A glyph's texture coordinates are moved by whole texture sizes: right by 2 + its outline colour's
+    /// slot, down by its outline width in eighths of a pixel. The shader reads both from the whole parts, samples the
+    /// field at the fractions, and draws the letter and its outline in one pass, so labels with different outlines are
+    /// drawn together with no change of setting between them. The width in screen pixels becomes field units from how
+    /// many atlas texels one pixel spans, so labels of any size share it.
     /// </summary>
     private static readonly string FragmentShader = $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        // [0]: the outline's colour, its alpha relative to the text's; [1].x: its width in pixels.
-        uniform vec4 outline[2];
+        uniform vec4 colDiffuse;
+        // The outline colours in use, each alpha relative to its text's.
+        uniform vec4 outlineColours[{{MaxColours}}];
         out vec4 finalColor;
         const float padding = {{Padding}}.0;
         void main()
         {
-            float d = texture(texture0, fragTexCoord).r;
-            vec2 texel = fragTexCoord * vec2(textureSize(texture0, 0));
-            float perPixel = 0.5 * (length(dFdx(texel)) + length(dFdy(texel)));
+            vec2 whole = floor(fragTexCoord);
+            vec2 uv = fragTexCoord - whole;
+            vec4 outlineColour = outlineColours[clamp(int(whole.x) - 2, 0, {{MaxColours - 1}})];
+            vec2 at = uv * vec2(textureSize(texture0, 0));
+            float perPixel = 0.5 * (length(dFdx(at)) + length(dFdy(at)));
             // At least one texel of field is left beyond the outline for its soft edge.
-            float reach = min(outline[1].x * perPixel, padding - 1.0);
+            float reach = min(whole.y * {{1f / OutlineStyle.WidthSteps}} * perPixel, padding - 1.0);
             float edge = 0.5 - reach / (2.0 * padding);
+            float d = texture(texture0, uv).r;
             float w = max(fwidth(d) * 0.7, 1.0 / 255.0);
-            float fill = smoothstep(0.5 - w, 0.5 + w, d) * fragColor.a;
-            float ring = smoothstep(edge - w, edge + w, d) * outline[0].a * fragColor.a;
+            vec4 tint = colDiffuse * fragColor;
+            float fill = smoothstep(0.5 - w, 0.5 + w, d) * tint.a;
+            float ring = smoothstep(edge - w, edge + w, d) * outlineColour.a * tint.a;
             float a = fill + ring * (1.0 - fill);
-            vec3 rgb = (fragColor.rgb * fill + outline[0].rgb * ring * (1.0 - fill)) / max(a, 1.0 / 255.0);
+            vec3 rgb = (tint.rgb * fill + outlineColour.rgb * ring * (1.0 - fill)) / max(a, 1.0 / 255.0);
             finalColor = vec4(rgb, a);
         }
         """;
@@ -62,14 +73,13 @@ public sealed unsafe class FontBank : IDisposable
     private readonly FontMetrics metrics;
     private readonly bool fallback;
     private Shader shader;
-    private readonly int outlineLocation;
+    private readonly int coloursLocation;
+    private readonly Rectangle[] boxes;
+    private readonly uint[] colours = new uint[MaxColours];
+    private int coloursUsed;
     private byte[] utf8 = new byte[256];
-    private readonly float[] uniform = new float[8];
-
+    private readonly float[] uniform = new float[4 * MaxColours];
     private bool textMode;
-    private bool drawnSinceUniform;
-    private OutlineStyle current;
-    private bool currentValid;
 
     private FontBank(Font font, FontMetrics metrics, bool fallback, Shader shader)
     {
@@ -77,7 +87,9 @@ public sealed unsafe class FontBank : IDisposable
         this.metrics = metrics;
         this.fallback = fallback;
         this.shader = shader;
-        outlineLocation = fallback ? -1 : Raylib.GetShaderLocation(shader, "outline");
+        coloursLocation = fallback ? -1 : Raylib.GetShaderLocation(shader, "outlineColours");
+        boxes = new Rectangle[font.GlyphCount];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = font.Recs[i];
     }
 
     public bool IsFallback => fallback;
@@ -240,7 +252,7 @@ public sealed unsafe class FontBank : IDisposable
 
     /// <summary>
     /// Draws <paramref name="text"/> with its top left corner at <paramref name="topLeft"/>, outlined by
-    /// <paramref name="outline"/> pixels. Call <see cref="EndText"/> before drawing anything else.
+    /// <paramref name="outline"/> pixels.
     /// </summary>
     public void Draw(string text, Vector2 topLeft, float pixelSize, Color color, Color outlineColor, float outline)
     {
@@ -251,43 +263,28 @@ public sealed unsafe class FontBank : IDisposable
             if (fallback) DrawBuiltin(text, s, topLeft, pixelSize, color, outlineColor, outline);
             else
             {
-                Use(OutlineStyle.For(outline, color, outlineColor));
+                BeginText();
+                Mark(text, OutlineStyle.For(outline, color, outlineColor));
                 Raylib.DrawTextEx(font, s, topLeft, pixelSize, 0f, color);
-                drawnSinceUniform = true;
                 Logged(text, topLeft, pixelSize, 0f, color);
             }
         }
     }
 
-    /// <summary>Switches to the text shader with <paramref name="style"/>, flushing text drawn with other settings first.</summary>
-    private void Use(in OutlineStyle style)
+    /// <summary>True between <see cref="BeginText"/> and <see cref="EndText"/>.</summary>
+    public bool InText => textMode;
+
+    /// <summary>Switches to the text shader; draw text with <see cref="Draw"/>, then call <see cref="EndText"/>.</summary>
+    public void BeginText()
     {
-        if (!textMode)
-        {
-            Raylib.BeginShaderMode(shader);
-            Calls++;
-            textMode = true;
-            drawnSinceUniform = false;
-            if (Log is { Recording: true }) Log.ShaderBegin("sdf");
-        }
-        if (currentValid && current == style) return;
-        if (drawnSinceUniform)
-        {
-            // The settings apply to the whole batch when it is drawn: draw what is queued under the old ones.
-            Rlgl.DrawRenderBatchActive();
-            Calls++;
-            drawnSinceUniform = false;
-        }
-        style.Write(uniform);
-        fixed (float* u = uniform)
-            Raylib.SetShaderValueV(shader, outlineLocation, u, ShaderUniformDataType.Vec4, 2);
+        if (fallback || textMode) return;
+        Raylib.BeginShaderMode(shader);
         Calls++;
-        if (Log is { Recording: true }) Log.Uniform("outline", uniform);
-        current = style;
-        currentValid = true;
+        textMode = true;
+        if (Log is { Recording: true }) Log.ShaderBegin("sdf");
     }
 
-    /// <summary>Back to the library's own shader, for whatever is drawn next.</summary>
+    /// <summary>Back to the library's own shader.</summary>
     public void EndText()
     {
         if (!textMode) return;
@@ -295,6 +292,53 @@ public sealed unsafe class FontBank : IDisposable
         Calls++;
         textMode = false;
         if (Log is { Recording: true }) Log.ShaderEnd();
+    }
+
+    /// <summary>
+    /// The slot of the outline colour of <paramref name="style"/>, added to the shader's table if new. A new slot is set
+    /// without a flush (nothing queued uses it yet); only a full table is flushed and started again.
+    /// </summary>
+    private int ColourSlot(in OutlineStyle style)
+    {
+        uint key = (uint)(style.R << 24 | style.G << 16 | style.B << 8 | style.RelativeAlpha);
+        for (int i = 0; i < coloursUsed; i++)
+            if (colours[i] == key) return i;
+        if (coloursUsed == MaxColours)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Calls++;
+            coloursUsed = 0;
+        }
+        int slot = coloursUsed++;
+        colours[slot] = key;
+        uniform[slot * 4] = style.R / 255f;
+        uniform[slot * 4 + 1] = style.G / 255f;
+        uniform[slot * 4 + 2] = style.B / 255f;
+        uniform[slot * 4 + 3] = style.RelativeAlpha / 255f;
+        fixed (float* u = uniform)
+            Raylib.SetShaderValueV(shader, coloursLocation, u, ShaderUniformDataType.Vec4, coloursUsed);
+        Calls++;
+        if (Log is { Recording: true }) Log.Uniform("outlineColours", uniform.AsSpan(0, coloursUsed * 4));
+        return slot;
+    }
+
+    /// <summary>
+    /// Points the boxes of the glyphs of <paramref name="text"/> at the copies of the atlas that say its outline: the
+    /// library reads them when the text is drawn, and what it queued before keeps its own coordinates.
+    /// </summary>
+    private void Mark(string text, in OutlineStyle style)
+    {
+        float dx = (2 + ColourSlot(style)) * (float)font.Texture.Width;
+        float dy = style.Width * (float)font.Texture.Height;
+        for (int k = 0; k < text.Length; k++)
+        {
+            int cp = text[k];
+            if (char.IsHighSurrogate(text[k]) && k + 1 < text.Length && char.IsLowSurrogate(text[k + 1]))
+                cp = char.ConvertToUtf32(text[k], text[++k]);
+            int i = metrics.GlyphIndex(cp);
+            font.Recs[i].X = boxes[i].X + dx;
+            font.Recs[i].Y = boxes[i].Y + dy;
+        }
     }
 
     /// <summary>The built-in bitmap font has no field: its outline is copies of the text around itself.</summary>
@@ -339,8 +383,11 @@ public sealed unsafe class FontBank : IDisposable
 /// <summary>The text shader's settings for one label: its outline's colour and width.</summary>
 public readonly record struct OutlineStyle(byte R, byte G, byte B, byte RelativeAlpha, ushort Width)
 {
-    /// <summary>Steps per pixel the width is rounded to, so labels that differ by less share a batch.</summary>
-    public const int WidthSteps = 16;
+    /// <summary>Steps per pixel the width is rounded to.</summary>
+    public const int WidthSteps = 8;
+
+    /// <summary>The widest outline, in steps: 16 pixels.</summary>
+    public const int MaxWidth = 128;
 
     /// <summary>
     /// The settings for an outline of <paramref name="outline"/> pixels. Its alpha is kept relative to the text's, so a
@@ -353,21 +400,8 @@ public readonly record struct OutlineStyle(byte R, byte G, byte B, byte Relative
         float alone = Math.Min(1f, outlineColor.A / (float)text.A);
         float stacked = 1f - (1f - alone) * (1f - alone) * (1f - alone);
         byte relative = (byte)MathF.Round(stacked * 255f);
-        int width = (int)MathF.Round(Math.Min(outline, 1000f) * WidthSteps);
+        int width = Math.Min(MaxWidth, (int)MathF.Round(Math.Min(outline, 1000f) * WidthSteps));
         if (width == 0) return default;
         return new OutlineStyle(outlineColor.R, outlineColor.G, outlineColor.B, relative, (ushort)width);
-    }
-
-    public float Pixels => Width / (float)WidthSteps;
-
-    /// <summary>The shader's two vectors: the colour, then the width.</summary>
-    public void Write(Span<float> to)
-    {
-        to[0] = R / 255f;
-        to[1] = G / 255f;
-        to[2] = B / 255f;
-        to[3] = RelativeAlpha / 255f;
-        to[4] = Pixels;
-        to[5] = to[6] = to[7] = 0f;
     }
 }

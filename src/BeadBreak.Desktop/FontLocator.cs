@@ -2,13 +2,88 @@ using System.Diagnostics;
 
 namespace BeadBreak.Desktop;
 
-/// <summary>Finds a TrueType font installed on the system through fontconfig; none is shipped with the game.</summary>
+/// <summary>
+/// Finds a bold sans-serif TrueType font installed on the system; none is shipped with the game. Linux asks fontconfig
+/// and then looks where distributions put DejaVu and Liberation; Windows looks in its fonts folder; macOS in the system's
+/// and the machine's font folders. Font collections (.ttc) are passed over: the rasteriser reads single fonts only.
+/// </summary>
 public static class FontLocator
 {
     public const string Pattern = "DejaVu Sans:bold";
 
-    /// <summary>The font file fontconfig picks for <paramref name="pattern"/>, or null (no fontconfig, no such file).</summary>
-    public static string? Find(string pattern = Pattern)
+    /// <summary>Where Linux distributions install a bold sans font, tried after fontconfig.</summary>
+    public static readonly string[] LinuxFiles =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/liberation-sans/LiberationSans-Bold.ttf",
+    ];
+
+    /// <summary>Bold sans fonts of Windows, best first, in its fonts folder.</summary>
+    public static readonly string[] WindowsFiles = ["segoeuib.ttf", "arialbd.ttf", "verdanab.ttf", "tahomabd.ttf"];
+
+    /// <summary>Bold sans fonts of macOS: the system's (newer systems keep Arial in Supplemental) and the machine's.</summary>
+    public static readonly string[] MacFiles =
+    [
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Verdana Bold.ttf",
+        "/Library/Fonts/Verdana Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Tahoma Bold.ttf",
+    ];
+
+    /// <summary>The font for this system, or null (the built-in font stands in).</summary>
+    public static string? Find() =>
+        Find(DesktopUrlOpener.Current, Environment.GetEnvironmentVariable, File.Exists, AskFontconfig);
+
+    /// <summary>
+    /// The first existing font for <paramref name="os"/>: on Linux what <paramref name="fontconfig"/> answers (its output,
+    /// null without fontconfig), then the usual places; elsewhere the system's font folders.
+    /// </summary>
+    public static string? Find(DesktopOs os, Func<string, string?> environment, Func<string, bool> exists, Func<string, string?> fontconfig)
+    {
+        if (os == DesktopOs.Linux)
+        {
+            string? answer = fontconfig(Pattern);
+            if (answer is not null && PickFile(answer, exists) is { } chosen) return chosen;
+        }
+        foreach (string path in Candidates(os, environment))
+            if (IsSingleFont(path) && exists(path)) return path;
+        return null;
+    }
+
+    /// <summary>The font files tried for <paramref name="os"/>, in order (after fontconfig on Linux).</summary>
+    public static IEnumerable<string> Candidates(DesktopOs os, Func<string, string?> environment)
+    {
+        switch (os)
+        {
+            case DesktopOs.Windows:
+            {
+                string windows = environment("WINDIR") is { Length: > 0 } w ? w : environment("SystemRoot") is { Length: > 0 } r ? r : @"C:\Windows";
+                string folder = windows.TrimEnd('\\', '/') + @"\Fonts\";
+                foreach (string file in WindowsFiles) yield return folder + file;
+                break;
+            }
+            case DesktopOs.MacOs:
+                foreach (string file in MacFiles) yield return file;
+                break;
+            default:
+                foreach (string file in LinuxFiles) yield return file;
+                break;
+        }
+    }
+
+    private static bool IsSingleFont(string path)
+    {
+        string ext = Path.GetExtension(path).ToLowerInvariant();
+        return ext == ".ttf" || ext == ".otf";
+    }
+
+    /// <summary>fc-match's answer for <paramref name="pattern"/>, or null (no fontconfig, no answer in time).</summary>
+    private static string? AskFontconfig(string pattern)
     {
         var info = new ProcessStartInfo("fc-match")
         {
@@ -32,7 +107,7 @@ public static class FontLocator
                 return null;
             }
             Task.WaitAll(output, errors);
-            return PickFile(output.Result, File.Exists);
+            return output.Result;
         }
         catch (System.ComponentModel.Win32Exception)
         {
@@ -47,8 +122,7 @@ public static class FontLocator
         {
             string line = raw.Trim();
             if (line.Length == 0) continue;
-            string ext = Path.GetExtension(line).ToLowerInvariant();
-            if ((ext == ".ttf" || ext == ".otf") && exists(line)) return line;
+            if (IsSingleFont(line) && exists(line)) return line;
         }
         return null;
     }

@@ -9,19 +9,35 @@ namespace BeadBreak.Desktop;
 /// </summary>
 public sealed class FrameLimiter
 {
-    /// <summary>Sleep wakes up to about a millisecond late; the rest of the wait spins.</summary>
-    public const double SpinMs = 1.5;
+    /// <summary>
+    /// Sleeping wakes a little late (tens of microseconds on an idle desktop, more on a busy one); the last part of the
+    /// wait spins so the frame still starts on time. Spinning costs a core for as long as it lasts, so it stays short.
+    /// </summary>
+    public const double SpinMs = 0.5;
 
     private readonly long period;
+    private readonly Func<long> now;
+    private readonly Action<TimeSpan> sleep;
+    private readonly long frequency;
     private long next;
 
+    /// <summary>A limiter on the process's clock, sleeping the thread.</summary>
     public FrameLimiter(double framesPerSecond)
+        : this(framesPerSecond, Stopwatch.GetTimestamp, Stopwatch.Frequency, Thread.Sleep)
     {
-        period = (long)Math.Round(Stopwatch.Frequency / framesPerSecond);
-        next = Stopwatch.GetTimestamp() + period;
     }
 
-    public double PeriodMs => period * 1000.0 / Stopwatch.Frequency;
+    /// <summary>A limiter on the given clock (<paramref name="frequency"/> ticks a second) and way of sleeping.</summary>
+    public FrameLimiter(double framesPerSecond, Func<long> now, long frequency, Action<TimeSpan> sleep)
+    {
+        this.now = now;
+        this.sleep = sleep;
+        this.frequency = frequency;
+        period = (long)Math.Round(frequency / framesPerSecond);
+        next = now() + period;
+    }
+
+    public double PeriodMs => period * 1000.0 / frequency;
 
     /// <summary>
     /// The limiter's rate for a display refreshing at <paramref name="displayHz"/> (0: unknown). With vsync on a display
@@ -48,12 +64,12 @@ public sealed class FrameLimiter
         long deadline = next;
         while (true)
         {
-            long now = Stopwatch.GetTimestamp();
-            double leftMs = (deadline - now) * 1000.0 / Stopwatch.Frequency;
+            long t = now();
+            double leftMs = (deadline - t) * 1000.0 / frequency;
             if (leftMs <= 0) break;
-            if (leftMs > SpinMs) Thread.Sleep(TimeSpan.FromMilliseconds(leftMs - SpinMs));
+            if (leftMs > SpinMs) sleep(TimeSpan.FromMilliseconds(leftMs - SpinMs));
             else Thread.SpinWait(64);
         }
-        next = NextDeadline(deadline, Stopwatch.GetTimestamp(), period);
+        next = NextDeadline(deadline, now(), period);
     }
 }

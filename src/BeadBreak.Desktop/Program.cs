@@ -46,6 +46,11 @@ public static class Program
         using var ownSignals = signals is null ? ExitSignals.Listen() : null;
         var exit = signals ?? ownSignals!;
 
+        // The game's code compiles on spare cores while it starts. A headless run waits for it before its first scene,
+        // so its figures measure play; a window does not wait, and what its first frames need first compiles as they run.
+        using var warmupCancel = new CancellationTokenSource();
+        var warmup = CodeWarmup.Start(GameAssemblies, CodeWarmup.DefaultThreads, warmupCancel.Token);
+
         var host = new GameHost(dataDir, options.Seed);
         using var entered = host.Enter();
         host.Log.OpenFile(Path.Combine(dataDir, LogFileName));
@@ -63,11 +68,13 @@ public static class Program
         RunStats stats;
         if (options.Headless)
         {
+            AwaitWarmup(warmup, host.Log);
             host.Start(scene);
             stats = RunHeadless(host, options, exit);
             code = 0;
         }
         else code = RunWindow(host, options, scene, stderr, exit, out stats);
+        warmupCancel.Cancel();
 
         if (options.Stats) stdout.WriteLine(stats.ToJson(host));
         host.Log.Flush();
@@ -76,6 +83,20 @@ public static class Program
     }
 
     public const string LogFileName = "beadbreak.log";
+
+    private static readonly Assembly[] GameAssemblies =
+        [typeof(GameHost).Assembly, typeof(BeadBreak.GameApp).Assembly, typeof(Program).Assembly];
+
+    /// <summary>How long a headless run waits for the code to be compiled before it starts anyway.</summary>
+    private static readonly TimeSpan WarmupPatience = TimeSpan.FromSeconds(10);
+
+    private static void AwaitWarmup(CodeWarmup warmup, Log log)
+    {
+        var waited = Stopwatch.StartNew();
+        if (!warmup.Wait(WarmupPatience))
+            log.Warning($"Compiling the game ahead of play took over {WarmupPatience.TotalSeconds:0} s ({warmup.Compiled} of {warmup.MethodCount} methods); play starts and compiles the rest as it goes.");
+        else log.Info($"Compiled {warmup.Compiled} methods ahead of play; waited {waited.ElapsedMilliseconds} ms for them.");
+    }
 
     /// <summary>The folder the game keeps its files in, made and tried; null (and one line on stderr) when it cannot be used.</summary>
     private static string? DataFolder(LaunchOptions options, TextWriter stderr)
@@ -138,6 +159,7 @@ public static class Program
             stderr.WriteLine(DisplayCheck.UnreachableMessage(Environment.GetEnvironmentVariable("DISPLAY") ?? ""));
             return 3;
         }
+        window.Controls = DesktopControls.Open(host.DataDirectory, host.Log, keepSize: !defaultSize);
         host.StatsContributors.Add(window.Stats);
         var audio = RaylibAudioOutput.Open(host.Log.Info);
         host.GetSystem<AudioSystem>().Output = audio;

@@ -37,6 +37,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<int> stale = new(ExpectedTextures);
     private long frame;
     private readonly FontBank fonts;
+    private readonly TextQueue queue = new();
+    private Bounds visible;
     private Texture2D disc;
 
     private DrawMapping world;
@@ -124,18 +126,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
         log?.BeginFrame(frame, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Prepare(render);
         var camera = render.MainCamera;
-        var bars = ToColor(render.BarColor);
-        Raylib.ClearBackground(bars);
-        Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
-        if (toWarm.Count > 0 || !kindsWarmed) Warm(view);
         var fill = ToColor(render.ViewportColor);
-        Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, fill);
-        calls += 3;
+        // Without bars the clear is the viewport's colour: one pass over the window less.
+        bool barsShown = view.X > 0 || view.Y > 0 || view.Width < Raylib.GetScreenWidth() || view.Height < Raylib.GetScreenHeight();
+        var clear = barsShown ? ToColor(render.BarColor) : fill;
+        Raylib.ClearBackground(clear);
+        Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        calls += 4;
+        visible = new Bounds(view.X, view.Y, view.X + view.Width, view.Y + view.Height);
         if (log is { Recording: true })
         {
-            log.Clear(bars);
+            log.Clear(clear);
             log.Scissor(view.X, view.Y, view.Width, view.Height);
-            log.Rectangle(view.X, view.Y, view.Width, view.Height, fill);
+        }
+        if (toWarm.Count > 0 || !kindsWarmed) Warm(view);
+        if (barsShown)
+        {
+            Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, fill);
+            calls++;
+            if (log is { Recording: true }) log.Rectangle(view.X, view.Y, view.Width, view.Height, fill);
         }
 
         if (camera is not null)
@@ -148,7 +157,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         canvas = DrawMapping.ForCanvas(view, render.CanvasScale);
         var ui = render.Ui.Items;
         for (int i = 0; i < ui.Length; i++) DrawIn(ui[i], canvas);
-        fonts.EndText();
+        FlushText();
         Raylib.EndScissorMode();
         calls++;
         if (log is { Recording: true }) log.EndScissor();
@@ -169,13 +178,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (c.Text is { Length: > 0 }) DrawText(c, center, unitScale);
             return;
         }
-        fonts.EndText();
         if (color.A == 0 || size.X <= 0f || size.Y <= 0f) return;
 
         float fill = Math.Clamp(c.Fill, 0f, 1f);
         if (fill <= 0f) return;
         float rotation = -c.Rotation;
         if (fill < 1f) (center, size) = DrawMapping.KeepLeft(center, size, rotation, fill);
+        var box = Bounds.Around(center, size, rotation);
+        // Wholly outside the viewport (a window slid away, a tile scrolled past): nothing to draw.
+        if (!box.Intersects(visible)) return;
+        if (queue.Count > 0 && queue.Covers(box)) FlushText();
 
         switch (c.Shape)
         {
@@ -264,7 +276,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
         measured *= fitted / px;
         px = fitted;
         var topLeft = TextLayout.TopLeft(anchor, measured, c.Align);
-        fonts.Draw(text, topLeft, px, ToColor(c.Color), ToColor(c.OutlineColor), c.Outline * unitScale);
+        float outline = c.Outline * unitScale;
+        var label = new QueuedText(text, topLeft, px, ToColor(c.Color), ToColor(c.OutlineColor), outline);
+        if (fonts.IsFallback)
+        {
+            fonts.Draw(label.Text, label.TopLeft, label.PixelSize, label.Color, label.OutlineColor, label.Outline);
+            return;
+        }
+        float margin = MathF.Max(0f, outline) + 1f;
+        var box = new Bounds(topLeft.X - margin, topLeft.Y - margin, topLeft.X + measured.X + margin, topLeft.Y + measured.Y + margin);
+        if (box.Intersects(visible)) queue.Add(label, box);
+    }
+
+    /// <summary>Draws the waiting labels in one stretch of the text shader.</summary>
+    private void FlushText()
+    {
+        if (queue.Count == 0) return;
+        fonts.BeginText();
+        foreach (ref readonly var t in queue.Items) fonts.Draw(t.Text, t.TopLeft, t.PixelSize, t.Color, t.OutlineColor, t.Outline);
+        fonts.EndText();
+        queue.Clear();
     }
 
     /// <summary>

@@ -5,7 +5,8 @@ namespace BeadBreak.Desktop;
 
 /// <summary>
 /// The window's own figures for the stats line: window library calls per drawn frame, how long after launch the
-/// first frame was on screen, the process's peak memory and the most textures held at once.
+/// first frame was on screen, the process's peak memory, the most textures held at once and the processor time the
+/// whole process (the graphics driver's threads included) took per second of play.
 /// </summary>
 public sealed class WindowStats : BeadBreak.Platform.IStatsContributor
 {
@@ -16,6 +17,12 @@ public sealed class WindowStats : BeadBreak.Platform.IStatsContributor
     private long framesCounted;
     private int callsMax;
     private int texturesMax;
+
+    /// <summary>Processor time is counted from this drawn frame on, past the start-up's compiling and loading.</summary>
+    public const int CpuFromFrame = 60;
+
+    private TimeSpan cpuAtStart, cpuLast;
+    private long wallAtStart, wallLast;
 
     /// <summary>From the process's start to the end of the first frame's presentation, in milliseconds (0: none yet).</summary>
     public double FirstFrameMs { get; private set; }
@@ -31,6 +38,16 @@ public sealed class WindowStats : BeadBreak.Platform.IStatsContributor
     public void FrameDrawn(int calls, int textures)
     {
         texturesMax = Math.Max(texturesMax, textures);
+        if (framesCounted >= CpuFromFrame)
+        {
+            cpuLast = Environment.CpuUsage.TotalTime;
+            wallLast = Stopwatch.GetTimestamp();
+            if (framesCounted == CpuFromFrame)
+            {
+                cpuAtStart = cpuLast;
+                wallAtStart = wallLast;
+            }
+        }
         callHistogram[Math.Clamp(calls, 0, MaxCounted)]++;
         framesCounted++;
         callsMax = Math.Max(callsMax, calls);
@@ -60,6 +77,12 @@ public sealed class WindowStats : BeadBreak.Platform.IStatsContributor
         if (FirstFrameMs > 0) w.WriteNumber("firstFrameMs", Math.Round(FirstFrameMs, 1));
         using var self = Process.GetCurrentProcess();
         w.WriteNumber("peakMemoryMb", Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
+        if (wallLast > wallAtStart)
+        {
+            double wall = Stopwatch.GetElapsedTime(wallAtStart, wallLast).TotalSeconds;
+            double cpu = (cpuLast - cpuAtStart).TotalSeconds;
+            w.WriteNumber("cpuPercentOfACore", Math.Round(100.0 * cpu / wall, 1));
+        }
         if (framesCounted > 0) w.WriteNumber("texturesMax", texturesMax);
     }
 }

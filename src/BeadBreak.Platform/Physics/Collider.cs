@@ -14,6 +14,12 @@ public abstract class Collider : Component
     /// <summary>Offset of the shape from the object, in the object's local units.</summary>
     public Vector3 Center { get; set; }
 
+    /// <summary>
+    /// What the game hangs on this collider, usually the component that answers for it, set when it is made: whoever
+    /// meets the collider reads it instead of searching the other object's components at every contact.
+    /// </summary>
+    public object? Owner { get; set; }
+
     /// <summary>The body on the same object, if any.</summary>
     public Rigidbody? AttachedRigidbody => GameObject.Physics?.Body;
 

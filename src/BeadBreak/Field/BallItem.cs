@@ -44,7 +44,7 @@ public sealed class BallItem : SpawnItem, ITriggerReceiver
     void ITriggerReceiver.OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag("Ball")) return;
-        var ball = other.GetComponent<Ball>();
+        var ball = other.Owner as Ball;
         if (ball is null) return;
         ball.BallSnake?.CreateBalls(value);
         FieldCounters.Of(Host).BallItemsTaken++;

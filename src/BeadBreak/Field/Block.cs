@@ -68,7 +68,7 @@ public sealed class Block : SpawnItem, IContactReceiver
         if (!(n.Y > 0f && MathF.Abs(n.X) < MathF.Abs(n.Y))) return;
         var other = contact.Other;
         if (!other.GameObject.CompareTag("Ball")) return;
-        var ball = other.GetComponent<Ball>();
+        var ball = other.Owner as Ball;
         if (ball is null || !ball.CanHit) return;
 
         var pacing = BallMovementManager.Instance;

@@ -20,6 +20,14 @@ public sealed class KivToggleButton : Component
 
     private Action<bool>? listener;
 
+    // Made with the scene: the first frame then allocates nothing.
+    protected override void OnCreate() => listener = OnToggleChanged;
+
+    private void OnToggleChanged(bool _)
+    {
+        if (m_Toggle is not null) ToggleValueChanged(m_Toggle);
+    }
+
     public static string KeyOf(Toggle_Type type) => type switch
     {
         Toggle_Type.SoundFx => "SfxOn",
@@ -31,7 +39,7 @@ public sealed class KivToggleButton : Component
     {
         m_Toggle = GetComponent<UiToggle>();
         if (m_Toggle is null) return;
-        listener = _ => ToggleValueChanged(m_Toggle);
+        listener ??= OnToggleChanged;
         m_Toggle.AddListener(listener);
         var services = IMenuServices.Of(Host);
         if (services is null) return;

@@ -53,6 +53,8 @@ public sealed class MultiImageButton : Component
         targetGraphic ??= button?.Target;
         // The pictures are tinted here, not by the button.
         if (button is not null) button.Target = null;
+        // Collected with the scene, so the first frame makes nothing.
+        _ = Graphics;
     }
 
     protected override void OnFirstFrame() => DoStateTransition(StateOf(button), instant: true);

@@ -131,6 +131,7 @@ public static class LandScenes
         PresentationStats.Ensure(host);
         MusicScene.Add(host, MusicScene.PathFor(land.Land.Palette));
         new GameObject("BackKey").AddComponent<KivAndroidHWButton>().levelRun = new LandBackKey();
+        ButtonClicks.AddToScene(host);
     }
 
     /// <summary>

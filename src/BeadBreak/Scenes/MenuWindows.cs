@@ -36,8 +36,7 @@ public static class MenuWindows
     /// <summary>Adds the pieces to the menu's canvas. <paramref name="mainMenu"/> is the menu's manager.</summary>
     public static Parts Build(GameHost host, Transform canvas, UiElement canvasArea, Component mainMenu)
     {
-        var click = PooledSound.CreateTemplate("ClickSfx", GameSounds.ButtonClickSound, 0.7f);
-        host.GetSystem<ObjectPools>().GetPool("sfx").Preload(click, 3);
+        var click = ButtonClicks.Template(host);
         var music = MusicScene.Add(host, MusicScene.MenuPath);
         PresentationStats.Ensure(host);
 
@@ -87,6 +86,8 @@ public static class MenuWindows
         WithClick(quitButton, click);
         WithClick(stay, click);
 
+        // The rest of the menu's buttons (the offer's, the lands') click too.
+        ButtonClicks.AddToScene(host);
         var parts = new Parts
         {
             SettingsWindow = settings,
@@ -115,12 +116,7 @@ public static class MenuWindows
         return bg;
     }
 
-    private static void WithClick(UiButton button, GameObject click)
-    {
-        var sfx = button.GameObject.AddComponent<KivButtonSFX>();
-        sfx.sfx = click;
-        button.AddListener(sfx.OnButtonClick);
-    }
+    private static void WithClick(UiButton button, GameObject click) => ButtonClicks.Add(button, click);
 
     /// <summary>A link: a round badge and its caption, tinted together when pressed.</summary>
     private static UiButton LinkButton(Transform bar, string caption, Vector2 at, Action open, GameObject click)

@@ -65,6 +65,7 @@ public static class TitleScene
         var touch = FullScreen(t, "StartButton", Rgba.FromHex("#140E33"));
         var start = touch.GameObject.AddComponent<UiButton>();
         start.Interactable = false;
+        start.Key = UiKey.Confirm;
         start.DisabledTint = Rgba.White;
         start.HighlightedTint = Rgba.White;
         start.PressedTint = Rgba.White;

@@ -30,6 +30,12 @@ public sealed class Ball : PoolInstance
 
     public float Radius => sphereCollider.Radius;
 
+    // Blocks and ball items that meet the collider find the ball on it.
+    protected override void OnPrepare()
+    {
+        if (sphereCollider is not null) sphereCollider.Owner = this;
+    }
+
     public SpriteRenderer getBallImage() => activeImage;
 
     /// <summary>Spends this ball on a block: a point, a burst where it was, the next ball takes over, and back to the pool.</summary>

@@ -69,16 +69,55 @@ public class DesktopServicesTests
         Assert.Equal(expected, FrameLimiter.RateFor(displayHz, 60.0), 6);
     }
 
-    [Fact]
-    public void TheLimiterHoldsTheLoopToItsRate()
+    /// <summary>A clock in microseconds that moves by itself a little on every reading (as spinning takes time) and by
+    /// the sleep asked for plus a late wake-up when slept.</summary>
+    private sealed class FakeClock
     {
-        var limiter = new FrameLimiter(100.0);
-        var wall = Stopwatch.StartNew();
+        public long Now;
+        public double SleptMs;
+        public int Sleeps;
+        public long Read() => Now += 5;
+        public void Sleep(TimeSpan t)
+        {
+            Sleeps++;
+            SleptMs += t.TotalMilliseconds;
+            Now += (long)(t.TotalMilliseconds * 1000) + 300;
+        }
+    }
+
+    [Theory]
+    [InlineData(100.0, 0.0)]   // nothing else to do: the frame is nearly all sleep
+    [InlineData(60.0, 12.0)]   // a busy frame
+    public void TheLimiterEndsEachFrameOnItsDeadlineSleepingAllButTheLastMoments(double fps, double workMs)
+    {
+        var clock = new FakeClock();
+        var limiter = new FrameLimiter(fps, clock.Read, 1_000_000, clock.Sleep);
+        long period = (long)Math.Round(1_000_000 / fps);
+        long start = clock.Now;
+        for (int i = 1; i <= 20; i++)
+        {
+            clock.Now += (long)(workMs * 1000);
+            limiter.Wait();
+            long deadline = start + i * period;
+            Assert.InRange(clock.Now, deadline, deadline + 400);
+        }
+        // Sleeping took all but about the spin of each frame's spare time.
+        double spare = 20 * (1000.0 / fps - workMs);
+        Assert.InRange(clock.SleptMs, spare - 20 * (FrameLimiter.SpinMs + 0.4), spare);
+    }
+
+    [Fact]
+    public void AFrameThatRanLongStartsTheCadenceAgainInsteadOfRushing()
+    {
+        var clock = new FakeClock();
+        var limiter = new FrameLimiter(100.0, clock.Read, 1_000_000, clock.Sleep);
         limiter.Wait();
-        for (int i = 0; i < 10; i++) limiter.Wait();
-        wall.Stop();
-        // Eleven deadlines 10 ms apart, the first one 10 ms after making the limiter; a loaded machine may only be late.
-        Assert.InRange(wall.Elapsed.TotalMilliseconds, 100.0, 1000.0);
+        clock.Now += 35_000;   // a stall of three and a half frames
+        long stalledAt = clock.Now;
+        limiter.Wait();        // already late: returns at once
+        Assert.InRange(clock.Now - stalledAt, 0, 100);
+        limiter.Wait();        // the next frame gets its whole period, not a burst to catch up
+        Assert.InRange(clock.Now - stalledAt, 10_000, 10_500);
     }
 }
 
@@ -110,5 +149,49 @@ public class VoiceHandleTests
         Assert.Equal(1, VoiceHandles.NextSerial(VoiceHandles.MaxSerial));
         Assert.Equal(1, VoiceHandles.NextSerial(0));
         Assert.True(VoiceHandles.Make(VoiceHandles.NextSerial(VoiceHandles.MaxSerial), 0) > 0);
+    }
+}
+
+public class FontLocatorTests
+{
+    private static string? NoVariables(string name) => null;
+
+    public static TheoryData<DesktopOs, string?, string[], string?, string?> Systems => new()
+    {
+        // system, fontconfig's answer, files present, WINDIR, expected
+        { DesktopOs.Linux, "/fc/DejaVuSans-Bold.ttf\n", new[] { "/fc/DejaVuSans-Bold.ttf", FontLocator.LinuxFiles[0] }, null, "/fc/DejaVuSans-Bold.ttf" },
+        { DesktopOs.Linux, null, new[] { FontLocator.LinuxFiles[4] }, null, FontLocator.LinuxFiles[4] },                 // no fontconfig
+        { DesktopOs.Linux, "/fc/fixed.pcf.gz\n", new[] { "/fc/fixed.pcf.gz", FontLocator.LinuxFiles[1] }, null, FontLocator.LinuxFiles[1] },
+        { DesktopOs.Linux, "", new string[0], null, null },
+        { DesktopOs.Windows, null, new[] { @"D:\Win\Fonts\segoeuib.ttf", @"D:\Win\Fonts\arialbd.ttf" }, @"D:\Win\", @"D:\Win\Fonts\segoeuib.ttf" },
+        { DesktopOs.Windows, null, new[] { @"C:\Windows\Fonts\arialbd.ttf" }, null, @"C:\Windows\Fonts\arialbd.ttf" },  // no WINDIR
+        { DesktopOs.Windows, "/fc/DejaVuSans-Bold.ttf\n", new[] { "/fc/DejaVuSans-Bold.ttf" }, null, null },          // fontconfig is not asked
+        { DesktopOs.MacOs, null, new[] { "/Library/Fonts/Arial Bold.ttf" }, null, "/Library/Fonts/Arial Bold.ttf" },
+        { DesktopOs.MacOs, null, new[] { "/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf" }, null, "/System/Library/Fonts/Supplemental/Arial Bold.ttf" },
+        { DesktopOs.MacOs, null, new[] { "/System/Library/Fonts/Helvetica.ttc" }, null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Systems))]
+    public void EachSystemFindsItsBoldSansFontOrNone(DesktopOs os, string? fontconfig, string[] present, string? windir, string? expected)
+    {
+        var files = new HashSet<string>(present);
+        var asked = new List<string>();
+        string? Fontconfig(string pattern)
+        {
+            asked.Add(pattern);
+            return fontconfig;
+        }
+        string? found = FontLocator.Find(os, name => name == "WINDIR" ? windir : null, files.Contains, Fontconfig);
+        Assert.Equal(expected, found);
+        Assert.Equal(os == DesktopOs.Linux ? new[] { FontLocator.Pattern } : [], asked);
+    }
+
+    [Fact]
+    public void WindowsFallsBackToSystemRootForItsFontsFolder()
+    {
+        var paths = FontLocator.Candidates(DesktopOs.Windows, name => name == "SystemRoot" ? @"E:\WINNT" : null).ToList();
+        Assert.Equal(@"E:\WINNT\Fonts\segoeuib.ttf", paths[0]);
+        Assert.All(FontLocator.Candidates(DesktopOs.Linux, NoVariables), p => Assert.EndsWith(".ttf", p, StringComparison.Ordinal));
     }
 }

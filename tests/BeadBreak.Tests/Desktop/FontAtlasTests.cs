@@ -99,7 +99,7 @@ public class OutlineStyleTests
     }
 
     [Theory]
-    [InlineData(3.5f, 3.52f, true)]   // within a sixteenth of a pixel: one batch
+    [InlineData(3.5f, 3.52f, true)]   // within an eighth of a pixel: one width
     [InlineData(3.5f, 3.6f, false)]
     [InlineData(0f, 0f, true)]
     public void OutlinesOfNearlyTheSameWidthShareSettings(float a, float b, bool same)

@@ -324,3 +324,25 @@ public class MusicInPlayTests
         Assert.True(music.IsPlaying);
     }
 }
+
+public class ButtonClickTests
+{
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void ALandsOwnButtonsClickWhileSoundEffectsAreOn(bool sfx, int clicks)
+    {
+        using var h = new HeadlessHost();
+        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless" }, out _)!);
+        h.Build(() => BeadBreak.Persist.KivSaveGame.Instance!.BoolDatasSet("SfxOn", sfx));
+        h.Start("Darkland");
+        h.Step(2);
+        var gc = h.Build(() => GameController.Instance!);
+        // The pause button works once the run is going.
+        h.Build(() => gc.StartGame());
+        h.RunUntil(() => !gc.pauseManager!.isGamePause, 600, "the countdown to end");
+        int before = h.Build(() => h.Host.GetSystem<ObjectPools>().SpawnedCount("sfx"));
+        h.Build(() => gc.pauseButton!.Click());
+        Assert.Equal(before + clicks, h.Build(() => h.Host.GetSystem<ObjectPools>().SpawnedCount("sfx")));
+    }
+}

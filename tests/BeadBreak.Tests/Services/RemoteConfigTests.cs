@@ -38,7 +38,8 @@ public sealed class RemoteConfigTests : IDisposable
     private bool Fetch()
     {
         var t = remote.FetchAsync(TimeSpan.FromHours(12));
-        try { t.Wait(TimeSpan.FromSeconds(10)); }
+        // Only a guard against a hang: a loaded machine may take its time.
+        try { t.Wait(TimeSpan.FromMinutes(2)); }
         catch (AggregateException) { }
         Assert.True(t.IsCompleted);
         return t.IsCompletedSuccessfully;

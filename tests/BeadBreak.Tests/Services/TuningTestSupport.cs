@@ -50,7 +50,7 @@ public sealed class TuningGame : IDisposable
         {
             if (wall.Elapsed > patience)
                 throw new TimeoutException($"'{what}' never happened. Log:\n" + string.Join("\n", Host.Log.Entries()));
-            Host.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(50));
+            Host.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(1));
             Headless.Step();
         }
     }

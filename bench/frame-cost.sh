@@ -1,0 +1,60 @@
+#!/usr/bin/env bash
+# The game's drawing measured side by side with a bare Raylib-cs program (bench/BareReplay) under the same display.
+#   bare window   an empty window at 60 fps: first frame after launch, peak memory, processor time
+#   bare replay   the calls of a typical frame of the earlier renderer (BareReplay/frame-before.log), replayed at 60 fps
+#   game play     Greyland, autoplay, seed 1: draw time, calls per frame, stalls, processor time, memory, first frame
+#   game idle     the same land left alone at 60 fps: processor time
+# Each is run RUNS times (default 3) and the median of each figure printed. Needs Xvfb (xvfb-run) and fontconfig.
+# FRAMES (default 1200) frames per run. A different recorded frame: REPLAY_LOG=path.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+runs="${RUNS:-3}"
+frames="${FRAMES:-1200}"
+log="${REPLAY_LOG:-bench/BareReplay/frame-before.log}"
+
+dotnet build -c Release src/BeadBreak.Desktop >/dev/null
+dotnet build -c Release bench/BareReplay >/dev/null
+game=(dotnet src/BeadBreak.Desktop/bin/Release/net10.0/BeadBreak.Desktop.dll)
+bare=(dotnet bench/BareReplay/bin/Release/net10.0/BareReplay.dll)
+
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+in_display() { timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" "$@"; }
+
+for i in $(seq 1 "$runs"); do
+  in_display "${bare[@]}" window --frames "$frames" | tail -n 1 >>"$work/bare-window"
+  in_display "${bare[@]}" replay "$log" --frames "$frames" | tail -n 1 >>"$work/bare-replay"
+  in_display "${game[@]}" --data-dir "$work/d$i" --scene Greyland --autoplay --seed 1 --frames "$frames" --stats 2>/dev/null \
+    | tail -n 1 >>"$work/game-play"
+  in_display "${game[@]}" --data-dir "$work/e$i" --scene Greyland --seed 1 --frames "$frames" --stats 2>/dev/null \
+    | tail -n 1 >>"$work/game-idle"
+done
+
+python3 - "$work" <<'PY'
+import json, statistics, sys, os
+work = sys.argv[1]
+def rows(name):
+    return [json.loads(l) for l in open(os.path.join(work, name)) if l.strip()]
+def med(rs, key):
+    vals = [r[key] for r in rs if key in r]
+    return round(statistics.median(vals), 2) if vals else None
+bw, br, gp, gi = rows("bare-window"), rows("bare-replay"), rows("game-play"), rows("game-idle")
+print(f"{'':14}{'median ms':>10}{'p99 ms':>9}{'max ms':>9}{'calls':>7}{'slow':>6}{'cpu %':>7}{'peak MB':>9}{'1st frame ms':>14}")
+def line(label, median, p99, mx, calls, slow, cpu, mem, first):
+    cells = [median, p99, mx, calls, slow, cpu, mem, first]
+    widths = [10, 9, 9, 7, 6, 7, 9, 14]
+    print(f"{label:14}" + "".join(f"{('-' if c is None else c):>{w}}" for c, w in zip(cells, widths)))
+line("bare window", med(bw, "frameMsMedian"), med(bw, "frameMsP99"), med(bw, "frameMsMax"), None, None,
+     med(bw, "cpuPercentOfACore"), med(bw, "peakMemoryMb"), med(bw, "firstFrameMs"))
+line("bare replay", med(br, "frameMsMedian"), med(br, "frameMsP99"), med(br, "frameMsMax"), med(br, "callsPerFrame"), None,
+     med(br, "cpuPercentOfACore"), med(br, "peakMemoryMb"), None)
+line("game play", med(gp, "drawMsMedian"), med(gp, "drawMsP99"), med(gp, "drawMsMax"), med(gp, "drawCallsMedian"),
+     med(gp, "slowFrames"), med(gp, "cpuPercentOfACore"), med(gp, "peakMemoryMb"), med(gp, "firstFrameMs"))
+line("game idle", med(gi, "drawMsMedian"), med(gi, "drawMsP99"), med(gi, "drawMsMax"), med(gi, "drawCallsMedian"),
+     med(gi, "slowFrames"), med(gi, "cpuPercentOfACore"), med(gi, "peakMemoryMb"), med(gi, "firstFrameMs"))
+g, b = med(gp, "drawMsMedian"), med(br, "frameMsMedian")
+if g and b:
+    print(f"game draw / bare replay of the earlier frame: {g / b:.2f} (median frame times)")
+print(f"allocatedBytesPerFrame in play: {[r.get('allocatedBytesPerFrame') for r in gp]}")
+PY
