@@ -2,7 +2,6 @@ using System.Numerics;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
 using BeadBreak.Run;
-using BeadBreak.Scenes;
 using BeadBreak.Snake;
 
 namespace BeadBreak.Tests.Run;
@@ -13,7 +12,7 @@ public sealed class PostedReports : IRunGamesService
     public readonly List<(string Board, int Score)> Leaderboard = new();
     public readonly List<(string Id, double Progress, int AtScore)> Achievements = new();
 
-    public void PostLeaderboard(string Ids, int score) => Leaderboard.Add((Ids, score));
+    public void PostLeaderboard(string ids, int score) => Leaderboard.Add((ids, score));
 
     public void PostingRawDataAchievement(string id, double data) => Achievements.Add((id, data, ScoreManager.Instance?.Score ?? -1));
 }
