@@ -48,7 +48,7 @@ public class GameControllerTests
         g.ReachGameOverWindow();
         Assert.Equal(offered, g.Gc.continueWithCoin!.Interactable);
         // The advert continue does not depend on the wallet: it is offered exactly while an advert is loaded.
-        Assert.True(g.Do(() => (KivDirector.Instance!.adsManager as BeadBreak.Services.KivAdsManager)!.IsRewardAdLoaded));
+        Assert.True(g.Do(() => (BeadBreak.Persist.KivDirector.Instance!.adsManager as BeadBreak.Services.KivAdsManager)!.IsRewardAdLoaded));
         Assert.True(g.Gc.continueWithAds!.Interactable);
     }
 
