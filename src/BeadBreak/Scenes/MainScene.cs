@@ -18,7 +18,7 @@ public static class MainScene
 {
     public const string Name = GameController.MenuScene;
     public const string PlayHint = "Tap to play";
-    public const string LockedInfo = "Equip a snake of this land to play it:";
+    public const string LockedInfo = "Equip one of these snakes to play this land.";
 
     /// <summary>One skin of the shop: its id (the index of its pictures), price in coins and power against blocks.</summary>
     public readonly record struct ShopSkin(int Id, int Price, int Power, bool OwnedAtStart)
@@ -185,12 +185,14 @@ public static class MainScene
         BuildLands(levels, loading, skins);
         levels.GameObject.AddComponent<MenuKeys>().levels = levels;
         BuildShop(shop, parts, skins);
+        // Over the lands and the shop: the top bar (with the menu's music), then the five-coin offer, whose window dims the bar too.
+        var windows = MenuWindows.Build(host, t, root, menu);
+        RewardOfferWindows.FiveCoins(t);
+        // Then the windows over all of that, each after its dimmed backdrop, and last the loading screen.
         BuildRequirementWindow(t, levels, parts);
         BuildInfoWindow(t, shop, parts);
-        // Over the lands and the shop: the five-coin offer, then the settings and quit windows (and the menu's music).
-        RewardOfferWindows.FiveCoins(t);
-        MenuWindows.Build(host, t, root, menu);
-        // Last, so it is drawn over everything when it comes.
+        foreach (var element in new UiElement[] { windows.SettingsBackground, windows.SettingsWindow, windows.QuitBackground, windows.QuitWindow })
+            element.Transform.SetAsLastSibling();
         loading.transform.SetAsLastSibling();
     }
 
