@@ -45,6 +45,7 @@ public static class Program
         if (dataDir is null) return 2;
         using var ownSignals = signals is null ? ExitSignals.Listen() : null;
         var exit = signals ?? ownSignals!;
+        if (options.Replay is not null) return ReplayCommand.Run(options, stdout, stderr, exit);
 
         // The game's code compiles on spare cores while it starts. A headless run waits for it before its first scene,
         // so its figures measure play; a window does not wait, and what its first frames need first compiles as they run.
@@ -64,6 +65,9 @@ public static class Program
             host.Dispose();
             return 2;
         }
+        // Every run in a land is recorded to the data folder's replays.
+        using var recorder = new ReplayRecorder(host, host.GetSingleton<IReplaySubject>()!);
+        host.SetSingleton(recorder);
         int code;
         RunStats stats;
         if (options.Headless)
@@ -77,6 +81,7 @@ public static class Program
         warmupCancel.Cancel();
 
         if (options.Stats) stdout.WriteLine(stats.ToJson(host));
+        recorder.Dispose();
         host.Log.Flush();
         host.Dispose();
         return code;
@@ -135,14 +140,18 @@ public static class Program
     private static RunStats RunHeadless(GameHost host, LaunchOptions options, ExitSignals exit)
     {
         var stats = new RunStats();
+        var recorder = host.GetSingleton<ReplayRecorder>();
         long frames = options.Frames ?? long.MaxValue;
         for (long i = 0; i < frames && !host.App.QuitRequested && !exit.Requested; i++)
         {
             host.SetInput(InputSourceSlot.Resolve(host, default));
+            recorder?.BeginFrame(1f / 60f);
             host.RunFrame(1f / 60f);
+            recorder?.EndFrame();
             stats.FrameDone();
         }
         LogSignal(host, exit);
+        recorder?.Finish();
         host.NotifyQuit();
         return stats;
     }
@@ -151,6 +160,7 @@ public static class Program
     {
         int code = 0;
         stats = new RunStats();
+        var recorder = host.GetSingleton<ReplayRecorder>();
         // The default size gives way on a short screen; a size asked for on the command line is kept.
         bool defaultSize = options.Width == new LaunchOptions().Width && options.Height == new LaunchOptions().Height;
         using var window = DesktopWindow.Open(options.Width, options.Height, defaultSize, host.Log);
@@ -187,7 +197,9 @@ public static class Program
 
             if (i > 0) window.Poll(host);
             long t0 = Stopwatch.GetTimestamp();
+            recorder?.BeginFrame(delta);
             host.RunFrame(delta);
+            recorder?.EndFrame();
             long t1 = Stopwatch.GetTimestamp();
             stats.FrameDone();
             audio?.Update();
@@ -217,6 +229,7 @@ public static class Program
             code = 1;
         }
         LogSignal(host, exit);
+        recorder?.Finish();
         host.NotifyQuit();
         host.GetSystem<AudioSystem>().Output = null;
         audio?.Dispose();
