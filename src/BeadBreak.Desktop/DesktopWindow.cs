@@ -54,6 +54,11 @@ public sealed unsafe class DesktopWindow : IDisposable
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 240);
+        // A first frame at once, in the bars' colour, rather than whatever the window held while the rest loads.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RaylibRenderer.ToColor(RenderSystem.DefaultBarColor));
+        Raylib.EndDrawing();
+        double firstFrameMs = WindowStats.SinceLaunchMs();
         if (fitToMonitor)
         {
             int monitor = Raylib.GetCurrentMonitor();
@@ -65,7 +70,9 @@ public sealed unsafe class DesktopWindow : IDisposable
             }
         }
         var fonts = FontBank.Load(font, log.Info);
-        return new DesktopWindow(fonts);
+        var window = new DesktopWindow(fonts);
+        window.Stats.FirstFrameShown(firstFrameMs);
+        return window;
     }
 
     /// <summary>
@@ -141,7 +148,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         // Showing the frame polls the window's events too.
         Raylib.EndDrawing();
         LatchClose();
-        if (Stats.FirstFrameMs == 0) Stats.FirstFrameShown();
+        if (Stats.FirstSceneFrameMs == 0) Stats.FirstSceneFrameShown();
         else Stats.FrameDrawn(renderer.CallsLastFrame, renderer.TextureCount);
         return shot;
     }

@@ -56,38 +56,52 @@ public static class Program
         using var entered = host.Enter();
         host.Log.OpenFile(Path.Combine(dataDir, LogFileName));
         host.Log.Info(StartLine(args));
-        string scene = BeadBreak.GameApp.Configure(host, options);
-        if (!host.Scenes.IsRegistered(scene))
-        {
-            var names = new List<string>(host.Scenes.RegisteredNames);
-            names.Sort(StringComparer.Ordinal);
-            stderr.WriteLine($"BeadBreak: there is no scene '{scene}'; the scenes are: {string.Join(", ", names)}");
-            host.Dispose();
-            return 2;
-        }
-        // Every run in a land is recorded to the data folder's replays.
-        using var recorder = new ReplayRecorder(host, host.GetSingleton<IReplaySubject>()!);
-        host.SetSingleton(recorder);
+        // In a window the game is wired on a worker while the window opens (the two take about as long), so the title
+        // is on screen sooner; nothing touches the host meanwhile but the log. A headless run wires it here.
+        var configured = options.Headless ? Task.FromResult(Configure(host, options)) : Task.Run(() => Configure(host, options));
         int code;
         RunStats stats;
         if (options.Headless)
         {
+            string scene = configured.Result;
+            if (!SceneExists(host, scene, stderr)) return 2;
             AwaitWarmup(warmup, host.Log);
             host.Start(scene);
             stats = RunHeadless(host, options, exit);
             code = 0;
         }
-        else code = RunWindow(host, options, scene, stderr, exit, out stats);
+        else code = RunWindow(host, options, configured, stderr, exit, out stats);
+        if (code == 2) return code;
         warmupCancel.Cancel();
 
         if (options.Stats) stdout.WriteLine(stats.ToJson(host));
-        recorder.Dispose();
+        host.GetSingleton<ReplayRecorder>()?.Dispose();
         host.Log.Flush();
         host.Dispose();
         return code;
     }
 
     public const string LogFileName = "beadbreak.log";
+
+    private static string Configure(GameHost host, LaunchOptions options)
+    {
+        using var entered = host.Enter();
+        string scene = BeadBreak.GameApp.Configure(host, options);
+        // Every run in a land is recorded to the data folder's replays.
+        host.SetSingleton(new ReplayRecorder(host, host.GetSingleton<IReplaySubject>()!));
+        return scene;
+    }
+
+    /// <summary>False (with the scenes listed, and the host ended) when <paramref name="scene"/> is not one of the game's.</summary>
+    private static bool SceneExists(GameHost host, string scene, TextWriter stderr)
+    {
+        if (host.Scenes.IsRegistered(scene)) return true;
+        var names = new List<string>(host.Scenes.RegisteredNames);
+        names.Sort(StringComparer.Ordinal);
+        stderr.WriteLine($"BeadBreak: there is no scene '{scene}'; the scenes are: {string.Join(", ", names)}");
+        host.Dispose();
+        return false;
+    }
 
     private static readonly Assembly[] GameAssemblies =
         [typeof(GameHost).Assembly, typeof(BeadBreak.GameApp).Assembly, typeof(Program).Assembly];
@@ -156,14 +170,16 @@ public static class Program
         return stats;
     }
 
-    private static int RunWindow(GameHost host, LaunchOptions options, string scene, TextWriter stderr, ExitSignals exit, out RunStats stats)
+    private static int RunWindow(GameHost host, LaunchOptions options, Task<string> configured, TextWriter stderr, ExitSignals exit, out RunStats stats)
     {
         int code = 0;
         stats = new RunStats();
-        var recorder = host.GetSingleton<ReplayRecorder>();
         // The default size gives way on a short screen; a size asked for on the command line is kept.
         bool defaultSize = options.Width == new LaunchOptions().Width && options.Height == new LaunchOptions().Height;
         using var window = DesktopWindow.Open(options.Width, options.Height, defaultSize, host.Log);
+        string scene = configured.GetAwaiter().GetResult();
+        if (!SceneExists(host, scene, stderr)) return 2;
+        var recorder = host.GetSingleton<ReplayRecorder>();
         if (window is null)
         {
             stderr.WriteLine(DisplayCheck.UnreachableMessage(Environment.GetEnvironmentVariable("DISPLAY") ?? ""));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Desktop;

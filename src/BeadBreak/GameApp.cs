@@ -62,7 +62,10 @@ public static class GameApp
         host.StatsContributors.Add(new TuningStats(remote));
 
         // The desktop has no advertising network: the local stand-in serves the game's own adverts.
-        var adverts = new LocalAdvertising(host, LocalAdvertisingOptions.From(settings, options.Ads, host.Log)) { Creative = new HouseAdvert() };
+        // Its own draws (latency, fill) are seeded from the game's seed without taking from the game's sequence, and
+        // without a window it keeps to the host's clock, so a seeded headless run repeats exactly, adverts and all.
+        var adverts = new LocalAdvertising(host, LocalAdvertisingOptions.From(settings, options.Ads, host.Log), seed: unchecked((int)host.Random.Seed),
+            onHostClock: options.Headless) { Creative = new HouseAdvert() };
         host.SetSingleton<IAdvertisingService>(adverts);
         AdvertStats.Ensure(host);
     }

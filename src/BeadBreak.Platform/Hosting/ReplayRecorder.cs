@@ -24,6 +24,8 @@ public sealed class ReplayRecorder : IDisposable
     private readonly object gate = new();
     private readonly Job[] queue = new Job[QueueLength];
     private readonly SemaphoreSlim queued = new(0);
+    private readonly SemaphoreSlim room = new(QueueLength);
+    private readonly ManualResetEventSlim idle = new(true);
     private readonly Thread worker;
     private int head, tail, pendingJobs;
     private volatile bool stopping;
@@ -62,6 +64,9 @@ public sealed class ReplayRecorder : IDisposable
         worker = new Thread(Work) { IsBackground = true, Name = "Replay writer" };
         worker.Start();
     }
+
+    /// <summary>The clock that names the files (it decides nothing in the run).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Files written so far (the last one's path), for the log and tests.</summary>
     public string? LastWritten { get; private set; }
@@ -115,7 +120,7 @@ public sealed class ReplayRecorder : IDisposable
             ScreenHeight = host.Screen.Height,
         };
         subject.Describe(header);
-        string stamp = DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss-fff", CultureInfo.InvariantCulture);
+        string stamp = Clock.GetLocalNow().ToString("yyyy-MM-dd_HH-mm-ss-fff", CultureInfo.InvariantCulture);
         session = new Session { Path = Path.Combine(folder, $"{Sanitize(scene)}-{stamp}{ReplayFile.Extension}") };
         count = 0;
         recording = true;
@@ -146,24 +151,18 @@ public sealed class ReplayRecorder : IDisposable
     private void HandOver(ReplayHeader? finished, in ReplayResult result)
     {
         var job = new Job { Session = session!, Block = count > 0 ? block : null, Count = count, Header = finished, Result = result };
-        while (true)
+        // Only a writer a whole queue behind (a stalled disk) makes this wait: the run is kept rather than lost.
+        room.Wait();
+        lock (gate)
         {
-            lock (gate)
-            {
-                if (pendingJobs < QueueLength)
-                {
-                    queue[tail] = job;
-                    tail = (tail + 1) % QueueLength;
-                    pendingJobs++;
-                    queued.Release();
-                    // A writer behind by every spare block: one more is made rather than a frame lost.
-                    if (job.Block is not null) block = spare.Count > 0 ? spare.Pop() : new ReplayFrame[BlockFrames];
-                    break;
-                }
-            }
-            // The writer is a whole queue behind (a stalled disk): wait for it rather than lose the run.
-            Thread.Sleep(1);
+            queue[tail] = job;
+            tail = (tail + 1) % QueueLength;
+            pendingJobs++;
+            idle.Reset();
+            // A writer behind by every spare block: one more is made rather than a frame lost.
+            if (job.Block is not null) block = spare.Count > 0 ? spare.Pop() : new ReplayFrame[BlockFrames];
         }
+        queued.Release();
         count = 0;
     }
 
@@ -184,11 +183,12 @@ public sealed class ReplayRecorder : IDisposable
                 queue[head] = default;
                 head = (head + 1) % QueueLength;
             }
+            room.Release();
             Run(job);
             lock (gate)
             {
                 if (job.Block is not null) spare.Push(job.Block);
-                pendingJobs--;
+                if (--pendingJobs == 0) idle.Set();
             }
         }
     }
@@ -259,17 +259,7 @@ public sealed class ReplayRecorder : IDisposable
     }
 
     /// <summary>Waits (up to <paramref name="timeout"/>) until every handed-over block and file is written.</summary>
-    public bool Flush(TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (true)
-        {
-            lock (gate)
-                if (pendingJobs == 0) return true;
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(2);
-        }
-    }
+    public bool Flush(TimeSpan timeout) => idle.Wait(timeout);
 
     public void Dispose()
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BeadBreak.Art;
-using BeadBreak.Field;
 using BeadBreak.Platform;
 using BeadBreak.Run;
 using BeadBreak.Sound;

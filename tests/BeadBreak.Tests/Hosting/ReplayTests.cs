@@ -2,7 +2,6 @@ using System.Text.Json;
 using BeadBreak.Desktop;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
-using BeadBreak.Run;
 
 namespace BeadBreak.Tests.Hosting;
 
