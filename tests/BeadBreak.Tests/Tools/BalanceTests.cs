@@ -210,6 +210,19 @@ public sealed class BalanceTests : IDisposable
     }
 
     [Fact]
+    public void AStopBeforeTheEndWritesNoReportAndExitsWith130()
+    {
+        using var stop = new CancellationTokenSource();
+        stop.Cancel();
+        string folder = Path.Combine(root, "stopped");
+        var stderr = new StringWriter();
+        int code = BalanceCommand.Run(["--runs", "5", "--minutes", "0.1", "--land", "Darkland", "--out", folder], new StringWriter(), stderr, terminal: false, stop.Token);
+        Assert.Equal(BalanceCommand.CanceledCode, code);
+        Assert.Contains("no report written", stderr.ToString());
+        Assert.False(System.IO.File.Exists(Path.Combine(folder, BalanceReport.ReportFile)));
+    }
+
+    [Fact]
     public void ProgressOffATerminalIsAPlainLineEveryFivePercent()
     {
         var text = new StringWriter();
