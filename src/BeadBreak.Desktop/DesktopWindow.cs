@@ -32,6 +32,9 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// <summary>The desktop's keys, full screen and screenshot key; set by the host once the window is open.</summary>
     public DesktopControls? Controls { get; set; }
 
+    /// <summary>The window's focus changes are not passed on (a replay plays the recorded ones).</summary>
+    public bool IgnoreFocus { get; set; }
+
     /// <summary>The window's figures for the stats line.</summary>
     public WindowStats Stats { get; } = new();
 
@@ -51,6 +54,11 @@ public sealed unsafe class DesktopWindow : IDisposable
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 240);
+        // A first frame at once, in the bars' colour, rather than whatever the window held while the rest loads.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RaylibRenderer.ToColor(RenderSystem.DefaultBarColor));
+        Raylib.EndDrawing();
+        double firstFrameMs = WindowStats.SinceLaunchMs();
         if (fitToMonitor)
         {
             int monitor = Raylib.GetCurrentMonitor();
@@ -62,7 +70,9 @@ public sealed unsafe class DesktopWindow : IDisposable
             }
         }
         var fonts = FontBank.Load(font, log.Info);
-        return new DesktopWindow(fonts);
+        var window = new DesktopWindow(fonts);
+        window.Stats.FirstFrameShown(firstFrameMs);
+        return window;
     }
 
     /// <summary>
@@ -102,7 +112,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         host.SetScreenSize(Viewport.Width, Viewport.Height);
 
         bool nowFocused = Raylib.IsWindowFocused();
-        if (nowFocused != focused)
+        if (nowFocused != focused && !IgnoreFocus)
         {
             focused = nowFocused;
             host.NotifyFocus(nowFocused);
@@ -138,7 +148,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         // Showing the frame polls the window's events too.
         Raylib.EndDrawing();
         LatchClose();
-        if (Stats.FirstFrameMs == 0) Stats.FirstFrameShown();
+        if (Stats.FirstSceneFrameMs == 0) Stats.FirstSceneFrameShown();
         else Stats.FrameDrawn(renderer.CallsLastFrame, renderer.TextureCount);
         return shot;
     }

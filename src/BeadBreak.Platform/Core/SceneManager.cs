@@ -60,6 +60,9 @@ public sealed class SceneManager
     /// <summary>Fired after a scene's objects are built (for hosts that add their own objects to every scene).</summary>
     public event Action<string>? SceneBuilt;
 
+    /// <summary>Fired when a scene is about to replace the current one, before anything of the old one is destroyed (for a replay recorder).</summary>
+    public event Action<string>? SceneChanging;
+
     public void Register(SceneDefinition scene) => scenes[scene.Name] = scene;
 
     public void Register(string name, Action<GameHost> build, Func<IEnumerable<float>>? prepare = null) =>
@@ -188,6 +191,7 @@ public sealed class SceneManager
 
     private void Activate(SceneDefinition def, bool prepared = false)
     {
+        SceneChanging?.Invoke(def.Name);
         // A plain load prepares everything at once; an asynchronous one has done it frame by frame already.
         if (!prepared && def.Prepare is not null)
             foreach (float _ in def.Prepare()) { }

@@ -144,6 +144,39 @@ public static class MainScene
         }
     }
 
+    /// <summary>
+    /// Scales and places the lands and the shop (1310 units tall at full size, from 680 below the middle to 630 above)
+    /// into the room between the wallet's row (330 below the top) and the five-coin offer (260 above the bottom);
+    /// never above full size. Checked every frame, so a resized window lays out again.
+    /// </summary>
+    public sealed class FitContent : Component
+    {
+        public const float ContentTop = 630f, ContentBottom = -680f;
+        public const float TopRoom = 330f, BottomRoom = 260f;
+        private RenderSystem render = null!;
+        private float laidFor = -1f;
+
+        protected override void OnCreate()
+        {
+            render = Host.GetSystem<RenderSystem>();
+            Fit();
+        }
+
+        protected override void OnFrame() => Fit();
+
+        private void Fit()
+        {
+            float height = render.CanvasSize.Y;
+            if (height == laidFor) return;
+            laidFor = height;
+            float top = height * 0.5f - TopRoom, bottom = -height * 0.5f + BottomRoom;
+            float scale = Math.Clamp((top - bottom) / (ContentTop - ContentBottom), 0.3f, 1f);
+            float middle = (top + bottom) * 0.5f - (ContentTop + ContentBottom) * 0.5f * scale;
+            Transform.LocalScale = new Vector3(scale, scale, 1f);
+            Transform.LocalPosition = new Vector3(0f, middle, 0f);
+        }
+    }
+
     public static void Build(GameHost host)
     {
         AppObject.Ensure(host);
@@ -173,9 +206,13 @@ public static class MainScene
         menu.coinDisplay = wallet;
         parts.menu = menu;
 
-        var levels = new GameObject("LevelSelect", t).AddComponent<LevelSelecManager>();
+        // The lands and the shop, fitted between the wallet's row and the five-coin offer on every window shape.
+        var content = new GameObject("Content", t);
+        content.AddComponent<UiElement>().Size = Vector2.Zero;
+        content.AddComponent<FitContent>();
+        var levels = new GameObject("LevelSelect", content.Transform).AddComponent<LevelSelecManager>();
         parts.levels = levels;
-        var shopObject = new GameObject("SnakeShop", t);
+        var shopObject = new GameObject("SnakeShop", content.Transform);
         var shop = shopObject.AddComponent<EquipShop>();
         shop.menuMaster = menu;
         shop.levelSelectManager = levels;

@@ -385,7 +385,7 @@ public class LandBackgroundTests
     {
         using var h = new HeadlessHost(width: width, height: height);
         // The built-in player steers round strong blocks, so the snake climbs far enough for tiles to come and go.
-        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--autoplay" }, out _)!);
+        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--autoplay", "--ads", "fail" }, out _)!);
         h.Start(land);
         h.Step();
         RunStart.Now(h);
@@ -415,7 +415,7 @@ public class BackgroundBatchingTests
     public void TheBackgroundIsDrawnInAFewRunsOfOneTextureEachPerTile()
     {
         using var h = new HeadlessHost();
-        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--autoplay" }, out _)!);
+        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--autoplay", "--ads", "fail" }, out _)!);
         h.Start("Greenland");
         h.Step(60 * 10);
         h.Build(() =>

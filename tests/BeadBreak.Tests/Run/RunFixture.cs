@@ -19,7 +19,7 @@ public sealed class PostedReports : IRunGamesService
 
 /// <summary>
 /// A whole land scene as the game builds it, on a headless host with its own data folder, with the land's tuning
-/// overridable and the games service's posts recorded. <see cref="Restart"/> starts the game again on the same save.
+/// overridable and the games service's posts recorded. Its advert network (on the host's clock) always has an advert, unless a test installs its own. <see cref="Restart"/> starts the game again on the same save.
 /// </summary>
 public sealed class LandGame : IDisposable
 {
@@ -53,7 +53,7 @@ public sealed class LandGame : IDisposable
     private HeadlessHost Boot()
     {
         var h = new HeadlessHost(folder.Path, Seed);
-        GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless" }, out _)!);
+        GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--ads", "ok" }, out _)!);
         configure?.Invoke(h.Host);
         Posts = new PostedReports();
         h.Build(() =>
