@@ -244,6 +244,11 @@ sealed unsafe class Frame
         sdf = Raylib.LoadShaderFromMemory(null!, fs);
         edgeLoc = Raylib.GetShaderLocation(sdf, "outlineEdge");
         outlineLoc = Raylib.GetShaderLocation(sdf, "outlineColor");
+        // An outline about a tenth of the size, black, until the log sets others.
+        float edge = 0.42f;
+        var black = new Vector4(0f, 0f, 0f, 1f);
+        Raylib.SetShaderValue(sdf, edgeLoc, &edge, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sdf, outlineLoc, &black, ShaderUniformDataType.Vec4);
         return font;
     }
 
@@ -354,12 +359,24 @@ sealed unsafe class Frame
                 case "shader":
                     f.calls.Add(() => Raylib.BeginShaderMode(f.sdf));
                     break;
+                case "blend":
+                {
+                    bool on = p[1] == "1";
+                    f.calls.Add(() =>
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        if (on) Rlgl.EnableColorBlend();
+                        else Rlgl.DisableColorBlend();
+                    });
+                    break;
+                }
                 case "endshader":
                     f.calls.Add(Raylib.EndShaderMode);
                     break;
                 case "uniform":
                 {
-                    var values = p.Skip(2).Select(F).ToArray();
+                    // The game's own settings (its outline colours) go to the outline colour: the same one call.
+                    var values = p.Skip(2).Select(F).Take(4).ToArray();
                     bool edge = p[1] == "outlineEdge";
                     f.calls.Add(() =>
                     {

@@ -18,7 +18,6 @@ public sealed unsafe class DesktopWindow : IDisposable
     private readonly FontBank fonts;
     private readonly RaylibRenderer renderer;
     private bool focused = true;
-    private bool backWasDown;
     private bool closed;
     private bool closeRequested;
 
@@ -29,6 +28,12 @@ public sealed unsafe class DesktopWindow : IDisposable
     }
 
     public Viewport Viewport { get; private set; }
+
+    /// <summary>The desktop's keys, full screen and screenshot key; set by the host once the window is open.</summary>
+    public DesktopControls? Controls { get; set; }
+
+    /// <summary>The window's focus changes are not passed on (a replay plays the recorded ones).</summary>
+    public bool IgnoreFocus { get; set; }
 
     /// <summary>The window's figures for the stats line.</summary>
     public WindowStats Stats { get; } = new();
@@ -49,6 +54,11 @@ public sealed unsafe class DesktopWindow : IDisposable
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 240);
+        // A first frame at once, in the bars' colour, rather than whatever the window held while the rest loads.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RaylibRenderer.ToColor(RenderSystem.DefaultBarColor));
+        Raylib.EndDrawing();
+        double firstFrameMs = WindowStats.SinceLaunchMs();
         if (fitToMonitor)
         {
             int monitor = Raylib.GetCurrentMonitor();
@@ -60,7 +70,9 @@ public sealed unsafe class DesktopWindow : IDisposable
             }
         }
         var fonts = FontBank.Load(font, log.Info);
-        return new DesktopWindow(fonts);
+        var window = new DesktopWindow(fonts);
+        window.Stats.FirstFrameShown(firstFrameMs);
+        return window;
     }
 
     /// <summary>
@@ -95,11 +107,12 @@ public sealed unsafe class DesktopWindow : IDisposable
         // Key presses are then edges of our own, since a second poll clears the library's.
         Raylib.PollInputEvents();
         LatchClose();
+        var keys = Controls?.Read() ?? default;
         Viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         host.SetScreenSize(Viewport.Width, Viewport.Height);
 
         bool nowFocused = Raylib.IsWindowFocused();
-        if (nowFocused != focused)
+        if (nowFocused != focused && !IgnoreFocus)
         {
             focused = nowFocused;
             host.NotifyFocus(nowFocused);
@@ -113,10 +126,8 @@ public sealed unsafe class DesktopWindow : IDisposable
             at = Raylib.GetTouchPosition(0);
         }
         var (gameHeld, position) = pointer.Map(held, at, Viewport);
-        bool backDown = Raylib.IsKeyDown(KeyboardKey.Escape);
-        bool back = backDown && !backWasDown;
-        backWasDown = backDown;
-        host.SetInput(InputSourceSlot.Resolve(host, new InputFrame(gameHeld, position, back)));
+        Controls?.PointerHeld(gameHeld);
+        host.SetInput(InputSourceSlot.Resolve(host, new InputFrame(gameHeld, position, keys.Back, keys.Steer, keys.Confirm, keys.Pause)));
     }
 
     /// <summary>Draws the frame just run. With <paramref name="capture"/> the finished picture is read back before it is shown.</summary>
@@ -126,15 +137,18 @@ public sealed unsafe class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         renderer.Draw(render, Viewport);
         Image? shot = null;
-        if (capture)
+        bool keyShot = Controls?.TakeScreenshot() ?? false;
+        if (capture || keyShot)
         {
             Rlgl.DrawRenderBatchActive();
-            shot = Raylib.LoadImageFromScreen();
+            var image = Raylib.LoadImageFromScreen();
+            if (keyShot) Controls!.Screenshots.Save(capture ? Raylib.ImageCopy(image) : image);
+            if (capture) shot = image;
         }
         // Showing the frame polls the window's events too.
         Raylib.EndDrawing();
         LatchClose();
-        if (Stats.FirstFrameMs == 0) Stats.FirstFrameShown();
+        if (Stats.FirstSceneFrameMs == 0) Stats.FirstSceneFrameShown();
         else Stats.FrameDrawn(renderer.CallsLastFrame, renderer.TextureCount);
         return shot;
     }
@@ -162,6 +176,8 @@ public sealed unsafe class DesktopWindow : IDisposable
     {
         if (closed) return;
         closed = true;
+        Controls?.Remember();
+        Controls?.Screenshots.Finish();
         renderer.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();

@@ -347,10 +347,10 @@ public sealed unsafe class FontBank : IDisposable
         float spacing = Spacing(pixelSize);
         if (outline >= 0.5f && outlineColor.A > 0)
         {
-            const int copies = 8;
-            for (int k = 0; k < copies; k++)
+            const int Copies = 8;
+            for (int k = 0; k < Copies; k++)
             {
-                float a = k * MathF.Tau / copies;
+                float a = k * MathF.Tau / Copies;
                 var at = topLeft + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline;
                 Raylib.DrawTextEx(font, s, at, pixelSize, spacing, outlineColor);
                 Logged(text, at, pixelSize, spacing, outlineColor);

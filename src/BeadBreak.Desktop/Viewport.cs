@@ -36,7 +36,7 @@ public readonly record struct Viewport(int X, int Y, int Width, int Height)
     public bool IsPillarboxed(int windowWidth) => Width < windowWidth;
 
     /// <summary>
-    /// A window size that fits on a monitor of <paramref name="monitorHeight"/> pixels (0: unknown), keeping the
+    /// A window size that fits on a monitor of <c>monitorHeight</c> pixels (0: unknown), keeping the
     /// shape: a tall portrait window on a short laptop screen shrinks, leaving room for a title bar and a panel.
     /// </summary>
     public const int MonitorMargin = 64;

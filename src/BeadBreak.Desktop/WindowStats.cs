@@ -24,14 +24,28 @@ public sealed class WindowStats : BeadBreak.Platform.IStatsContributor
     private TimeSpan cpuAtStart, cpuLast;
     private long wallAtStart, wallLast;
 
-    /// <summary>From the process's start to the end of the first frame's presentation, in milliseconds (0: none yet).</summary>
+    /// <summary>From the process's start to the first frame shown (the window cleared as it opens), in milliseconds (0: none yet).</summary>
     public double FirstFrameMs { get; private set; }
 
-    public void FirstFrameShown()
+    /// <summary>From the process's start to the first frame that drew the game's scene, in milliseconds (0: none yet).</summary>
+    public double FirstSceneFrameMs { get; private set; }
+
+    public static double SinceLaunchMs()
     {
-        if (FirstFrameMs > 0) return;
         using var self = Process.GetCurrentProcess();
-        FirstFrameMs = Math.Max(0.001, (DateTime.Now - self.StartTime).TotalMilliseconds);
+        return Math.Max(0.001, (DateTime.Now - self.StartTime).TotalMilliseconds);
+    }
+
+    public void FirstFrameShown(double sinceLaunchMs)
+    {
+        if (FirstFrameMs == 0) FirstFrameMs = sinceLaunchMs;
+    }
+
+    public void FirstSceneFrameShown()
+    {
+        if (FirstSceneFrameMs > 0) return;
+        FirstSceneFrameMs = SinceLaunchMs();
+        if (FirstFrameMs == 0) FirstFrameMs = FirstSceneFrameMs;
     }
 
     /// <summary>Counts the calls of one drawn frame and the textures held for it.</summary>
@@ -75,6 +89,7 @@ public sealed class WindowStats : BeadBreak.Platform.IStatsContributor
             w.WriteNumber("drawCallsMax", callsMax);
         }
         if (FirstFrameMs > 0) w.WriteNumber("firstFrameMs", Math.Round(FirstFrameMs, 1));
+        if (FirstSceneFrameMs > 0) w.WriteNumber("firstSceneFrameMs", Math.Round(FirstSceneFrameMs, 1));
         using var self = Process.GetCurrentProcess();
         w.WriteNumber("peakMemoryMb", Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
         if (wallLast > wallAtStart)

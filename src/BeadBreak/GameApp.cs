@@ -29,6 +29,7 @@ public static class GameApp
         // The music is made on worker threads from the start, so it is ready by the first scene.
         Sound.MusicTracks.Prepare();
         RunSetup.Configure(host, options);
+        RunReplays.Ensure(host);
         // Made before the first scene is built, so its objects can read the save store at their creation.
         var app = AppObject.Ensure(host);
         // The built-in player's way with adverts and reward offers lasts the whole app run, menus and lands alike.
@@ -61,7 +62,10 @@ public static class GameApp
         host.StatsContributors.Add(new TuningStats(remote));
 
         // The desktop has no advertising network: the local stand-in serves the game's own adverts.
-        var adverts = new LocalAdvertising(host, LocalAdvertisingOptions.From(settings, options.Ads, host.Log)) { Creative = new HouseAdvert() };
+        // Its own draws (latency, fill) are seeded from the game's seed without taking from the game's sequence, and
+        // without a window it keeps to the host's clock, so a seeded headless run repeats exactly, adverts and all.
+        var adverts = new LocalAdvertising(host, LocalAdvertisingOptions.From(settings, options.Ads, host.Log), seed: unchecked((int)host.Random.Seed),
+            onHostClock: options.Headless) { Creative = new HouseAdvert() };
         host.SetSingleton<IAdvertisingService>(adverts);
         AdvertStats.Ensure(host);
     }

@@ -2,8 +2,12 @@ using System.Numerics;
 
 namespace BeadBreak.Platform;
 
-/// <summary>What the player did in one frame, as the host saw it: the raw input a recorder would store.</summary>
-public record struct InputFrame(bool PointerHeld, Vector2 PointerPosition, bool BackPressed = false);
+/// <summary>
+/// What the player did in one frame, as the host saw it: the raw input a recorder would store. <paramref name="Steer"/>
+/// is the sideways steering of keys, a stick or a pad, from -1 (full left) to 1 (full right); <paramref name="ConfirmPressed"/>
+/// and <paramref name="PausePressed"/> are the confirm key (Space, Enter, a pad's A) and the pause key going down this frame.
+/// </summary>
+public record struct InputFrame(bool PointerHeld, Vector2 PointerPosition, bool BackPressed = false, float Steer = 0f, bool ConfirmPressed = false, bool PausePressed = false);
 
 /// <summary>
 /// Input of the current frame. Positions are pixels of the game's viewport, origin at the top left, y down.
@@ -24,10 +28,16 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
     public bool BackPressed { get; private set; }
 
+    /// <summary>Sideways steering of keys or a game controller, in [-1, 1]; 0 when none.</summary>
+    public float Steer { get; private set; }
+
+    public bool ConfirmPressed { get; private set; }
+    public bool PausePressed { get; private set; }
+
     /// <summary>An open overlay took this frame's back press: nothing after it sees one.</summary>
     internal void ConsumeBack() => BackPressed = false;
 
-    public InputFrame Current => new(PointerHeld, PointerPosition, BackPressed);
+    public InputFrame Current => new(PointerHeld, PointerPosition, BackPressed, Steer, ConfirmPressed, PausePressed);
 
     internal void Apply(in InputFrame frame)
     {
@@ -36,6 +46,9 @@ public sealed class InputState
         PointerHeld = frame.PointerHeld;
         PointerPosition = frame.PointerPosition;
         BackPressed = frame.BackPressed;
+        Steer = float.IsFinite(frame.Steer) ? Math.Clamp(frame.Steer, -1f, 1f) : 0f;
+        ConfirmPressed = frame.ConfirmPressed;
+        PausePressed = frame.PausePressed;
         wasHeld = frame.PointerHeld;
     }
 }

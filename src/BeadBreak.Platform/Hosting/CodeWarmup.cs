@@ -1,3 +1,6 @@
+// Start-up code, on worker threads and before play: its LINQ runs once, and its one blocking wait is a headless
+// start's, before the first frame.
+#pragma warning disable RS0030
 using System.Reflection;
 using System.Runtime.CompilerServices;
 

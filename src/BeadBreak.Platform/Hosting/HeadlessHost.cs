@@ -10,6 +10,8 @@ public sealed class HeadlessHost : IDisposable
     private readonly bool ownsDataDirectory;
     private InputFrame input;
     private bool backNextFrame;
+    private bool confirmNextFrame;
+    private bool pauseNextFrame;
 
     public HeadlessHost(string? dataDirectory = null, ulong seed = 1, int width = 1080, int height = 1920, float frameDelta = 1f / 60f)
     {
@@ -67,7 +69,11 @@ public sealed class HeadlessHost : IDisposable
     {
         var frame = input;
         frame.BackPressed = backNextFrame;
+        frame.ConfirmPressed = confirmNextFrame;
+        frame.PausePressed = pauseNextFrame;
         backNextFrame = false;
+        confirmNextFrame = false;
+        pauseNextFrame = false;
         Host.SetInput(InputSourceSlot.Resolve(Host, frame));
         Host.RunFrame(delta);
     }
@@ -94,6 +100,15 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>The back key goes down in the next frame only.</summary>
     public void PressBack() => backNextFrame = true;
+
+    /// <summary>The confirm key (Space, Enter) goes down in the next frame only.</summary>
+    public void PressConfirm() => confirmNextFrame = true;
+
+    /// <summary>The pause key goes down in the next frame only.</summary>
+    public void PressPause() => pauseNextFrame = true;
+
+    /// <summary>Holds the keys' or a stick's sideways steering, -1 to 1, until changed.</summary>
+    public void SetSteer(float steer) => input = input with { Steer = steer };
 
     public void SetFocus(bool focused) => Host.NotifyFocus(focused);
 

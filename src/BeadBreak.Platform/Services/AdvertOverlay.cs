@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace BeadBreak.Platform;
 
-/// <summary>The picture of an advert, drawn in code by the game: <paramref name="seconds"/> since the advert began, in unscaled time.</summary>
+/// <summary>The picture of an advert, drawn in code by the game: <c>seconds</c> since the advert began, in unscaled time.</summary>
 public interface IAdvertCreative
 {
     void Draw(DrawList list, in UiRect area, float seconds, float alpha);

@@ -100,8 +100,8 @@ public sealed class LeaderboardScreen : Component
 
         var tabRow = ServiceUi.Row<UiElement>(panel, "Tabs", 210f, 110f, 40f).GameObject;
         int n = Math.Max(1, catalog.Leaderboards.Count);
-        const float gap = 16f;
-        float width = (1080f - 60f - 80f - gap * (n - 1)) / n;
+        const float Gap = 16f;
+        float width = (1080f - 60f - 80f - Gap * (n - 1)) / n;
         for (int i = 0; i < catalog.Leaderboards.Count; i++)
         {
             var obj = ServiceUi.Child(tabRow, "Tab" + i.ToString(CultureInfo.InvariantCulture));
@@ -111,7 +111,7 @@ public sealed class LeaderboardScreen : Component
             image.Pivot = new Vector2(0f, 0.5f);
             image.Size = new Vector2(width, 0f);
             image.CornerRadius = 22f;
-            image.Transform.LocalPosition = new Vector3(i * (width + gap), 0f, 0f);
+            image.Transform.LocalPosition = new Vector3(i * (width + Gap), 0f, 0f);
             var label = ServiceUi.Text(obj, "Label", 12f, width - 24f, 34f, TextAlign.Center, Rgba.White);
             label.Text = ShortTitle(catalog.Leaderboards[i].Title);
             var button = obj.AddComponent<UiButton>();

@@ -66,10 +66,16 @@ public sealed class LocalAdvertising : IAdvertisingService
 
     /// <param name="wait">How a load waits out its latency; tests pass a wait they release themselves.</param>
     /// <param name="seed">Seed of the stand-in's own draws (latency, fill); these never touch the game's random sequence.</param>
-    public LocalAdvertising(GameHost host, LocalAdvertisingOptions options, Func<TimeSpan, Task>? wait = null, int? seed = null)
+    /// <param name="onHostClock">
+    /// For runs without a window (tests, benchmarks, soak runs): latencies pass on the host's own clock and events are
+    /// raised from the frame loop, so a seeded run repeats exactly, adverts and all. The game still hears every event
+    /// a frame later through the main thread's queue, as it does from the worker.
+    /// </param>
+    public LocalAdvertising(GameHost host, LocalAdvertisingOptions options, Func<TimeSpan, Task>? wait = null, int? seed = null, bool onHostClock = false)
     {
         Options = options;
-        video = new LocalRewardedVideo(this, host, wait ?? (static t => Task.Delay(t)), seed is { } s ? new Random(s) : new Random());
+        if (onHostClock) wait ??= host.GetSystem<AdvertisingClock>().Wait;
+        video = new LocalRewardedVideo(this, host, wait ?? (static t => Task.Delay(t)), seed is { } s ? new Random(s) : new Random(), onHostClock);
     }
 
     /// <summary>Read at every load and every show, so a change takes effect with the next one.</summary>
@@ -124,6 +130,8 @@ public sealed class LocalRewardedVideo : IRewardedVideo
     private readonly SemaphoreSlim signal = new(0);
     private readonly List<(long UpTo, TaskCompletionSource Done)> waiters = new();
     private bool workerRunning;
+    private readonly bool inline;
+    private bool runningInline;
     private long queued;
     private long handled;
     private State state;
@@ -132,12 +140,13 @@ public sealed class LocalRewardedVideo : IRewardedVideo
     private int loadsFailed;
     private AdvertOverlay? overlay;
 
-    internal LocalRewardedVideo(LocalAdvertising service, GameHost host, Func<TimeSpan, Task> wait, Random random)
+    internal LocalRewardedVideo(LocalAdvertising service, GameHost host, Func<TimeSpan, Task> wait, Random random, bool inline)
     {
         this.service = service;
         this.host = host;
         this.wait = wait;
         this.random = random;
+        this.inline = inline;
     }
 
     public event EventHandler? OnAdLoaded;
@@ -170,14 +179,16 @@ public sealed class LocalRewardedVideo : IRewardedVideo
             {
                 loadsFailed++;
                 QueueLocked(new Job(JobKind.NotInitialised));
-                return;
             }
-            if (state != State.Idle) return;
-            state = State.Loading;
-            loadsStarted++;
-            var latency = TimeSpan.FromMilliseconds(service.Options.LatencyMs ?? random.Next(LocalAdvertisingOptions.MinRandomLatencyMs, LocalAdvertisingOptions.MaxRandomLatencyMs + 1));
-            QueueLocked(new Job(JobKind.StartLoad, latency, adUnitId));
+            else if (state == State.Idle)
+            {
+                state = State.Loading;
+                loadsStarted++;
+                var latency = TimeSpan.FromMilliseconds(service.Options.LatencyMs ?? random.Next(LocalAdvertisingOptions.MinRandomLatencyMs, LocalAdvertisingOptions.MaxRandomLatencyMs + 1));
+                QueueLocked(new Job(JobKind.StartLoad, latency, adUnitId));
+            }
         }
+        RunInline();
     }
 
     /// <summary>Makes the (closed) overlay ahead of the first advert.</summary>
@@ -203,6 +214,7 @@ public sealed class LocalRewardedVideo : IRewardedVideo
     {
         lock (gate)
             if (state == State.Showing) QueueLocked(new Job(JobKind.Rewarded));
+        RunInline();
     }
 
     internal void OverlayClosed()
@@ -214,6 +226,7 @@ public sealed class LocalRewardedVideo : IRewardedVideo
             state = State.Idle;
             QueueLocked(new Job(JobKind.Closed));
         }
+        RunInline();
     }
 
     /// <summary>Completes when the load under way (if any) has ended and every event raised by then has been handed to the handlers.</summary>
@@ -242,6 +255,7 @@ public sealed class LocalRewardedVideo : IRewardedVideo
     {
         queued++;
         jobs.Enqueue(job);
+        if (inline) return;
         signal.Release();
         if (workerRunning) return;
         workerRunning = true;
@@ -262,21 +276,41 @@ public sealed class LocalRewardedVideo : IRewardedVideo
                     return;
                 }
             }
-            if (!jobs.TryDequeue(out var job)) continue;
-            try { Run(job); }
-            catch (Exception e)
+            if (jobs.TryDequeue(out var job)) RunOne(job);
+        }
+    }
+
+    // On the host's clock the thread that queued runs the jobs, one pass at a time: a job that queues another (a
+    // load whose wait is already over) has it run by the same pass.
+    private void RunInline()
+    {
+        if (!inline || runningInline) return;
+        runningInline = true;
+        try
+        {
+            while (jobs.TryDequeue(out var job)) RunOne(job);
+        }
+        finally
+        {
+            runningInline = false;
+        }
+    }
+
+    private void RunOne(in Job job)
+    {
+        try { Run(job); }
+        catch (Exception e)
+        {
+            host.Log.Error($"An advertising event handler failed: {e}");
+        }
+        lock (gate)
+        {
+            handled++;
+            for (int i = waiters.Count - 1; i >= 0; i--)
             {
-                host.Log.Error($"An advertising event handler failed: {e}");
-            }
-            lock (gate)
-            {
-                handled++;
-                for (int i = waiters.Count - 1; i >= 0; i--)
-                {
-                    if (waiters[i].UpTo > handled) continue;
-                    waiters[i].Done.TrySetResult();
-                    waiters.RemoveAt(i);
-                }
+                if (waiters[i].UpTo > handled) continue;
+                waiters[i].Done.TrySetResult();
+                waiters.RemoveAt(i);
             }
         }
     }
@@ -312,6 +346,7 @@ public sealed class LocalRewardedVideo : IRewardedVideo
         var ended = waited.ContinueWith(w =>
         {
             lock (gate) QueueLocked(new Job(JobKind.LoadEnded, default, unit, w.IsCompletedSuccessfully));
+            RunInline();
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         lock (gate) load = ended;
     }
@@ -332,6 +367,32 @@ public sealed class LocalRewardedVideo : IRewardedVideo
         {
             string reason = reached ? $"No fill: the network had no advert for the unit '{unit}'." : "The request timed out.";
             OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(reason));
+        }
+    }
+}
+
+/// <summary>Load latencies on the host's unscaled clock, ended at the start of the frame they fall due in, in order.</summary>
+public sealed class AdvertisingClock : EngineSystem
+{
+    private readonly List<(double Due, TaskCompletionSource Done)> waits = new();
+
+    public Task Wait(TimeSpan latency)
+    {
+        var done = new TaskCompletionSource();
+        waits.Add((Host.Time.UnscaledTime + latency.TotalSeconds, done));
+        return done.Task;
+    }
+
+    protected internal override void EarlyFrame()
+    {
+        if (waits.Count == 0) return;
+        double now = Host.Time.UnscaledTime + GameTime.DueTolerance;
+        for (int i = 0; i < waits.Count; i++)
+        {
+            if (waits[i].Due > now) continue;
+            var done = waits[i].Done;
+            waits.RemoveAt(i--);
+            done.TrySetResult();
         }
     }
 }

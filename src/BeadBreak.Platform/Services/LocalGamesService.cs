@@ -37,7 +37,9 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
     public TimeSpan SignInLatency { get; set; } = DefaultSignInLatency;
 
     /// <summary>The time posts and unlocks are stamped with; the wall clock unless a test sets its own.</summary>
+#pragma warning disable RS0030 // The clock itself: the one place that reads the wall clock.
     public Func<DateTimeOffset> Clock { get; set; } = static () => DateTimeOffset.UtcNow;
+#pragma warning restore RS0030
 
     /// <summary>The profile a sign-in signs in as.</summary>
     public string PlayerName { get; set; } = DefaultPlayerName();

@@ -42,7 +42,9 @@ public sealed class RemoteConfig : EngineSystem
     public string CacheDirectory { get; set; } = "";
 
     /// <summary>The clock of the cache and throttling windows; the wall clock unless a test sets its own.</summary>
+#pragma warning disable RS0030 // The clock itself: the one place that reads the wall clock.
     public Func<DateTimeOffset> Clock { get; set; } = static () => DateTimeOffset.UtcNow;
+#pragma warning restore RS0030
 
     /// <summary>Longest wait for one request, headers and body together.</summary>
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(10);
@@ -586,19 +588,17 @@ public sealed class RemoteConfig : EngineSystem
     protected internal override void Shutdown()
     {
         shutdown.Cancel();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(2);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        var patience = TimeSpan.FromSeconds(2);
         Task? check;
         lock (gate) check = dependencyCheck;
-        // Its probe file must not appear in a data folder that is being removed.
-        try { check?.Wait(TimeSpan.FromSeconds(2)); }
+        // Its probe file must not appear in a data folder that is being removed. The host is shutting down: no frame waits.
+#pragma warning disable RS0030
+        try { check?.Wait(patience); }
+#pragma warning restore RS0030
         catch (AggregateException) { }
-        while (true)
-        {
-            lock (gate)
-                if (inFlight == 0) break;
-            if (DateTime.UtcNow > deadline) break;
-            Thread.Sleep(5);
-        }
+        lock (gate)
+            while (inFlight > 0 && waited.Elapsed < patience) Monitor.Wait(gate, 5);
         lock (gate) client?.Dispose();
     }
 }

@@ -44,7 +44,9 @@ public sealed class SaveFile : EngineSystem
     public string Path { get; private set; } = "";
 
     /// <summary>Names the files kept aside; the wall clock by default.</summary>
+#pragma warning disable RS0030 // The clock itself: the one place that reads the wall clock.
     public Func<DateTimeOffset> Clock { get; set; } = static () => DateTimeOffset.UtcNow;
+#pragma warning restore RS0030
 
     /// <summary>Test seam: runs after the temporary file is on disk and before the rename.</summary>
     internal Action<string>? BeforeRename { get; set; }

@@ -1,5 +1,17 @@
 namespace BeadBreak.Platform;
 
+/// <summary>A key that presses a button as a tap on it would: the button must be where a tap at its centre reaches it.</summary>
+public enum UiKey : byte
+{
+    None,
+
+    /// <summary>Space, Enter or a game controller's A: starts a run, takes a window's main choice.</summary>
+    Confirm,
+
+    /// <summary>P or a game controller's start button.</summary>
+    Pause,
+}
+
 /// <summary>
 /// Something the pointer presses: sits on an object with a <see cref="UiElement"/> (usually its image), which is its
 /// hit area; presses on elements under it in the hierarchy (its label, its icon) are its own too. Its target image is
@@ -11,6 +23,7 @@ public abstract class UiSelectable : Component
     private UiImage? target;
     private UiElement? area;
     private bool pressed;
+    private UiKey key;
 
     /// <summary>The image tinted by the state; the image on the same object unless set.</summary>
     public UiImage? Target
@@ -21,6 +34,17 @@ public abstract class UiSelectable : Component
             if (target is not null && target.TintedBy == this) target.TintedBy = null;
             target = value;
             if (value is not null) value.TintedBy = this;
+        }
+    }
+
+    /// <summary>The key that presses it, when it is on screen and nothing covers its centre; the first such button in the order keyed wins.</summary>
+    public UiKey Key
+    {
+        get => key;
+        set
+        {
+            key = value;
+            if (IsCreated && value != UiKey.None) Host.GetSystem<UiSystem>().AddKeyed(this);
         }
     }
 
@@ -73,7 +97,8 @@ public abstract class UiSelectable : Component
 
     protected internal override void OnCreate()
     {
-        Host.GetSystem<UiSystem>();
+        var ui = Host.GetSystem<UiSystem>();
+        if (key != UiKey.None) ui.AddKeyed(this);
         Target ??= GameObject.GetComponent<UiImage>();
         area = GameObject.GetComponent<UiElement>();
         if (area is not null) area.Selectable ??= this;

@@ -4,7 +4,7 @@ namespace BeadBreak.Platform;
 /// A full-screen overlay of a service (an advert, a leaderboard) that sits over every scene canvas: put it on the
 /// overlay's root object, which gets a <see cref="Canvas"/> at <see cref="Canvas.OverlayOrder"/> if it has none.
 /// While its object is active it is open: the pointer reaches only its canvas (and any above it), presses elsewhere
-/// go nowhere, and with <see cref="ClaimsBackKey"/> the back key is its alone: <see cref="BackPressed"/> hears it and
+/// go nowhere, and with <see cref="ClaimsBackKey"/> the back key is its alone: <c>BackPressed</c> hears it and
 /// the host's input shows no back press to anything else that frame.
 /// </summary>
 public sealed class UiModal : Component

@@ -19,6 +19,7 @@ public readonly record struct UiHit(UiElement? Element, UiSelectable? Selectable
 public sealed class UiSystem : EngineSystem
 {
     private readonly List<UiModal> modals = new();
+    private readonly List<UiSelectable> keyed = new();
     private UiSelectable? pressed;
     private UiSelectable? highlighted;
     private RenderSystem render = null!;
@@ -69,6 +70,30 @@ public sealed class UiSystem : EngineSystem
 
     internal void Close(UiModal modal) => modals.Remove(modal);
 
+    internal void AddKeyed(UiSelectable selectable)
+    {
+        if (!keyed.Contains(selectable)) keyed.Add(selectable);
+    }
+
+    /// <summary>
+    /// A key press acts as a tap on the first button given that key which a tap at its centre would reach: one parked
+    /// off the canvas, covered by a window or disabled is passed over.
+    /// </summary>
+    private void PressKey(UiKey key)
+    {
+        for (int i = 0; i < keyed.Count; i++)
+        {
+            var s = keyed[i];
+            if (s.Key != key || !s.IsLive || !s.Interactable) continue;
+            var centre = s.WorldRect.Center;
+            var canvas = render.CanvasSize;
+            if (centre.X < 0f || centre.Y < 0f || centre.X > canvas.X || centre.Y > canvas.Y) continue;
+            if (HitTest(centre).Selectable != s) continue;
+            s.Click();
+            return;
+        }
+    }
+
     protected internal override void EarlyFrame()
     {
         var input = Host.Input;
@@ -105,6 +130,9 @@ public sealed class UiSystem : EngineSystem
         if (pressed is { IsLive: false }) ReleasePressed();
         else if (pressed is not null && !input.PointerPressed) pressed.PointerInside = HitTest(at).Selectable == pressed;
 
+        if (input.ConfirmPressed) PressKey(UiKey.Confirm);
+        if (input.PausePressed) PressKey(UiKey.Pause);
+
         // Highlight follows a resting pointer; a held one keeps the pressed look instead.
         var over = input.PointerHeld ? null : HitTest(at).Pressable;
         if (highlighted != over)
@@ -126,6 +154,7 @@ public sealed class UiSystem : EngineSystem
         if (pressed is not null && !pressed.Exists) pressed = null;
         if (highlighted is not null && !highlighted.Exists) highlighted = null;
         modals.RemoveAll(static m => !m.Exists);
+        keyed.RemoveAll(static s => !s.Exists);
     }
 
     /// <summary>

@@ -43,7 +43,10 @@ public static class AssetWarmup
         {
             for (int i = 0; i < parts.Length; i++)
             {
+                // Headless only, as a step of a load: the frames it spans are the same every run.
+#pragma warning disable RS0030
                 parts[i].Wait();
+#pragma warning restore RS0030
                 yield return (i + 1f) / parts.Length;
             }
             yield break;

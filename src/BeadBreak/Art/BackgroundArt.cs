@@ -106,12 +106,12 @@ public static class BackgroundArt
     {
         int w = WidthPixels, h = HeightPixels;
         var p = new Paint(w, h);
-        const float cell = 24f;
-        int periodX = (int)(w / cell), periodY = (int)(h / cell);
+        const float Cell = 24f;
+        int periodX = (int)(w / Cell), periodY = (int)(h / Cell);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                float n = ArtNoise.Fractal(x, y, cell, periodX, periodY, 301u + (uint)s.Kind, 3);
+                float n = ArtNoise.Fractal(x, y, Cell, periodX, periodY, 301u + (uint)s.Kind, 3);
                 float t = s.Kind switch
                 {
                     // Dunes: bands across the band, bent by the noise; a whole number of them repeats vertically.

@@ -361,14 +361,14 @@ public static class LandArt
         int w = BackgroundWidthPixels, h = BackgroundHeightPixels;
         var p = new Paint(w, h);
         // Noise with a lattice that divides the tile repeats across its top and bottom edges.
-        const float cell = 45f;
-        int periodX = (int)(w / cell), periodY = (int)(h / cell);
+        const float Cell = 45f;
+        int periodX = (int)(w / Cell), periodY = (int)(h / Cell);
         var a = s.BgA;
         var b = s.BgB;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                float n = ArtNoise.Fractal(x, y, cell, periodX, periodY, 61u + (uint)s.Kind, 3);
+                float n = ArtNoise.Fractal(x, y, Cell, periodX, periodY, 61u + (uint)s.Kind, 3);
                 float t = s.Kind switch
                 {
                     // Dunes: bands that bend with the noise.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using BeadBreak.Core;
 using BeadBreak.Snake;
 
 namespace BeadBreak.Field;

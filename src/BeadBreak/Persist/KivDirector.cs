@@ -127,15 +127,18 @@ public sealed class KivDirector : Component
     protected override void OnQuit()
     {
         // A run that quits while a fetch is on its way gives it a short moment, so its outcome still reaches the log.
-        var deadline = DateTime.UtcNow + FetchWaitAtQuit;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         for (int i = openFetches.Count - 1; i >= 0; i--)
         {
             if (i >= openFetches.Count) continue;
             var fetch = openFetches[i];
-            var left = deadline - DateTime.UtcNow;
+            var left = FetchWaitAtQuit - waited.Elapsed;
             try
             {
+                // Quitting: the last frame has run, so waiting here holds up no frame.
+#pragma warning disable RS0030
                 if (!fetch.Wait(left > TimeSpan.Zero ? left : TimeSpan.Zero)) continue;
+#pragma warning restore RS0030
             }
             catch (AggregateException)
             {

@@ -14,7 +14,14 @@ public static class TuningKeys
     public const string MaxCoinAmt = "_max_coin_amt";
 
     /// <summary>The lands' key prefixes, in level-id order.</summary>
-    public static readonly IReadOnlyList<string> Lands = Array.AsReadOnly(Core.Lands.All.Select(static l => l.TuningPrefix).ToArray());
+    public static readonly IReadOnlyList<string> Lands = Array.AsReadOnly(Prefixes());
+
+    private static string[] Prefixes()
+    {
+        var prefixes = new string[Core.Lands.Count];
+        for (int i = 0; i < prefixes.Length; i++) prefixes[i] = Core.Lands.All[i].TuningPrefix;
+        return prefixes;
+    }
 
     /// <summary>One default: the key and its value, an int or a double.</summary>
     public readonly record struct Default(string Key, object Value)

@@ -31,6 +31,8 @@ public sealed class AdvertAutoplay : Component
     private Random choices = null!;
     private Shared shared = null!;
     private AutoplayInput pointer = null!;
+    private KivAdsManager? ads;
+    private LocalRewardedVideo? video;
     private int seenAdvert;
     private bool closeEarly;
     private float closeAt;
@@ -51,6 +53,9 @@ public sealed class AdvertAutoplay : Component
     {
         choices = new Random(unchecked((int)Host.Random.Seed ^ 0x5EED));
         shared = Host.Statics<Shared>();
+        // It sits on the app object beside the ad manager; the network is set up before the app object is made.
+        ads = GetComponent<KivAdsManager>();
+        video = (Host.GetSingleton<IAdvertisingService>() as LocalAdvertising)?.Video;
         pointer = Host.Statics<AutoplayInput>();
     }
 
@@ -68,12 +73,11 @@ public sealed class AdvertAutoplay : Component
 
     private bool WatchAdvert()
     {
-        var video = (Host.GetSingleton<IAdvertisingService>() as LocalAdvertising)?.Video;
         var overlay = video?.Overlay;
         if (overlay is null || !overlay.IsOpen)
         {
             // Closed, but the game has not heard it yet: nothing may be pressed until it has.
-            return Persist.KivDirector.Instance?.AdsManager is { IsAdvertOpen: true };
+            return ads is { IsAdvertOpen: true };
         }
         if (seenAdvert != overlay.AdvertsBegun)
         {
@@ -91,7 +95,6 @@ public sealed class AdvertAutoplay : Component
 
     private bool PlayOffer()
     {
-        var ads = Persist.KivDirector.Instance?.AdsManager;
         var current = ads?.mainMenuRewardAd;
         if (current is null || !current.Exists)
         {

@@ -142,7 +142,7 @@ public sealed class GameController : Component, ISnakeRun, IAdvertRun, ILandSpri
         if (store is not null && score is not null && Bool(store, "ContinueGame"))
         {
             score.AddContinueScore(Int(store, "ContinueScore"));
-            score.PlusCeGe(Int(store, "ContinueCoin"));
+            score.RestoreContinueCoins(Int(store, "ContinueCoin"));
         }
         if (StartGameUI is not null && !StartGameUI.GameObject.ActiveSelf) StartGameUI.GameObject.SetActive(true);
         if (BestScoreUI is not null)

@@ -6,7 +6,8 @@ namespace BeadBreak.Run;
 
 /// <summary>
 /// The runs' figures on the stats line: <c>score</c> and <c>coins</c> of the run in play (or of the last one),
-/// <c>wallet</c>, and the <c>continues</c> and <c>gameOvers</c> since the game started.
+/// <c>wallet</c>, and the <c>continues</c>, <c>gameOvers</c> and <c>coinsEarned</c> (coins gained in runs: points, pickups
+/// and bonuses, not the coins a continue carries over) since the game started.
 /// </summary>
 public sealed class RunCounters : IStatsContributor
 {
@@ -14,6 +15,7 @@ public sealed class RunCounters : IStatsContributor
     public int GameOvers;
     public int LastScore;
     public int LastCoins;
+    public long CoinsEarned;
     private GameHost? host;
 
     public static RunCounters Of(GameHost host)
@@ -35,5 +37,6 @@ public sealed class RunCounters : IStatsContributor
         writer.WriteNumber("wallet", store is not null && store.IntDatas.TryGetValue("DuitMulu", out int wallet) ? wallet : 0);
         writer.WriteNumber("continues", Continues);
         writer.WriteNumber("gameOvers", GameOvers);
+        writer.WriteNumber("coinsEarned", CoinsEarned);
     }
 }

@@ -88,6 +88,15 @@ public sealed class ScoreManager : Component
 
     public void PlusCeGe(int num)
     {
+        counters.CoinsEarned += num;
+        AddCoins(num);
+    }
+
+    /// <summary>Resumes a continued run's coins: shown and carried like any, but not gained again.</summary>
+    public void RestoreContinueCoins(int num) => AddCoins(num);
+
+    private void AddCoins(int num)
+    {
         coin2Score += num;
         counters.LastCoins = coin2Score;
         string text = NumberText.Of(coin2Score);

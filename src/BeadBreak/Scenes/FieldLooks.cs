@@ -1,6 +1,5 @@
 using BeadBreak.Art;
 using BeadBreak.Core;
-using BeadBreak.Field;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Scenes;

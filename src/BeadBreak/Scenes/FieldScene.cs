@@ -1,9 +1,6 @@
-using System.Numerics;
 using BeadBreak.Art;
-using BeadBreak.Core;
 using BeadBreak.Field;
 using BeadBreak.Platform;
-using BeadBreak.Run;
 using BeadBreak.Snake;
 using BeadBreak.Sound;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BeadBreak.Art;
-using BeadBreak.Field;
 using BeadBreak.Platform;
 using BeadBreak.Run;
 using BeadBreak.Sound;
@@ -88,7 +87,7 @@ public static class LandScreens
         var (gameOverMenu, adsFailClose) = GameOverWindows(root, gc, score, coinTexts);
         gc.coinDisplay = coinTexts.ToArray();
 
-        return new Built
+        var built = new Built
         {
             Controller = gc,
             Score = score,
@@ -102,6 +101,8 @@ public static class LandScreens
             CoinTemplate = coin,
             Canvas = root,
         };
+        LandKeys.Assign(built);
+        return built;
     }
 
     /// <summary>A one-shot sound that plays when taken from the "sfx" pool and goes back once its clip is over.</summary>

@@ -18,7 +18,7 @@ public static class MainScene
 {
     public const string Name = GameController.MenuScene;
     public const string PlayHint = "Tap to play";
-    public const string LockedInfo = "Equip a snake of this land to play it:";
+    public const string LockedInfo = "Equip one of these snakes to play this land.";
 
     /// <summary>One skin of the shop: its id (the index of its pictures), price in coins and power against blocks.</summary>
     public readonly record struct ShopSkin(int Id, int Price, int Power, bool OwnedAtStart)
@@ -47,7 +47,7 @@ public static class MainScene
 
     /// <summary>Registers the menu; <paramref name="headless"/> makes its loading wait for the pictures step by step (see <see cref="AssetWarmup.PrepareMenu"/>).</summary>
     public static void Register(GameHost host, bool headless) =>
-        host.Scenes.Register(Name, Build, () => AssetWarmup.PrepareMenu(headless));
+        host.Scenes.Register(Name, Build, () => AssetWarmup.PrepareMenu(headless), countsAsPlay: false);
 
     /// <summary>What the tests and the built-in player reach in the menu; recorded as the host's single instance.</summary>
     public sealed class Parts : Component, IMenuLands, Services.ICoinDisplay
@@ -144,6 +144,39 @@ public static class MainScene
         }
     }
 
+    /// <summary>
+    /// Scales and places the lands and the shop (1310 units tall at full size, from 680 below the middle to 630 above)
+    /// into the room between the wallet's row (330 below the top) and the five-coin offer (260 above the bottom);
+    /// never above full size. Checked every frame, so a resized window lays out again.
+    /// </summary>
+    public sealed class FitContent : Component
+    {
+        public const float ContentTop = 630f, ContentBottom = -680f;
+        public const float TopRoom = 330f, BottomRoom = 260f;
+        private RenderSystem render = null!;
+        private float laidFor = -1f;
+
+        protected override void OnCreate()
+        {
+            render = Host.GetSystem<RenderSystem>();
+            Fit();
+        }
+
+        protected override void OnFrame() => Fit();
+
+        private void Fit()
+        {
+            float height = render.CanvasSize.Y;
+            if (height == laidFor) return;
+            laidFor = height;
+            float top = height * 0.5f - TopRoom, bottom = -height * 0.5f + BottomRoom;
+            float scale = Math.Clamp((top - bottom) / (ContentTop - ContentBottom), 0.3f, 1f);
+            float middle = (top + bottom) * 0.5f - (ContentTop + ContentBottom) * 0.5f * scale;
+            Transform.LocalScale = new Vector3(scale, scale, 1f);
+            Transform.LocalPosition = new Vector3(0f, middle, 0f);
+        }
+    }
+
     public static void Build(GameHost host)
     {
         AppObject.Ensure(host);
@@ -173,9 +206,13 @@ public static class MainScene
         menu.coinDisplay = wallet;
         parts.menu = menu;
 
-        var levels = new GameObject("LevelSelect", t).AddComponent<LevelSelecManager>();
+        // The lands and the shop, fitted between the wallet's row and the five-coin offer on every window shape.
+        var content = new GameObject("Content", t);
+        content.AddComponent<UiElement>().Size = Vector2.Zero;
+        content.AddComponent<FitContent>();
+        var levels = new GameObject("LevelSelect", content.Transform).AddComponent<LevelSelecManager>();
         parts.levels = levels;
-        var shopObject = new GameObject("SnakeShop", t);
+        var shopObject = new GameObject("SnakeShop", content.Transform);
         var shop = shopObject.AddComponent<EquipShop>();
         shop.menuMaster = menu;
         shop.levelSelectManager = levels;
@@ -183,13 +220,16 @@ public static class MainScene
 
         var loading = LoadingScreen(t, parts);
         BuildLands(levels, loading, skins);
+        levels.GameObject.AddComponent<MenuKeys>().levels = levels;
         BuildShop(shop, parts, skins);
+        // Over the lands and the shop: the top bar (with the menu's music), then the five-coin offer, whose window dims the bar too.
+        var windows = MenuWindows.Build(host, t, root, menu);
+        RewardOfferWindows.FiveCoins(t);
+        // Then the windows over all of that, each after its dimmed backdrop, and last the loading screen.
         BuildRequirementWindow(t, levels, parts);
         BuildInfoWindow(t, shop, parts);
-        // Over the lands and the shop: the five-coin offer, then the settings and quit windows (and the menu's music).
-        RewardOfferWindows.FiveCoins(t);
-        MenuWindows.Build(host, t, root, menu);
-        // Last, so it is drawn over everything when it comes.
+        foreach (var element in new UiElement[] { windows.SettingsBackground, windows.SettingsWindow, windows.QuitBackground, windows.QuitWindow })
+            element.Transform.SetAsLastSibling();
         loading.transform.SetAsLastSibling();
     }
 

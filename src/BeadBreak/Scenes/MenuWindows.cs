@@ -1,7 +1,6 @@
 using System.Numerics;
 using BeadBreak.Menus;
 using BeadBreak.Platform;
-using BeadBreak.Sound;
 using static BeadBreak.Scenes.LandScreensUi;
 
 namespace BeadBreak.Scenes;

@@ -16,7 +16,7 @@ public static class TitleScene
     public const string Name = "Title";
     public const string LoadingText = "Loading...";
 
-    public static void Register(GameHost host) => host.Scenes.Register(Name, Build);
+    public static void Register(GameHost host) => host.Scenes.Register(Name, Build, countsAsPlay: false);
 
     /// <summary>What the tests and the built-in player reach on the title screen.</summary>
     public sealed class Parts : Component, IMenuLands
@@ -65,6 +65,7 @@ public static class TitleScene
         var touch = FullScreen(t, "StartButton", Rgba.FromHex("#140E33"));
         var start = touch.GameObject.AddComponent<UiButton>();
         start.Interactable = false;
+        start.Key = UiKey.Confirm;
         start.DisabledTint = Rgba.White;
         start.HighlightedTint = Rgba.White;
         start.PressedTint = Rgba.White;

@@ -117,7 +117,18 @@ public sealed class BallMovement : Component
         return track.Horizontal;
     }
 
+    /// <summary>
+    /// The sideways speed of one fixed step: the pointer's drag plus the steering of keys or a stick, whose full
+    /// deflection is the drag's top speed; together they never pass it.
+    /// </summary>
     private int MeasureDrag(PointerTrack track)
+    {
+        float steer = Host.Input.Steer;
+        int keyed = steer >= 0f ? (int)MathF.Round(steer * MaxHorizontalSpeed) : (int)MathF.Round(-steer * MinHorizontalSpeed);
+        return Math.Clamp(MeasurePointerDrag(track) + keyed, MinHorizontalSpeed, MaxHorizontalSpeed);
+    }
+
+    private int MeasurePointerDrag(PointerTrack track)
     {
         var input = Host.Input;
         var camera = Camera.Main;

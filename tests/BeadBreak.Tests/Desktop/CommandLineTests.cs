@@ -121,19 +121,19 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void HeadlessRunEndsWithTheStatsLineAllocatesNothingPerFrameAndLogsIntoTheDataFolder()
     {
-        const int frames = 2000;
-        var (code, output, _) = Run(NoDisplay, "--headless", "--frames", frames.ToString(), "--stats", "--seed", "7", "--data-dir", dataDir);
+        const int Frames = 2000;
+        var (code, output, _) = Run(NoDisplay, "--headless", "--frames", Frames.ToString(), "--stats", "--seed", "7", "--data-dir", dataDir);
         Assert.Equal(0, code);
         string last = output.TrimEnd().Split('\n')[^1];
         using var json = JsonDocument.Parse(last);
         var root = json.RootElement;
-        Assert.Equal(frames, root.GetProperty("frames").GetInt64());
+        Assert.Equal(Frames, root.GetProperty("frames").GetInt64());
         Assert.Equal(7UL, root.GetProperty("seed").GetUInt64());
         Assert.Equal(BeadBreak.GameApp.DefaultScene, root.GetProperty("scene").GetString());
-        // A fixed clock of 1/60 s a frame: five 0.02 s steps every six frames.
-        Assert.InRange(root.GetProperty("fixedSteps").GetInt64(), frames * 5 / 6 - 1, frames * 5 / 6 + 1);
+        // A fixed clock of 1/60 s a frame: five 0.02 s steps every six Frames.
+        Assert.InRange(root.GetProperty("fixedSteps").GetInt64(), Frames * 5 / 6 - 1, Frames * 5 / 6 + 1);
         // Anything allocated every frame is at least one object (24 bytes); a one-off event that lands inside the
-        // measured frames (work finishing on another thread) spreads below that.
+        // measured Frames (work finishing on another thread) spreads below that.
         Assert.InRange(root.GetProperty("allocatedBytesPerFrame").GetDouble(), 0.0, 8.0);
         Assert.Equal(0, root.GetProperty("errors").GetInt32());
         Assert.True(File.Exists(Path.Combine(dataDir, "beadbreak.log")));

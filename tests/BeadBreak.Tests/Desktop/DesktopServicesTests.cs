@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BeadBreak.Desktop;
 
 namespace BeadBreak.Tests.Desktop;

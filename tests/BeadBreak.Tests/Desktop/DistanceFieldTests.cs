@@ -40,18 +40,18 @@ public class DistanceFieldTests
     public void SignedDistanceIsPositiveInsideNegativeOutsideAndHalfACellAtTheBorder()
     {
         // A 4 x 4 square in the middle of a 10 x 10 grid.
-        const int n = 10;
-        var coverage = new byte[n * n];
+        const int N = 10;
+        var coverage = new byte[N * N];
         for (int y = 3; y < 7; y++)
-            for (int x = 3; x < 7; x++) coverage[y * n + x] = 255;
+            for (int x = 3; x < 7; x++) coverage[y * N + x] = 255;
 
-        var sd = DistanceField.Signed(coverage, n, n);
+        var sd = DistanceField.Signed(coverage, N, N);
 
-        Assert.Equal(0.5f, sd[3 * n + 3], 3);     // a covered corner cell: its centre is half a cell in
-        Assert.Equal(1.5f, sd[4 * n + 4], 3);     // one further in
-        Assert.Equal(-0.5f, sd[3 * n + 2], 3);    // the first cell outside
-        Assert.Equal(-2.5f, sd[3 * n + 0], 3);
-        Assert.Equal(0.5f - MathF.Sqrt(8f), sd[1 * n + 1], 3);  // diagonally off the corner
+        Assert.Equal(0.5f, sd[3 * N + 3], 3);     // a covered corner cell: its centre is half a cell in
+        Assert.Equal(1.5f, sd[4 * N + 4], 3);     // one further in
+        Assert.Equal(-0.5f, sd[3 * N + 2], 3);    // the first cell outside
+        Assert.Equal(-2.5f, sd[3 * N + 0], 3);
+        Assert.Equal(0.5f - MathF.Sqrt(8f), sd[1 * N + 1], 3);  // diagonally off the corner
     }
 
     /// <summary>A 30 x 30 square rasterised at three times the atlas: 10 x 10 texels, padded by 4.</summary>

@@ -13,7 +13,8 @@ public class WindowStatsTests
     public void CallsPerFrameAreReportedAsTheMedianAndTheMost(int[] frames, int median, int most)
     {
         var stats = new WindowStats();
-        stats.FirstFrameShown();
+        stats.FirstFrameShown(120.5);
+        stats.FirstSceneFrameShown();
         foreach (int calls in frames) stats.FrameDrawn(calls, 12);
 
         using var stream = new MemoryStream();
@@ -27,7 +28,8 @@ public class WindowStatsTests
         Assert.Equal(median, json.RootElement.GetProperty("drawCallsMedian").GetInt32());
         Assert.Equal(most, json.RootElement.GetProperty("drawCallsMax").GetInt32());
         Assert.Equal(12, json.RootElement.GetProperty("texturesMax").GetInt32());
-        Assert.True(json.RootElement.GetProperty("firstFrameMs").GetDouble() > 0);
+        Assert.Equal(120.5, json.RootElement.GetProperty("firstFrameMs").GetDouble());
+        Assert.True(json.RootElement.GetProperty("firstSceneFrameMs").GetDouble() > 0);
         Assert.True(json.RootElement.GetProperty("peakMemoryMb").GetDouble() > 1);
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Tests.Engine;

@@ -48,7 +48,7 @@ public class UiButtonTests
     public void PressAndReleaseInsideClicksOnceAndReleaseOutsideDoesNot()
     {
         var (h, button, _) = Make();
-        using var _h = h;
+        using var owned = h;
         Assert.Equal(1, Tap(h, button, Inside, AlsoInside));
         Assert.Equal(0, Tap(h, button, Inside, Outside));
         Assert.Equal(0, Tap(h, button, Outside, Inside));
@@ -59,7 +59,7 @@ public class UiButtonTests
     public void AButtonThatIsNotInteractableOrNotActiveNeverClicks()
     {
         var (h, button, _) = Make();
-        using var _h = h;
+        using var owned = h;
         button.Interactable = false;
         Assert.Equal(0, Tap(h, button, Inside, Inside));
         button.Interactable = true;
@@ -82,7 +82,7 @@ public class UiButtonTests
     public void ABlockingPanelDrawnOverTheButtonTakesThePress()
     {
         var (h, button, _) = Make();
-        using var _h = h;
+        using var owned = h;
         h.BuildAsScene(() =>
         {
             var panel = new GameObject("panel", button.Transform.Parent).AddComponent<UiImage>();
@@ -96,7 +96,7 @@ public class UiButtonTests
     public void AScaledParentScalesWhatItsChildrenDrawAndWhereTheyAreHit()
     {
         var (h, button, image) = Make();
-        using var _h = h;
+        using var owned = h;
         GameObject group = null!;
         h.Build(() =>
         {
@@ -123,7 +123,7 @@ public class UiButtonTests
     public void TheImageIsTintedWhilePressedAndWhileNotInteractable()
     {
         var (h, button, image) = Make();
-        using var _h = h;
+        using var owned = h;
         var render = h.Host.GetSystem<RenderSystem>();
         Rgba Drawn()
         {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BeadBreak.Field;
-using BeadBreak.Platform;
 
 namespace BeadBreak.Tests.Field;
 
@@ -59,7 +58,7 @@ public class BarAndBallItemTests
         var bar = f.PlaceBar(4f, new Vector3(1f, 30f, 0f));
         f.H.Step();
         var picture = bar.myImg!.Sprite;
-        Assert.Contains(picture, f.Art.bars);
+        Assert.Contains(picture, f.Art.BarPictures);
         f.H.Build(bar.Clear);
         var again = f.PlaceBar(2f, new Vector3(-1f, 30f, 0f));
         Assert.Same(bar, again);

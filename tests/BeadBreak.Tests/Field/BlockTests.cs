@@ -1,6 +1,5 @@
 using System.Numerics;
 using BeadBreak.Field;
-using BeadBreak.Platform;
 
 namespace BeadBreak.Tests.Field;
 
@@ -204,7 +203,7 @@ public class BlockTests
         using var f = new FieldFixture();
         var block = f.PlaceBlock(5, new Vector3(0f, 30f, 0f));
         f.H.Step();
-        Assert.Same(f.Art.halfBlock, block.halfImage!.Sprite);
-        Assert.Same(f.Art.fullBlock, block.fullImage!.Sprite);
+        Assert.Same(f.Art.HalfPicture, block.halfImage!.Sprite);
+        Assert.Same(f.Art.FullPicture, block.fullImage!.Sprite);
     }
 }

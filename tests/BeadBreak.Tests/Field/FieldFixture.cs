@@ -3,7 +3,6 @@ using BeadBreak.Core;
 using BeadBreak.Field;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
-using BeadBreak.Run;
 using BeadBreak.Scenes;
 using BeadBreak.Snake;
 
@@ -54,13 +53,13 @@ public sealed class FieldFixture : IDisposable
     /// <summary>The land's pictures as the game controller hands them to blocks and bars.</summary>
     public sealed class LandSprites : ILandSprites
     {
-        public Sprite[] bars = Array.Empty<Sprite>();
-        public Sprite? halfBlock;
-        public Sprite? fullBlock;
+        public Sprite[] BarPictures = Array.Empty<Sprite>();
+        public Sprite? HalfPicture;
+        public Sprite? FullPicture;
 
-        Sprite? ILandSprites.FullBlock => fullBlock;
-        Sprite? ILandSprites.HalfBlock => halfBlock;
-        IReadOnlyList<Sprite> ILandSprites.Bars => bars;
+        Sprite? ILandSprites.FullBlock => FullPicture;
+        Sprite? ILandSprites.HalfBlock => HalfPicture;
+        IReadOnlyList<Sprite> ILandSprites.Bars => BarPictures;
     }
     public Camera Camera = null!;
 
@@ -91,9 +90,9 @@ public sealed class FieldFixture : IDisposable
             managers.AddComponent<BlockColorManager>();
             Art = new LandSprites();
             H.Host.SetSingleton<ILandSprites>(Art);
-            Art.bars = new[] { Picture("bar0"), Picture("bar1"), Picture("bar2") };
-            Art.halfBlock = Picture("half");
-            Art.fullBlock = Picture("full");
+            Art.BarPictures = new[] { Picture("bar0"), Picture("bar1"), Picture("bar2") };
+            Art.HalfPicture = Picture("half");
+            Art.FullPicture = Picture("full");
 
             var fx = new FieldEffects
             {

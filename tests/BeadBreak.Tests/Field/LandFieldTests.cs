@@ -1,4 +1,3 @@
-using BeadBreak.Core;
 using BeadBreak.Field;
 using BeadBreak.Persist;
 using BeadBreak.Platform;

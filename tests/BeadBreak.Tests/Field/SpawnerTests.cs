@@ -311,13 +311,13 @@ public class SpawnerTests
     private static List<(Kind Kind, int Row, int Column, int Value, float Height)> Course(
         ulong seed, SpawnManager t, int balls, int rows, bool firstPhase)
     {
-        const int columns = 5;
+        const int Columns = 5;
         var r = new GameRandom(seed);
         var course = new List<(Kind, int, int, int, float)>();
         int h0 = t.startingPhase.intervalHeight;
         var cells = new List<(int, int)>();
         for (int i = 0; i < h0; i++)
-            for (int j = 0; j < columns; j++) cells.Add((i, j));
+            for (int j = 0; j < Columns; j++) cells.Add((i, j));
         var opening = new HashSet<(int, int)>();
         for (int n = 0; n < t.startingPhase.ballCount; n++)
         {
@@ -341,7 +341,7 @@ public class SpawnerTests
                     barrage = true;
                 }
             }
-            var blockAt = new bool[columns];
+            var blockAt = new bool[Columns];
             if (blockLine && !barrage)
             {
                 int wanted = r.Range(t.blockLineCountMin, t.blockLineCountMax + 1);
@@ -355,10 +355,10 @@ public class SpawnerTests
                     free.Remove(c + 1);
                 }
             }
-            int weak = barrage ? r.Range(0, columns) : -1;
+            int weak = barrage ? r.Range(0, Columns) : -1;
             bool firstLast = !barrage && blockLine && (toBarrage == 1 || toBarrage == period);
             float factor = firstLast ? t.minFirstAndLastBlockLineValueFactor : t.minBarrageBlockValueFactor;
-            for (int k = 0; k < columns; k++)
+            for (int k = 0; k < Columns; k++)
             {
                 bool block = barrage || (!starting && !second && blockLine && blockAt[k]);
                 bool ball = !barrage && (starting ? opening.Contains((line, k)) : !second && !block && r.Value() <= t.intervalBallProbability);
@@ -374,7 +374,7 @@ public class SpawnerTests
                     if (hi >= 1) course.Add((Kind.Block, line, k, r.Range(lo, hi + 1), 0f));
                 }
                 else if (ball) course.Add((Kind.BallItem, line, k, r.Range(t.minBallValue, t.maxBallValue + 1), 0f));
-                if (blockLine && !starting && !second && k < columns - 1 && r.Value() <= t.barProbability)
+                if (blockLine && !starting && !second && k < Columns - 1 && r.Value() <= t.barProbability)
                     course.Add((Kind.Bar, line, k, 0, 2f * interval));
             }
             if (starting && barrage)

@@ -107,4 +107,25 @@ public class LevelSelectTests
         Assert.False(m.Game.Store.IntDatas.ContainsKey("BestScoreMain"));
         m.Game.WaitForScene(MainScene.Name, loads);
     }
+
+    [Fact]
+    public void TheWayBackFromAGameOverWindowSlidesItAwayThenGoesToTheMenuThroughTheLoadingScreen()
+    {
+        using var m = new MenuGame();
+        var window = m.Game.Do(() =>
+        {
+            var w = new Platform.GameObject("GameOverWindow", m.Parts.Transform).AddComponent<Platform.UiElement>();
+            m.LandButton(0).GameOverWindowUI = w;
+            m.LandButton(0).LoadMainMenuAfterGameOver();
+            return w;
+        });
+        m.Seconds(0.2);
+        Assert.False(m.Parts.loader.GameObject.ActiveSelf);
+        m.Seconds(0.1);
+        Assert.Equal(KivLoadLevelMenuButton.GameOverWindowAwayY, window.Transform.LocalPosition.Y);
+        Assert.True(m.Parts.loader.GameObject.ActiveSelf);
+        int loads = m.Game.Host.Scenes.LoadCount;
+        m.Game.WaitForScene(MainScene.Name, loads);
+        Assert.Null(m.Game.Store.CurrentLevelName);
+    }
 }

@@ -1,7 +1,5 @@
-using System.Numerics;
 using BeadBreak.Menus;
 using BeadBreak.Platform;
-using BeadBreak.Scenes;
 
 namespace BeadBreak.Tests.Menus;
 

@@ -237,14 +237,14 @@ public sealed class KivSaveGameTests : IDisposable
     [Fact]
     public void ABooleanDictionaryOfTheWrongTypeIsKeptAsideWhileTheReadableIntegersStay()
     {
-        const string content = """{"kivintdict": {"DuitMulu": 500}, "kivbooldict": "yes"}""";
-        folder.WriteSave(content);
+        const string Content = """{"kivintdict": {"DuitMulu": 500}, "kivbooldict": "yes"}""";
+        folder.WriteSave(Content);
         using (var game = new GameOnFolder(folder))
         {
             Assert.Equal(500, game.Store.IntDatas["DuitMulu"]);
             Assert.True(game.Store.BoolDatas["SfxOn"]);
             var aside = Assert.Single(folder.FilesAside());
-            Assert.Equal(content, File.ReadAllText(aside));
+            Assert.Equal(Content, File.ReadAllText(aside));
             Assert.Contains(game.Host.Log.Entries(), e => e.Level == LogLevel.Warning && e.Message.Contains(folder.SaveFile) && e.Message.Contains(aside) && e.Message.Contains("\"kivbooldict\""));
             game.Headless.Quit();
         }
@@ -277,11 +277,11 @@ public sealed class KivSaveGameTests : IDisposable
     [Fact]
     public void EntriesOfTheWrongTypeAreDroppedTheOthersKeptAndTheFileCopiedFirst()
     {
-        const string content = """
+        const string Content = """
             {"kivintdict": {"DuitMulu": "lots", "EquipmentPower": 3, "Big": 3000000000, "Half": 1.5, "TotalSnakesOwn": 2},
              "kivbooldict": {"SfxOn": 1, "MusicOn": false, "1owned": null}}
             """;
-        folder.WriteSave(content);
+        folder.WriteSave(Content);
         using var game = new GameOnFolder(folder);
         var store = game.Store;
         Assert.Equal(10, store.IntDatas["DuitMulu"]);
@@ -297,16 +297,16 @@ public sealed class KivSaveGameTests : IDisposable
         // The next save drops them for good: the file as it was is kept first.
         var copy = Assert.Single(folder.FilesAside());
         Assert.Contains(".partly-read-", copy);
-        Assert.Equal(content, File.ReadAllText(copy));
-        Assert.Equal(content, File.ReadAllText(folder.SaveFile));
+        Assert.Equal(Content, File.ReadAllText(copy));
+        Assert.Equal(Content, File.ReadAllText(folder.SaveFile));
         Assert.Equal(6, game.Host.Log.WarningCount);
     }
 
     [Fact]
     public void AWriteInterruptedBeforeTheRenameLeavesTheOldFileIntact()
     {
-        const string old = """{"kivintdict": {"DuitMulu": 55}, "kivbooldict": {"SfxOn": false}}""";
-        folder.WriteSave(old);
+        const string Old = """{"kivintdict": {"DuitMulu": 55}, "kivbooldict": {"SfxOn": false}}""";
+        folder.WriteSave(Old);
         using (var game = new GameOnFolder(folder))
         {
             game.Store.IntDatasSet("DuitMulu", 1);
@@ -315,11 +315,11 @@ public sealed class KivSaveGameTests : IDisposable
             game.Headless.SetFocus(false);
             game.Headless.Step();
             Assert.True(game.File.WaitForWrites(TimeSpan.FromSeconds(5)));
-            Assert.Equal(old, File.ReadAllText(folder.SaveFile));
+            Assert.Equal(Old, File.ReadAllText(folder.SaveFile));
             Assert.True(game.Host.Log.ContainsStart(LogLevel.Warning, $"Writing the save file {folder.SaveFile} failed: power lost"));
             game.File.BeforeRename = null;
         }
-        // The failed write leaves nothing behind; the old save stays the one the next start loads.
+        // The failed write leaves nothing behind; the Old save stays the one the next start loads.
         Assert.False(File.Exists(folder.SaveFile + ".tmp"));
         using var again = new GameOnFolder(folder);
         Assert.Equal(55, again.Store.IntDatas["DuitMulu"]);

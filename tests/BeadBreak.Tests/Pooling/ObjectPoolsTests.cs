@@ -44,7 +44,7 @@ public class ObjectPoolsTests
     public void AReturnedCopyIsHandedOutAgainPlacedAndParented()
     {
         var (h, pools, template, _) = Setup();
-        using var _h = h;
+        using var owned = h;
         h.Build(() =>
         {
             var parent = new GameObject("Field").Transform;
@@ -75,7 +75,7 @@ public class ObjectPoolsTests
     public void TheObjectAndItsChildrenHearOfTakingAfterActivationAndOfReturnBeforeParking()
     {
         var (h, pools, template, journal) = Setup();
-        using var _h = h;
+        using var owned = h;
         h.Build(() =>
         {
             var a = pools.Spawn("vfx", template, Vector3.Zero, 0f);
@@ -90,7 +90,7 @@ public class ObjectPoolsTests
     public void ASecondReturnIsIgnoredAndTheCopyIsParkedOnce()
     {
         var (h, pools, template, journal) = Setup();
-        using var _h = h;
+        using var owned = h;
         h.Build(() =>
         {
             var a = pools.Spawn("vfx", template, Vector3.Zero, 0f);
@@ -110,7 +110,7 @@ public class ObjectPoolsTests
     public void ADelayedReturnWaitsOnScaledTimeAndIsDroppedOnceTheCopyWasTakenAgain()
     {
         var (h, pools, template, _) = Setup();
-        using var _h = h;
+        using var owned = h;
         h.FrameDelta = 0.1f;
         GameObject a = null!;
         h.Build(() =>
@@ -142,7 +142,7 @@ public class ObjectPoolsTests
     public void ReturningAllEmptiesOnlyThatPool()
     {
         var (h, pools, template, _) = Setup();
-        using var _h = h;
+        using var owned = h;
         h.Build(() =>
         {
             var out1 = new[] { pools.Spawn("vfx", template, Vector3.Zero, 0f), pools.Spawn("vfx", template, Vector3.Zero, 0f), pools.Spawn("vfx", template, Vector3.Zero, 0f) };
@@ -160,7 +160,7 @@ public class ObjectPoolsTests
     public void AnObjectNotFromAPoolIsLeftAloneWithAWarning()
     {
         var (h, pools, _, _) = Setup();
-        using var _h = h;
+        using var owned = h;
         h.Build(() =>
         {
             var loose = new GameObject("Loose");
@@ -174,7 +174,7 @@ public class ObjectPoolsTests
     public void ACopyDestroyedWhileOutIsNotHandedOutAgain()
     {
         var (h, pools, template, _) = Setup();
-        using var _h = h;
+        using var owned = h;
         GameObject a = null!;
         h.Build(() =>
         {
@@ -219,7 +219,7 @@ public class ObjectPoolsTests
     public void AWarmPoolAllocatesNothingPerTakeAndReturn()
     {
         var (h, pools, template, _) = Setup();
-        using var _h = h;
+        using var owned = h;
         template = h.Build(() => GameObject.CreateTemplate("Quiet", o => new GameObject("Child", o.Transform)));
         GameObject[] warm = new GameObject[4];
         h.Build(() =>

@@ -153,13 +153,13 @@ public class BackgroundTests
     [Fact]
     public void SprinklesAreDrawnFromTheGlobalSequenceInOrderOfPlacement()
     {
-        const ulong seed = 12345;
-        using var rig = new BackgroundRig(seed);
+        const ulong Seed = 12345;
+        using var rig = new BackgroundRig(Seed);
         var own = rig.First.GetComponent<BackgroundSpringkle>()!;
 
-        // The same seed, drawn by hand in the documented order: the count, then per sprinkle x, y, angle, kind,
+        // The same Seed, drawn by hand in the documented order: the count, then per sprinkle x, y, angle, kind,
         // and the sprinkle's own colours as it is taken (centre choice, then petal r, g, b).
-        var replay = new GameRandom(seed);
+        var replay = new GameRandom(Seed);
         Assert.Equal(replay.Range(5, 10), own.springkleAmt);
         foreach (var sprinkle in own.spawnedSpringkles)
         {
@@ -385,7 +385,7 @@ public class LandBackgroundTests
     {
         using var h = new HeadlessHost(width: width, height: height);
         // The built-in player steers round strong blocks, so the snake climbs far enough for tiles to come and go.
-        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--autoplay" }, out _)!);
+        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--autoplay", "--ads", "fail" }, out _)!);
         h.Start(land);
         h.Step();
         RunStart.Now(h);
@@ -415,7 +415,7 @@ public class BackgroundBatchingTests
     public void TheBackgroundIsDrawnInAFewRunsOfOneTextureEachPerTile()
     {
         using var h = new HeadlessHost();
-        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--autoplay" }, out _)!);
+        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--autoplay", "--ads", "fail" }, out _)!);
         h.Start("Greenland");
         h.Step(60 * 10);
         h.Build(() =>

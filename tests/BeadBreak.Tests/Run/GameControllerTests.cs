@@ -1,4 +1,3 @@
-using BeadBreak.Persist;
 using BeadBreak.Platform;
 using BeadBreak.Run;
 using BeadBreak.Scenes;
@@ -48,8 +47,9 @@ public class GameControllerTests
         g.StartAndPlay();
         g.ReachGameOverWindow();
         Assert.Equal(offered, g.Gc.continueWithCoin!.Interactable);
-        // No advert is loaded in a fresh game: the advert continue stays off.
-        Assert.False(g.Gc.continueWithAds!.Interactable);
+        // The advert continue does not depend on the wallet: it is offered exactly while an advert is loaded.
+        Assert.True(g.Do(() => (BeadBreak.Persist.KivDirector.Instance!.adsManager as BeadBreak.Services.KivAdsManager)!.IsRewardAdLoaded));
+        Assert.True(g.Gc.continueWithAds!.Interactable);
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using System.Numerics;
 using BeadBreak.Core;
 using BeadBreak.Field;
 using BeadBreak.Platform;
-using BeadBreak.Scenes;
 using BeadBreak.Snake;
 
 namespace BeadBreak.Tests.Run;

@@ -48,12 +48,12 @@ public class PauseGameTests
         double start = Now(g);
         g.Do(() => g.Gc.StartGame());
         var seen = Watch(g, start, out double playAt);
-        const double frame = 1.0 / 60;
+        const double Frame = 1.0 / 60;
         Assert.Equal(new[] { "3", "2", "1", "GO!" }, seen.ConvertAll(s => s.Text));
         Assert.Equal(new[] { Red, Yellow, Green, Rgba.White }, seen.ConvertAll(s => s.Color));
         double[] expected = { 0.2, 1.2, 2.2, 3.2 };
-        for (int i = 0; i < expected.Length; i++) Assert.InRange(seen[i].At, expected[i], expected[i] + 2 * frame);
-        Assert.InRange(playAt, 4.7, 4.7 + 2 * frame);
+        for (int i = 0; i < expected.Length; i++) Assert.InRange(seen[i].At, expected[i], expected[i] + 2 * Frame);
+        Assert.InRange(playAt, 4.7, 4.7 + 2 * Frame);
         Assert.Equal(PauseGame.GetItungMundurColor(7), Rgba.White);
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
 using BeadBreak.Run;
-using BeadBreak.Scenes;
 using BeadBreak.Snake;
 
 namespace BeadBreak.Tests.Run;
@@ -13,14 +12,14 @@ public sealed class PostedReports : IRunGamesService
     public readonly List<(string Board, int Score)> Leaderboard = new();
     public readonly List<(string Id, double Progress, int AtScore)> Achievements = new();
 
-    public void PostLeaderboard(string Ids, int score) => Leaderboard.Add((Ids, score));
+    public void PostLeaderboard(string ids, int score) => Leaderboard.Add((ids, score));
 
     public void PostingRawDataAchievement(string id, double data) => Achievements.Add((id, data, ScoreManager.Instance?.Score ?? -1));
 }
 
 /// <summary>
 /// A whole land scene as the game builds it, on a headless host with its own data folder, with the land's tuning
-/// overridable and the games service's posts recorded. <see cref="Restart"/> starts the game again on the same save.
+/// overridable and the games service's posts recorded. Its advert network (on the host's clock) always has an advert, unless a test installs its own. <see cref="Restart"/> starts the game again on the same save.
 /// </summary>
 public sealed class LandGame : IDisposable
 {
@@ -54,7 +53,7 @@ public sealed class LandGame : IDisposable
     private HeadlessHost Boot()
     {
         var h = new HeadlessHost(folder.Path, Seed);
-        GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless" }, out _)!);
+        GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--ads", "ok" }, out _)!);
         configure?.Invoke(h.Host);
         Posts = new PostedReports();
         h.Build(() =>

@@ -1,5 +1,4 @@
 using BeadBreak.Platform;
-using BeadBreak.Run;
 using BeadBreak.Tests.Run;
 
 namespace BeadBreak.Tests.Services;

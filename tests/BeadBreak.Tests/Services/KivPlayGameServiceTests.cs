@@ -1,4 +1,3 @@
-using BeadBreak.Persist;
 using BeadBreak.Platform;
 using BeadBreak.Scenes;
 using BeadBreak.Services;

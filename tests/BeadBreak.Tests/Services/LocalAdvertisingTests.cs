@@ -191,3 +191,37 @@ public sealed class AdvertAllocationTests
         Assert.Equal(0, allocated);
     }
 }
+
+public sealed class HostClockAdvertisingTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnTheHostsClockALoadEndsAfterItsLatencyOfUnscaledTimeAndTheEventsComeFromTheFrameLoop(bool fills)
+    {
+        using var h = new HeadlessHost(frameDelta: 0.25f);
+        var service = new LocalAdvertising(h.Host, new LocalAdvertisingOptions { LatencyMs = 500, FillRate = fills ? 1 : 0 }, onHostClock: true);
+        service.Initialize("app");
+        var events = new List<(string What, long Frame, int Thread)>();
+        var video = service.RewardedVideo;
+        video.OnAdLoaded += (_, _) => events.Add(("loaded", h.Host.Time.FrameCount, Environment.CurrentManagedThreadId));
+        video.OnAdFailedToLoad += (_, _) => events.Add(("failed", h.Host.Time.FrameCount, Environment.CurrentManagedThreadId));
+        video.OnAdRewarded += (_, _) => events.Add(("rewarded", h.Host.Time.FrameCount, Environment.CurrentManagedThreadId));
+        video.OnAdClosed += (_, _) => events.Add(("closed", h.Host.Time.FrameCount, Environment.CurrentManagedThreadId));
+        h.Host.Time.TimeScale = 0f;
+        h.Step();
+        video.LoadAd(service.CreateRequestBuilder().Build(), "unit");
+        h.Step();
+        Assert.Empty(events);
+        h.Step();
+        int main = Environment.CurrentManagedThreadId;
+        Assert.Equal([(fills ? "loaded" : "failed", 3L, main)], events);
+        Assert.Equal(fills, video.IsLoaded());
+        if (!fills) return;
+
+        h.Build(video.Show);
+        h.Step(22);
+        h.Build(() => service.Video.Overlay!.Close());
+        Assert.Equal([("loaded", 3L, main), ("rewarded", 23L, main), ("closed", 25L, main)], events);
+    }
+}

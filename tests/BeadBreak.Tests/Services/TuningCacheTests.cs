@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using BeadBreak.Fuzz;
-using BeadBreak.Persist;
 using BeadBreak.Platform;
 using BeadBreak.Tests.Persist;
 

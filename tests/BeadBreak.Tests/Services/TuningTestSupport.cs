@@ -12,7 +12,7 @@ public sealed class ManualClock
     public DateTimeOffset Read() => Now;
 }
 
-/// <summary>A headless game whose tuning service points at <paramref name="url"/>, on a test clock.</summary>
+/// <summary>A headless game whose tuning service points at <c>url</c>, on a test clock.</summary>
 public sealed class TuningGame : IDisposable
 {
     public TuningGame(DataFolder folder, string? url, ManualClock clock, Action<RemoteConfig>? configure = null)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using BeadBreak.Core;
 using BeadBreak.Persist;
 using BeadBreak.Platform;
 using BeadBreak.Snake;

@@ -1,4 +1,3 @@
-using BeadBreak.Platform;
 
 namespace BeadBreak.Tests.Snake;
 

@@ -180,4 +180,68 @@ public class SteeringTests
         Assert.True(w.H.Build(() => w.Head.CanHit));
         Assert.False(w.H.Build(() => w.Snake.balls[1].CanHit));
     }
+
+    public static TheoryData<string, float, float> KeysAgainstDrags => new()
+    {
+        // What is held, how far (a key: 1, a stick: its lean), and the drag between two steps, in world units, that gives the same speed.
+        { "right key", 1f, 1f },
+        { "left key", -1f, -1f },
+        { "d-pad right", 1f, 1f },
+        { "stick fully left", -1f, -1f },
+        { "stick a third of the way right", 0.2f + 0.8f / 3f, 0.11f },
+        { "stick in its dead zone", 0.15f, 0.019f },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeysAgainstDrags))]
+    public void KeysAndAGameControllerSteerAtTheSpeedOfTheSameDrag(string held, float lean, float dragUnits)
+    {
+        var keys = held switch
+        {
+            "right key" => new BeadBreak.Desktop.KeyState(false, true, false, false, false, false, false, false, false),
+            "left key" => new BeadBreak.Desktop.KeyState(true, false, false, false, false, false, false, false, false),
+            "d-pad right" => new BeadBreak.Desktop.KeyState(false, false, false, false, false, false, false, false, false, PadRight: true),
+            _ => new BeadBreak.Desktop.KeyState(false, false, false, false, false, false, false, false, false, StickX: lean),
+        };
+
+        using var dragged = new SnakeWorld();
+        dragged.Snake.CurrentVSpeed = 5;
+        dragged.H.PointerDown(Centre);
+        dragged.FixedStep();
+        dragged.H.PointerMove(Centre + new Vector2(dragUnits * PixelsPerUnit, 0f));
+        dragged.FixedStep();
+        var byDrag = HeadVelocity(dragged);
+
+        using var keyed = new SnakeWorld();
+        keyed.Snake.CurrentVSpeed = 5;
+        keyed.FixedStep(); // the head's mover takes its first step
+        keyed.H.SetSteer(BeadBreak.Desktop.DesktopKeys.Steer(keys));
+        keyed.FixedStep();
+        var byKeys = HeadVelocity(keyed);
+        keyed.FixedStep();
+        Assert.Equal(byKeys, HeadVelocity(keyed));
+        Assert.Equal(byDrag, byKeys);
+
+        // Let go: the head goes straight up again.
+        keyed.H.SetSteer(0f);
+        keyed.FixedStep();
+        Assert.Equal(new Vector3(0f, 5f, 0f), HeadVelocity(keyed));
+    }
+
+    [Fact]
+    public void AKeyHeldDuringADragNeverPassesTheTopSpeed()
+    {
+        using var w = new SnakeWorld();
+        w.Snake.CurrentVSpeed = 5;
+        w.H.PointerDown(Centre);
+        w.FixedStep();
+        w.H.SetSteer(1f);
+        w.H.PointerMove(Centre + new Vector2(0.25f * PixelsPerUnit, 0f));
+        w.FixedStep();
+        Assert.Equal(15f, HeadVelocity(w).X);
+        // A drag the other way takes away from the key's push.
+        w.H.PointerMove(Centre + new Vector2(0.14f * PixelsPerUnit, 0f));
+        w.FixedStep();
+        Assert.Equal(10f, HeadVelocity(w).X);
+    }
 }

@@ -10,7 +10,7 @@ public class AutoplayTests
     private static HeadlessHost Autoplay(string land, ulong seed = 1)
     {
         var h = new HeadlessHost(seed: seed);
-        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--autoplay" }, out _)!);
+        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--autoplay", "--ads", "fail" }, out _)!);
         h.Start(land);
         return h;
     }
@@ -76,7 +76,7 @@ public class AutoplayWholeRunTests
     public void TheBuiltInPlayerContinuesTwiceThenGoesBackToTheMenuBuysASkinAndStartsItsLand()
     {
         using var h = new HeadlessHost(seed: 4);
-        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--autoplay" }, out _)!);
+        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--autoplay", "--ads", "fail" }, out _)!);
         h.Build(() => BeadBreak.Persist.KivSaveGame.Instance!.IntDatasSet("DuitMulu", 100));
         h.Start("Darkland");
         var scenes = new List<string>();
