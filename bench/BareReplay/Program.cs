@@ -359,6 +359,17 @@ sealed unsafe class Frame
                 case "shader":
                     f.calls.Add(() => Raylib.BeginShaderMode(f.sdf));
                     break;
+                case "blend":
+                {
+                    bool on = p[1] == "1";
+                    f.calls.Add(() =>
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        if (on) Rlgl.EnableColorBlend();
+                        else Rlgl.DisableColorBlend();
+                    });
+                    break;
+                }
                 case "endshader":
                     f.calls.Add(Raylib.EndShaderMode);
                     break;
