@@ -3,12 +3,16 @@ namespace BeadBreak.Platform;
 /// <summary>How a scene is made: optional asset preparation (reported as load progress), then the build of its objects.</summary>
 public sealed class SceneDefinition
 {
-    public SceneDefinition(string name, Action<GameHost> build, Func<IEnumerable<float>>? prepare = null)
+    public SceneDefinition(string name, Action<GameHost> build, Func<IEnumerable<float>>? prepare = null, bool countsAsPlay = true)
     {
         Name = name;
         Build = build;
         Prepare = prepare;
+        CountsAsPlay = countsAsPlay;
     }
+
+    /// <summary>False for a screen around play (a title, a menu): the stats line's steady-frame figures leave its frames out.</summary>
+    public bool CountsAsPlay { get; }
 
     public string Name { get; }
     public Action<GameHost> Build { get; }
@@ -48,6 +52,9 @@ public sealed class SceneManager
 
     public string ActiveSceneName { get; private set; } = "";
 
+    /// <summary>Whether the active scene's frames are frames of play (see <see cref="SceneDefinition.CountsAsPlay"/>).</summary>
+    public bool ActiveCountsAsPlay { get; private set; } = true;
+
     /// <summary>Counts scene activations, so holders can tell a scene change happened.</summary>
     public int LoadCount { get; private set; }
 
@@ -65,8 +72,8 @@ public sealed class SceneManager
 
     public void Register(SceneDefinition scene) => scenes[scene.Name] = scene;
 
-    public void Register(string name, Action<GameHost> build, Func<IEnumerable<float>>? prepare = null) =>
-        Register(new SceneDefinition(name, build, prepare));
+    public void Register(string name, Action<GameHost> build, Func<IEnumerable<float>>? prepare = null, bool countsAsPlay = true) =>
+        Register(new SceneDefinition(name, build, prepare, countsAsPlay));
 
     /// <summary>Replaces the current scene at the end of this frame. An unknown name logs an error and changes nothing.</summary>
     public bool Load(string name)
@@ -205,6 +212,7 @@ public sealed class SceneManager
         host.OnSceneUnloaded();
 
         ActiveSceneName = def.Name;
+        ActiveCountsAsPlay = def.CountsAsPlay;
         LoadCount++;
         host.SuspendCreation();
         try

@@ -32,7 +32,8 @@ public sealed class RunStats
 
     /// <summary>
     /// As <see cref="FrameDone()"/>. A frame that ran work posted from other threads (a network answer arriving) is
-    /// not a steady frame: what it allocated is left out, wherever the answer's timing happens to put it.
+    /// not a steady frame: what it allocated is left out, wherever the answer's timing happens to put it. Nor is a frame
+    /// of a screen around play (the title, the menu, with their loading screens and purchases).
     /// </summary>
     public void FrameDone(GameHost? host)
     {
@@ -47,7 +48,7 @@ public sealed class RunStats
             framesAtWarmup = framesRun;
             collectionsAtWarmup = collections;
         }
-        else if (allocAtWarmup >= 0 && (host is { Dispatcher.RanLastFrame: > 0 } || sceneChanged))
+        else if (allocAtWarmup >= 0 && (host is { Dispatcher.RanLastFrame: > 0 } || sceneChanged || host is { Scenes.ActiveCountsAsPlay: false }))
         {
             allocLeftOut += now - allocNow;
             // A collection that a scene's building set off is the load's, not play's.

@@ -80,4 +80,26 @@ public sealed class RunStatsPostedWorkTests
         Frame();
         Assert.Equal(1, stats.GcCollections);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void FramesOfAScreenAroundPlayAreLeftOutOfTheAllocationFigure(bool countsAsPlay, bool counted)
+    {
+        using var h = new HeadlessHost();
+        AllocatesOnce? c = null;
+        h.Host.Scenes.Register("Screen", _ => c = new GameObject("a").AddComponent<AllocatesOnce>(), countsAsPlay: countsAsPlay);
+        h.Start("Screen");
+        var stats = new RunStats();
+        for (int i = 0; i < RunStats.WarmupFrames + 10; i++)
+        {
+            h.Step();
+            stats.FrameDone(h.Host);
+        }
+        c!.Armed = true;
+        h.Step();
+        stats.FrameDone(h.Host);
+        Assert.NotNull(c.Kept);
+        Assert.Equal(counted, stats.AllocatedBytesPerFrame > 10_000 / 30.0);
+    }
 }
