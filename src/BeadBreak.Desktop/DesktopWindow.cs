@@ -32,6 +32,9 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// <summary>The desktop's keys, full screen and screenshot key; set by the host once the window is open.</summary>
     public DesktopControls? Controls { get; set; }
 
+    /// <summary>The window's focus changes are not passed on (a replay plays the recorded ones).</summary>
+    public bool IgnoreFocus { get; set; }
+
     /// <summary>The window's figures for the stats line.</summary>
     public WindowStats Stats { get; } = new();
 
@@ -109,7 +112,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         host.SetScreenSize(Viewport.Width, Viewport.Height);
 
         bool nowFocused = Raylib.IsWindowFocused();
-        if (nowFocused != focused)
+        if (nowFocused != focused && !IgnoreFocus)
         {
             focused = nowFocused;
             host.NotifyFocus(nowFocused);

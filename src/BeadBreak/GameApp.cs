@@ -29,6 +29,7 @@ public static class GameApp
         // The music is made on worker threads from the start, so it is ready by the first scene.
         Sound.MusicTracks.Prepare();
         RunSetup.Configure(host, options);
+        RunReplays.Ensure(host);
         // Made before the first scene is built, so its objects can read the save store at their creation.
         var app = AppObject.Ensure(host);
         // The built-in player's way with adverts and reward offers lasts the whole app run, menus and lands alike.

@@ -15,6 +15,9 @@ public sealed class LaunchOptions
     public bool Autoplay { get; set; }
     public string? TuningUrl { get; set; }
 
+    /// <summary>A recorded run to play back (in the window, or with --headless without one).</summary>
+    public string? Replay { get; set; }
+
     /// <summary>How the local advertising service answers: "ok", "fail" or "slow"; null for its settings.</summary>
     public string? Ads { get; set; }
     public int Width { get; set; } = 540;
@@ -69,6 +72,7 @@ public sealed class LaunchOptions
             o.Ads = v;
             return null;
         }),
+        new("--replay", "FILE", "play a recorded run (.bbr) back; with --stats, check it gives the recorded result", static (o, v) => { o.Replay = v; return null; }),
         new("--help", null, "print this help and exit (also -h)", static (o, _) => { o.Help = true; return null; }),
     };
 

@@ -44,9 +44,17 @@ internal sealed class TweenState
 /// </summary>
 public sealed class TweenSystem : EngineSystem
 {
-    private readonly List<TweenState> running = new();
-    private readonly Stack<TweenState> free = new();
+    /// <summary>Tweens made with the system: a menu's or a window's burst of animations takes them instead of making its own.</summary>
+    public const int Prepared = 64;
+
+    private readonly List<TweenState> running = new(Prepared);
+    private readonly Stack<TweenState> free = new(Prepared);
     private bool updating;
+
+    public TweenSystem()
+    {
+        for (int i = 0; i < Prepared; i++) free.Push(new TweenState());
+    }
 
     /// <summary>Tweens running or waiting for their delay.</summary>
     public int Count

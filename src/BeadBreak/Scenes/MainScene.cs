@@ -47,7 +47,7 @@ public static class MainScene
 
     /// <summary>Registers the menu; <paramref name="headless"/> makes its loading wait for the pictures step by step (see <see cref="AssetWarmup.PrepareMenu"/>).</summary>
     public static void Register(GameHost host, bool headless) =>
-        host.Scenes.Register(Name, Build, () => AssetWarmup.PrepareMenu(headless));
+        host.Scenes.Register(Name, Build, () => AssetWarmup.PrepareMenu(headless), countsAsPlay: false);
 
     /// <summary>What the tests and the built-in player reach in the menu; recorded as the host's single instance.</summary>
     public sealed class Parts : Component, IMenuLands, Services.ICoinDisplay

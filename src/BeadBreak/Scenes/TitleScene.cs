@@ -16,7 +16,7 @@ public static class TitleScene
     public const string Name = "Title";
     public const string LoadingText = "Loading...";
 
-    public static void Register(GameHost host) => host.Scenes.Register(Name, Build);
+    public static void Register(GameHost host) => host.Scenes.Register(Name, Build, countsAsPlay: false);
 
     /// <summary>What the tests and the built-in player reach on the title screen.</summary>
     public sealed class Parts : Component, IMenuLands

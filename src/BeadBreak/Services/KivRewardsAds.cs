@@ -60,6 +60,13 @@ public class KivRewardsAds : Component
         tweens = director?.kivTweening;
         if (ads is not null) ads.mainMenuRewardAd = this;
         mainMenu = FindCoinDisplay(Host);
+        // Resolved now, so closing the offer's window builds nothing when it schedules the offer's return: due at once
+        // and cancelled, the timer's entry goes back to its free list at its next pass.
+        if (rewardType == RewardType.LimaCoins)
+        {
+            Schedule(nameof(Reset5CoinRewardAd), 0f);
+            CancelScheduled(nameof(Reset5CoinRewardAd));
+        }
     }
 
     private static ICoinDisplay? FindCoinDisplay(GameHost host)
