@@ -136,10 +136,11 @@ public sealed class BalanceReport
         if (errors > 0) md.Append($"\n**{N(errors)} errors** were logged by the game during the runs: see the errors column of `{RunsFile}`.\n");
 
         md.Append("\n## Plots\n\n");
-        md.Append("Each box spans the middle half of the values (25th to 75th percentile) with a line at the median; the whiskers reach the 10th and 90th percentiles");
-        md.Append(Tunings.Count > 1 ? "; each land has one box per tuning, in the legend's colours.\n\n" : ".\n\n");
         md.Append("### Score distribution per land\n\nThe share of each land's game overs in each band of scores.\n\n");
         md.Append($"![Score distribution per land]({ScoreHistogramFile})\n\n");
+        md.Append("In the plots below each box spans the middle half of the values (25th to 75th percentile) with a line at the median, the whiskers reach ");
+        md.Append("the 10th and 90th percentiles, the dot is the mean and `n` is how many values a box holds");
+        md.Append(Tunings.Count > 1 ? "; each land has one box per tuning, in the legend's colours.\n\n" : ".\n\n");
         foreach (var (file, title, _, _) in Figures) md.Append($"### {title}\n\n![{title}]({file})\n\n");
 
         md.Append("## What the figures are\n\n");

@@ -14,7 +14,9 @@ public sealed class ReplayRecorder : IDisposable
     public const string FolderName = "replays";
     public const int Kept = 50;
     public const int BlockFrames = 1024;
-    private const int SpareBlocks = 8;
+    // Headless, flat out, a block fills in about 20 ms: enough spares for the writer to fall well behind (a busy
+    // machine, a replay being written out) without the frame loop making a block.
+    private const int SpareBlocks = 32;
     private const int QueueLength = 64;
 
     private readonly GameHost host;
