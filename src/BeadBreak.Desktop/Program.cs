@@ -56,22 +56,23 @@ public static class Program
         using var entered = host.Enter();
         host.Log.OpenFile(Path.Combine(dataDir, LogFileName));
         host.Log.Info(StartLine(args));
-        // In a window the game is wired on a worker while the window opens (the two take about as long), so the title
-        // is on screen sooner; nothing touches the host meanwhile but the log. A headless run wires it here.
-        var configured = options.Headless ? Task.FromResult(Configure(host, options)) : Task.Run(() => Configure(host, options));
+        // The scenes are registered here, so a wrong scene name ends the run before any window opens.
+        BeadBreak.GameApp.RegisterScenes(host, options.Headless);
+        string scene = options.Scene ?? BeadBreak.GameApp.DefaultScene;
+        if (!SceneExists(host, scene, stderr)) return 2;
+        // In a window the rest of the game is wired on a worker while the window opens (the two take about as long), so
+        // the title is on screen sooner; nothing touches the host meanwhile but the log. A headless run wires it here.
+        var configured = options.Headless ? Task.FromResult(Wire(host, options)) : Task.Run(() => Wire(host, options));
         int code;
         RunStats stats;
         if (options.Headless)
         {
-            string scene = configured.Result;
-            if (!SceneExists(host, scene, stderr)) return 2;
             AwaitWarmup(warmup, host.Log);
             host.Start(scene);
             stats = RunHeadless(host, options, exit);
             code = 0;
         }
         else code = RunWindow(host, options, configured, stderr, exit, out stats);
-        if (code == 2) return code;
         warmupCancel.Cancel();
 
         if (options.Stats) stdout.WriteLine(stats.ToJson(host));
@@ -83,10 +84,10 @@ public static class Program
 
     public const string LogFileName = "beadbreak.log";
 
-    private static string Configure(GameHost host, LaunchOptions options)
+    private static string Wire(GameHost host, LaunchOptions options)
     {
         using var entered = host.Enter();
-        string scene = BeadBreak.GameApp.Configure(host, options);
+        string scene = BeadBreak.GameApp.Wire(host, options);
         // Every run in a land is recorded to the data folder's replays.
         host.SetSingleton(new ReplayRecorder(host, host.GetSingleton<IReplaySubject>()!));
         return scene;
@@ -178,7 +179,6 @@ public static class Program
         bool defaultSize = options.Width == new LaunchOptions().Width && options.Height == new LaunchOptions().Height;
         using var window = DesktopWindow.Open(options.Width, options.Height, defaultSize, host.Log);
         string scene = configured.GetAwaiter().GetResult();
-        if (!SceneExists(host, scene, stderr)) return 2;
         var recorder = host.GetSingleton<ReplayRecorder>();
         if (window is null)
         {

@@ -17,14 +17,29 @@ public static class GameApp
     /// <summary>The settings key of the tuning document's address.</summary>
     public const string TuningUrlSetting = "tuningUrl";
 
-    /// <summary>Registers the scenes and returns the scene to start in.</summary>
+    /// <summary>Registers the scenes, wires the rest (<see cref="Wire"/>) and returns the scene to start in.</summary>
     public static string Configure(GameHost host, LaunchOptions options)
     {
+        RegisterScenes(host, options.Headless);
+        return Wire(host, options);
+    }
+
+    /// <summary>Registers every scene of the game: quick, and enough to tell whether a scene name is one of them.</summary>
+    public static void RegisterScenes(GameHost host, bool headless)
+    {
         LandScenes.Register(host);
-        MainScene.Register(host, options.Headless);
+        MainScene.Register(host, headless);
         TitleScene.Register(host);
         UiCheckScene.Register(host);
         GamesServiceScene.Register(host);
+    }
+
+    /// <summary>
+    /// Everything but the scenes (<see cref="RegisterScenes"/> comes first): the services, the music, the run's set-up and
+    /// the app object. Returns the scene to start in.
+    /// </summary>
+    public static string Wire(GameHost host, LaunchOptions options)
+    {
         ConfigureServices(host, options);
         // The music is made on worker threads from the start, so it is ready by the first scene.
         Sound.MusicTracks.Prepare();
