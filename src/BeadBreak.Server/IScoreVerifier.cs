@@ -7,9 +7,12 @@ public sealed record ScoreClaim(string Land, long Score, long Rows);
 /// The service's judgement of a posted replay: refused with a reason, or accepted with the land, score and rows to
 /// store and whether they were checked by playing the replay again.
 /// </summary>
-public sealed record ScoreVerdict(string? Refusal, string Land, long Score, long Rows, bool Verified)
+public sealed record ScoreVerdict(string? Refusal, string Land, long Score, long Rows, bool Verified, int Status = 422)
 {
     public static ScoreVerdict Refuse(string reason) => new(reason, "", 0, 0, false);
+
+    /// <summary>Not judged: the service has too many replays waiting; the client may post again later.</summary>
+    public static ScoreVerdict Busy() => new("the service is busy checking other replays; post again later", "", 0, 0, false, 503);
 }
 
 /// <summary>Decides whether a posted replay's score stands.</summary>

@@ -27,12 +27,13 @@ public static class ServerApp
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
 
+        IScoreVerifier judge = verifier ?? new ReplayVerifier(options.Workers, options.MaxWaiting, options.ReplayTimeLimit, ReadTunings(options.TuningFiles));
         ILeaderboardStore store = options.PostgresUrl is { } url ? new PostgresLeaderboardStore(url) : new SqliteLeaderboardStore(options.DataDir);
         await store.MigrateAsync(CancellationToken.None);
         builder.Services.AddSingleton<ILeaderboardStore>(_ => store);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new RateLimits(options));
-        builder.Services.AddSingleton(verifier ?? new UncheckedScores());
+        builder.Services.AddSingleton<IScoreVerifier>(_ => judge);
         builder.Services.AddSingleton(clock ?? TimeProvider.System);
 
         var app = builder.Build();
@@ -64,6 +65,18 @@ public static class ServerApp
         });
         Api.Map(app, log);
         return app;
+    }
+
+    private static List<IReadOnlyDictionary<string, double>> ReadTunings(List<string> files)
+    {
+        var list = new List<IReadOnlyDictionary<string, double>>();
+        foreach (string file in files)
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists || info.Length > 1 << 20) throw new ArgumentException($"the tuning file {file} is missing or over 1 MiB");
+            list.Add(ReplayVerifier.ReadTuning(File.ReadAllText(file), out string? problem) ?? throw new ArgumentException($"the tuning file {file}: {problem}"));
+        }
+        return list;
     }
 
     /// <summary>The address the started service listens on (with the port taken when 0 was asked for).</summary>
@@ -124,7 +137,7 @@ internal static class Api
             if (verdict.Refusal is { } reason)
             {
                 log.LogWarning("Score refused for {Player}: {Reason}", player, reason);
-                return Error(422, reason);
+                return Error(verdict.Status, reason);
             }
             string hash = Convert.ToHexStringLower(SHA256.HashData(replay));
             var stored = await store.AddScoreAsync(new NewScore(hash, player!, verdict.Land, verdict.Score, verdict.Rows, verdict.Verified, clock.GetUtcNow()), cancel);

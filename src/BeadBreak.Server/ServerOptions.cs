@@ -31,11 +31,24 @@ public sealed class ServerOptions
 
     public TimeSpan RateWindow { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>Replays played back at once (each on a core of its own).</summary>
+    public int Workers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>Replays that may wait for a worker; a post beyond them is answered 503.</summary>
+    public int MaxWaiting { get; set; } = 256;
+
+    /// <summary>The longest a replay may take to play back.</summary>
+    public TimeSpan ReplayTimeLimit { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Tuning documents (besides the built-in tuning) whose runs are accepted.</summary>
+    public List<string> TuningFiles { get; } = [];
+
     /// <summary>The most rows a leaderboard answer holds.</summary>
     public const int MaxTop = 100;
 
     public const string Usage =
         "usage: BeadBreak.Server [--port N] (--data-dir DIR | --db postgres://user:password@host:port/database)\n" +
+        "  [--workers N] [--max-waiting N] [--replay-time-limit-ms N] [--tuning FILE]...\n" +
         "  [--max-replay-bytes N] [--address-permits N] [--player-permits N] [--new-player-permits N] [--rate-window-seconds N]";
 
     /// <summary>Reads the command line; null with <paramref name="error"/> set when it is wrong.</summary>
@@ -85,6 +98,21 @@ public sealed class ServerOptions
                 case "--rate-window-seconds":
                     if (!TryInt(value, 1, 86_400, out int rw)) { error = "--rate-window-seconds takes a number from 1 to 86400"; return null; }
                     o.RateWindow = TimeSpan.FromSeconds(rw);
+                    break;
+                case "--workers":
+                    if (!TryInt(value, 1, 1024, out int w)) { error = "--workers takes a number from 1 to 1024"; return null; }
+                    o.Workers = w;
+                    break;
+                case "--max-waiting":
+                    if (!TryInt(value, 0, 100_000, out int mw)) { error = "--max-waiting takes a number from 0 to 100000"; return null; }
+                    o.MaxWaiting = mw;
+                    break;
+                case "--replay-time-limit-ms":
+                    if (!TryInt(value, 1, 600_000, out int ms)) { error = "--replay-time-limit-ms takes a number from 1 to 600000"; return null; }
+                    o.ReplayTimeLimit = TimeSpan.FromMilliseconds(ms);
+                    break;
+                case "--tuning":
+                    o.TuningFiles.Add(value);
                     break;
                 default:
                     error = $"unknown option {name}";

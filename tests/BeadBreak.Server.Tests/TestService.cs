@@ -83,7 +83,13 @@ public sealed class TestService : IAsyncDisposable
         Http = new HttpClient { BaseAddress = ServerApp.Address(app), Timeout = TimeSpan.FromSeconds(30) };
     }
 
-    public static async Task<TestService> StartAsync(ServerOptions options, IScoreVerifier? verifier = null)
+    /// <summary>A service that stores what is claimed unchecked (for the tests of storage, limits and input).</summary>
+    public static Task<TestService> StartAsync(ServerOptions options, IScoreVerifier? verifier = null) => StartWithAsync(options, verifier ?? new UncheckedScores());
+
+    /// <summary>A service as it runs: every replay played back by the game's code.</summary>
+    public static Task<TestService> StartVerifyingAsync(ServerOptions options) => StartWithAsync(options, null);
+
+    private static async Task<TestService> StartWithAsync(ServerOptions options, IScoreVerifier? verifier)
     {
         var app = await ServerApp.BuildAsync(options, verifier, logToConsole: false);
         await app.StartAsync();
