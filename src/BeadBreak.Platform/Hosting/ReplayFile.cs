@@ -24,6 +24,9 @@ public readonly record struct ReplayResult(int Score, long Rows, long BallsSpent
 /// <summary>A tuning value in force, whole or fractional as the game reads it.</summary>
 public readonly record struct ReplayTuning(string Key, bool Whole, double Value);
 
+/// <summary>The tuning in force changed during a run: from the frame <paramref name="Frame"/> on, these values.</summary>
+public sealed record ReplayTuningChange(int Frame, IReadOnlyList<ReplayTuning> Tuning);
+
 /// <summary>What a run started from: the build, the random seed, the clock, the save's values, the tuning, the skin.</summary>
 public sealed class ReplayHeader
 {
@@ -49,7 +52,8 @@ public sealed class ReplayFormatException(string reason) : Exception(reason);
 
 /// <summary>
 /// The replay file (<c>.bbr</c>): a small versioned binary, little-endian. "BBRP", the format version, a flags byte
-/// (bit 0: the run beat the land's best), the header, the frames (21 bytes each), the result, and a SHA-256 of all
+/// (bit 0: the run beat the land's best), the header, the frames (21 bytes each), the changes of the tuning in force
+/// during the run (rare: a fetch answered mid-run), the result, and a SHA-256 of all
 /// the bytes before it, so any changed byte is found.
 /// </summary>
 public static class ReplayFile
@@ -141,7 +145,7 @@ public static class ReplayFile
     }
 
     /// <summary>A whole file: header, the frame bytes already encoded, the result, the checksum.</summary>
-    public static byte[] Build(ReplayHeader header, ReadOnlySpan<byte> frameBytes, int frameCount, in ReplayResult result)
+    public static byte[] Build(ReplayHeader header, ReadOnlySpan<byte> frameBytes, int frameCount, in ReplayResult result, IReadOnlyList<ReplayTuningChange>? changes = null)
     {
         using var stream = new MemoryStream(256 + frameBytes.Length + ChecksumBytes);
         using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
@@ -149,6 +153,14 @@ public static class ReplayFile
             WriteHeader(w, header);
             w.Write(frameCount);
             w.Write(frameBytes[..(frameCount * FrameBytes)]);
+            w.Write(changes?.Count ?? 0);
+            if (changes is not null)
+                foreach (var c in changes)
+                {
+                    w.Write(c.Frame);
+                    w.Write(c.Tuning.Count);
+                    foreach (var e in c.Tuning) { w.Write(e.Key); w.Write(e.Whole); w.Write(e.Value); }
+                }
             w.Write(result.Score);
             w.Write(result.Rows);
             w.Write(result.BallsSpent);
@@ -162,7 +174,7 @@ public static class ReplayFile
     }
 
     /// <summary>A read file: everything it holds.</summary>
-    public sealed record Contents(ReplayHeader Header, ReplayFrame[] Frames, ReplayResult Result);
+    public sealed record Contents(ReplayHeader Header, ReplayFrame[] Frames, ReplayResult Result, IReadOnlyList<ReplayTuningChange> TuningChanges);
 
     /// <summary>Reads a file's bytes; a damaged file, another format version or a wrong checksum throws <see cref="ReplayFormatException"/>.</summary>
     public static Contents Read(byte[] bytes)
@@ -204,9 +216,19 @@ public static class ReplayFile
             var raw = r.ReadBytes(frames * FrameBytes);
             if (raw.Length != frames * FrameBytes) throw new EndOfStreamException();
             for (int i = 0; i < frames; i++) list[i] = DecodeFrame(raw.AsSpan(i * FrameBytes, FrameBytes));
+            var changes = new List<ReplayTuningChange>();
+            n = Count(r);
+            for (int i = 0; i < n; i++)
+            {
+                int at = r.ReadInt32();
+                int m = Count(r);
+                var values = new List<ReplayTuning>(m);
+                for (int j = 0; j < m; j++) values.Add(new ReplayTuning(r.ReadString(), r.ReadBoolean(), r.ReadDouble()));
+                changes.Add(new ReplayTuningChange(at, values));
+            }
             var result = new ReplayResult(r.ReadInt32(), r.ReadInt64(), r.ReadInt64(), r.ReadUInt64());
             if (r.BaseStream.Position != body.Length) throw new ReplayFormatException("it is damaged (bytes after its end)");
-            return new Contents(h, list, result);
+            return new Contents(h, list, result, changes);
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException)
         {

@@ -14,6 +14,7 @@ public sealed class ReplayPlayer : IInputSource
     private readonly IReplaySubject subject;
     private readonly ReplayFile.Contents replay;
     private int next;
+    private int nextChange;
     private bool inFrame;
     private bool notifiedFocus = true;
     private ReplayResult? result;
@@ -71,6 +72,12 @@ public sealed class ReplayPlayer : IInputSource
         delta = 0f;
         if (Done) return false;
         ref readonly var f = ref replay.Frames[next];
+        var changes = replay.TuningChanges;
+        while (nextChange < changes.Count && changes[nextChange].Frame <= next)
+        {
+            using var _ = host.Enter();
+            subject.ApplyTuning(changes[nextChange++].Tuning);
+        }
         host.SetScreenSize(f.Width, f.Height);
         for (int i = 0; i < f.FocusLosses; i++)
         {

@@ -38,10 +38,13 @@ public sealed class ReplayRecorder : IDisposable
     private bool frameOpen;
     private ReplayHeader? header;
     private Session? session;
+    private int framesInRun;
+    private int tuningVersion;
 
     private sealed class Session
     {
         public readonly MemoryStream Frames = new();
+        public readonly List<ReplayTuningChange> TuningChanges = new();
         public int FrameCount;
         public string Path = "";
     }
@@ -103,6 +106,16 @@ public sealed class ReplayRecorder : IDisposable
         ref var f = ref block[count];
         f.FocusLosses = (byte)Math.Min(host.FocusLossesThisFrame, 7);
         f.FocusedAtEnd = host.App.IsFocused;
+        int version = subject.TuningVersion;
+        if (version != tuningVersion)
+        {
+            // Rare (a fetch answered mid-run): the frame's values from here on, kept with the run.
+            tuningVersion = version;
+            var now = new List<ReplayTuning>();
+            subject.DescribeTuning(now);
+            session!.TuningChanges.Add(new ReplayTuningChange(framesInRun, now));
+        }
+        framesInRun++;
         count++;
         if (count == BlockFrames) HandOver(null, default);
     }
@@ -125,6 +138,8 @@ public sealed class ReplayRecorder : IDisposable
         string stamp = Clock.GetLocalNow().ToString("yyyy-MM-dd_HH-mm-ss-fff", CultureInfo.InvariantCulture);
         session = new Session { Path = Path.Combine(folder, $"{Sanitize(scene)}-{stamp}{ReplayFile.Extension}") };
         count = 0;
+        framesInRun = 0;
+        tuningVersion = subject.TuningVersion;
         recording = true;
         frameOpen = false;
     }
@@ -216,7 +231,7 @@ public sealed class ReplayRecorder : IDisposable
 
     private void Write(Session s, ReplayHeader h, in ReplayResult result)
     {
-        var file = ReplayFile.Build(h, s.Frames.GetBuffer().AsSpan(0, (int)s.Frames.Length), s.FrameCount, result);
+        var file = ReplayFile.Build(h, s.Frames.GetBuffer().AsSpan(0, (int)s.Frames.Length), s.FrameCount, result, s.TuningChanges);
         Directory.CreateDirectory(folder);
         string temp = s.Path + ".tmp";
         File.WriteAllBytes(temp, file);

@@ -21,6 +21,15 @@ public interface IReplaySubject
     /// <summary>Whether <paramref name="result"/> beat the land's best score as it stood when the run began.</summary>
     bool IsBest(ReplayHeader header, in ReplayResult result);
 
+    /// <summary>Goes up whenever the tuning in force may have changed (a fetch activated mid-run): the recorder then notes it.</summary>
+    int TuningVersion { get; }
+
+    /// <summary>The tuning in force now.</summary>
+    void DescribeTuning(List<ReplayTuning> into);
+
+    /// <summary>Puts <paramref name="tuning"/> in force (a replay, at the frame the recorded run saw it change).</summary>
+    void ApplyTuning(IReadOnlyList<ReplayTuning> tuning);
+
     /// <summary>Puts a fresh host's save values and tuning where the run found them, before its scene is built.</summary>
     void Prepare(ReplayHeader header);
 }

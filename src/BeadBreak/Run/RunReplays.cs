@@ -51,11 +51,7 @@ public sealed class RunReplays : IReplaySubject
             header.Skin = store.IntDatas.TryGetValue(BallSnake.EquipIdKey, out int skin) ? skin : 0;
             header.Power = store.IntDatas.TryGetValue(PowerKey, out int power) ? power : 0;
         }
-        foreach (var d in TuningKeys.Defaults)
-        {
-            bool whole = d.Value is int or long;
-            header.Tuning.Add(new ReplayTuning(d.Key, whole, whole ? RemoteTuning.Whole(host, d.Key) : RemoteTuning.Number(host, d.Key)));
-        }
+        DescribeTuning(header.Tuning);
         var counters = FieldCounters.Of(host);
         rowsAtStart = counters.Rows;
         ballsAtStart = counters.BallsSpent;
@@ -72,16 +68,31 @@ public sealed class RunReplays : IReplaySubject
             foreach (var (k, v) in header.Bools) store.BoolDatas[k] = v;
             store.CurrentLevelName = header.LevelName;
         }
-        // The tuning the run had, and no fetch that could replace it part-way.
-        var remote = host.GetSystem<RemoteConfig>();
-        remote.TuningUrl = null;
+        // The tuning the run had, and no fetch of this host's own that could replace it part-way.
+        host.GetSystem<RemoteConfig>().TuningUrl = null;
         KivDirector.Instance?.InitRemoteTuning();
-        var values = new Dictionary<string, object>(StringComparer.Ordinal);
-        foreach (var t in header.Tuning) values[t.Key] = t.Whole ? (long)t.Value : t.Value;
-        remote.SetDefaults(values);
+        ApplyTuning(header.Tuning);
         var counters = FieldCounters.Of(host);
         rowsAtStart = counters.Rows;
         ballsAtStart = counters.BallsSpent;
+    }
+
+    public int TuningVersion => host.GetSystem<RemoteConfig>().Version;
+
+    public void DescribeTuning(List<ReplayTuning> into)
+    {
+        foreach (var d in TuningKeys.Defaults)
+        {
+            bool whole = d.Value is int or long;
+            into.Add(new ReplayTuning(d.Key, whole, whole ? RemoteTuning.Whole(host, d.Key) : RemoteTuning.Number(host, d.Key)));
+        }
+    }
+
+    public void ApplyTuning(IReadOnlyList<ReplayTuning> tuning)
+    {
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var t in tuning) values[t.Key] = t.Whole ? (long)t.Value : t.Value;
+        host.GetSystem<RemoteConfig>().SetDefaults(values);
     }
 
     public ReplayResult Result(ReplayHeader header)
@@ -99,11 +110,18 @@ public sealed class RunReplays : IReplaySubject
         return result.Score > best;
     }
 
-    /// <summary>FNV-1a over the field in play: blocks (place, value), bars (place), ball items (place, value), the snake's balls (place).</summary>
+    /// <summary>
+    /// FNV-1a over the field in play: the score and the run's coins, blocks (place, value), bars (place), ball items
+    /// (place, value), coin pickups (place) and the snake's balls (place).
+    /// </summary>
     public static ulong FieldChecksum(GameHost host)
     {
         ulong h = 14695981039346656037UL;
         h = Mix(h, (ulong)(ScoreManager.Instance?.Score ?? 0));
+        h = Mix(h, (ulong)(ScoreManager.Instance?.CoinGain ?? 0));
+        if (GameController.Instance?.GameObject.GetComponent<PickupSpawner>()?.pickupRootParent is { } pickups)
+            for (int i = 0; i < pickups.ChildCount; i++)
+                if (pickups.GetChild(i) is { GameObject.ActiveInHierarchy: true } t) h = MixPlace(h, t);
         if (host.GetSingleton<BlockFactory>()?.blocksRoot is { } blocks)
             for (int i = 0; i < blocks.ChildCount; i++)
             {

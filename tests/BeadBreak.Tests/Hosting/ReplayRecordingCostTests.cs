@@ -13,6 +13,9 @@ public sealed class ReplayRecordingCostTests
         public ReplayResult Result(ReplayHeader header) => new(1, 2, 3, 4);
         public bool IsBest(ReplayHeader header, in ReplayResult result) => false;
         public void Prepare(ReplayHeader header) { }
+        public int TuningVersion => 0;
+        public void DescribeTuning(List<ReplayTuning> into) { }
+        public void ApplyTuning(IReadOnlyList<ReplayTuning> tuning) { }
     }
 
     [Fact]

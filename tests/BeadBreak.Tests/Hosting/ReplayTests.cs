@@ -35,7 +35,7 @@ public sealed class ReplayTests : IDisposable
     }
 
     /// <summary>Plays <paramref name="frames"/> frames of <paramref name="land"/> with recording on, as the game does; the files written.</summary>
-    private string[] Record(string land, int frames, ulong seed, int wallet = 0)
+    private string[] Record(string land, int frames, ulong seed, int wallet = 0, Action<GameHost, int>? eachFrame = null)
     {
         using (var h = new HeadlessHost(folder.Path, seed))
         {
@@ -53,6 +53,7 @@ public sealed class ReplayTests : IDisposable
                 if (i == 1200) host.NotifyFocus(false);
                 if (i == 1260) host.NotifyFocus(true);
                 if (i == 1320) player.Frame = 800; // the next frame confirms: the pause window's Resume
+                eachFrame?.Invoke(host, i);
                 float step = Steps[i % Steps.Length];
                 host.SetInput(InputSourceSlot.Resolve(host, default));
                 recorder.BeginFrame(step);
@@ -139,6 +140,29 @@ public sealed class ReplayTests : IDisposable
         string reason = player.Mismatch()!;
         Assert.StartsWith("played back it gave ", reason);
         Assert.DoesNotContain('\n', reason);
+    }
+
+    [Fact]
+    public void TuningThatArrivesMidRunIsPlayedBackFromTheFrameItArrived()
+    {
+        // A fetch answering part-way: coins on every chance, in bigger rows, from frame 200 on.
+        var files = Record("Darkland", 5000, 17, eachFrame: (host, i) =>
+        {
+            if (i != 200) return;
+            var values = new Dictionary<string, object>(StringComparer.Ordinal);
+            foreach (var d in TuningKeys.Defaults) values[d.Key] = d.Value;
+            values["Darkland" + TuningKeys.CoinProbabilita] = 1.0;
+            values["Darkland" + TuningKeys.MaxCoinAmt] = 5L;
+            host.GetSystem<RemoteConfig>().SetDefaults(values);
+        });
+        string key = "Darkland" + TuningKeys.CoinProbabilita;
+        static bool Fetched(ReplayTuningChange c) => c.Tuning.Any(t => t.Key == "Darkland" + TuningKeys.CoinProbabilita && t.Value == 1.0);
+        var (file, replay) = Assert.Single(files.Select(f => (File: f, Replay: ReplayPlayer.Load(f))), r => r.Replay.TuningChanges.Any(Fetched));
+        Assert.True(replay.TuningChanges.First(Fetched).Frame > 0);
+        // The run began with the built-in chance; the file has both.
+        Assert.NotEqual(1.0, replay.Header.Tuning.Single(t => t.Key == key).Value);
+        var player = Play(file);
+        Assert.True(player.Matches, player.Mismatch());
     }
 
     public static TheoryData<string, string> Damages => new()
@@ -265,11 +289,14 @@ public sealed class ReplayTests : IDisposable
         return b;
     }
 
-    // The frame count sits just before the frames: the result (28 bytes) and the frames lie behind it.
+    // The frame count follows the header.
     private static byte[] CountPastEnd(byte[] b)
     {
         var replay = ReplayFile.Read(b);
-        int at = b.Length - ReplayFile.ChecksumBytes - 28 - replay.Frames.Length * ReplayFile.FrameBytes - 4;
+        using var header = new MemoryStream();
+        using (var w = new BinaryWriter(header, System.Text.Encoding.UTF8, leaveOpen: true)) ReplayFile.WriteHeader(w, replay.Header);
+        int at = (int)header.Length;
+        Assert.Equal(replay.Frames.Length, System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at)));
         var c = (byte[])b.Clone();
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(c.AsSpan(at), replay.Frames.Length + 1000);
         return c;
