@@ -32,6 +32,9 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// <summary>The desktop's keys, full screen and screenshot key; set by the host once the window is open.</summary>
     public DesktopControls? Controls { get; set; }
 
+    /// <summary>The window's focus changes are not passed on (a replay plays the recorded ones).</summary>
+    public bool IgnoreFocus { get; set; }
+
     /// <summary>The window's figures for the stats line.</summary>
     public WindowStats Stats { get; } = new();
 
@@ -109,7 +112,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         host.SetScreenSize(Viewport.Width, Viewport.Height);
 
         bool nowFocused = Raylib.IsWindowFocused();
-        if (nowFocused != focused)
+        if (nowFocused != focused && !IgnoreFocus)
         {
             focused = nowFocused;
             host.NotifyFocus(nowFocused);
@@ -130,6 +133,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// <summary>Draws the frame just run. With <paramref name="capture"/> the finished picture is read back before it is shown.</summary>
     public Image? Draw(RenderSystem render, bool capture)
     {
+        double cpuBefore = ThreadCpu.Milliseconds();
         render.BuildDrawLists();
         Raylib.BeginDrawing();
         renderer.Draw(render, Viewport);
@@ -146,7 +150,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         Raylib.EndDrawing();
         LatchClose();
         if (Stats.FirstSceneFrameMs == 0) Stats.FirstSceneFrameShown();
-        else Stats.FrameDrawn(renderer.CallsLastFrame, renderer.TextureCount);
+        else Stats.FrameDrawn(renderer.CallsLastFrame, renderer.TextureCount, cpuBefore < 0 ? -1 : ThreadCpu.Milliseconds() - cpuBefore);
         return shot;
     }
 

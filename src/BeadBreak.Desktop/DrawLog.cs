@@ -100,6 +100,8 @@ public sealed class DrawLog
     public void Measure(string font, string value, float size, float spacing) =>
         Line($"measure {font} {F(size)} {F(spacing)} {value}");
 
+    public void Blend(bool on) => Line(on ? "blend 1" : "blend 0");
+
     public void ShaderBegin(string shader) => Line($"shader {shader}");
     public void ShaderEnd() => Line("endshader");
     public void Uniform(string name, ReadOnlySpan<float> values)

@@ -45,6 +45,7 @@ public static class Program
         if (dataDir is null) return 2;
         using var ownSignals = signals is null ? ExitSignals.Listen() : null;
         var exit = signals ?? ownSignals!;
+        if (options.Replay is not null) return ReplayCommand.Run(options, stdout, stderr, exit);
 
         // The game's code compiles on spare cores while it starts. A headless run waits for it before its first scene,
         // so its figures measure play; a window does not wait, and what its first frames need first compiles as they run.
@@ -55,25 +56,27 @@ public static class Program
         using var entered = host.Enter();
         host.Log.OpenFile(Path.Combine(dataDir, LogFileName));
         host.Log.Info(StartLine(args));
-        // In a window the game is wired on a worker while the window opens (the two take about as long), so the title
-        // is on screen sooner; nothing touches the host meanwhile but the log. A headless run wires it here.
-        var configured = options.Headless ? Task.FromResult(Configure(host, options)) : Task.Run(() => Configure(host, options));
+        // The scenes are registered here, so a wrong scene name ends the run before any window opens.
+        BeadBreak.GameApp.RegisterScenes(host, options.Headless);
+        string scene = options.Scene ?? BeadBreak.GameApp.DefaultScene;
+        if (!SceneExists(host, scene, stderr)) return 2;
+        // In a window the rest of the game is wired on a worker while the window opens (the two take about as long), so
+        // the title is on screen sooner; nothing touches the host meanwhile but the log. A headless run wires it here.
+        var configured = options.Headless ? Task.FromResult(Wire(host, options)) : Task.Run(() => Wire(host, options));
         int code;
         RunStats stats;
         if (options.Headless)
         {
-            string scene = configured.Result;
-            if (!SceneExists(host, scene, stderr)) return 2;
             AwaitWarmup(warmup, host.Log);
             host.Start(scene);
             stats = RunHeadless(host, options, exit);
             code = 0;
         }
         else code = RunWindow(host, options, configured, stderr, exit, out stats);
-        if (code == 2) return code;
         warmupCancel.Cancel();
 
         if (options.Stats) stdout.WriteLine(stats.ToJson(host));
+        host.GetSingleton<ReplayRecorder>()?.Dispose();
         host.Log.Flush();
         host.Dispose();
         return code;
@@ -81,10 +84,13 @@ public static class Program
 
     public const string LogFileName = "beadbreak.log";
 
-    private static string Configure(GameHost host, LaunchOptions options)
+    private static string Wire(GameHost host, LaunchOptions options)
     {
         using var entered = host.Enter();
-        return BeadBreak.GameApp.Configure(host, options);
+        string scene = BeadBreak.GameApp.Wire(host, options);
+        // Every run in a land is recorded to the data folder's replays.
+        host.SetSingleton(new ReplayRecorder(host, host.GetSingleton<IReplaySubject>()!));
+        return scene;
     }
 
     /// <summary>False (with the scenes listed, and the host ended) when <paramref name="scene"/> is not one of the game's.</summary>
@@ -149,14 +155,18 @@ public static class Program
     private static RunStats RunHeadless(GameHost host, LaunchOptions options, ExitSignals exit)
     {
         var stats = new RunStats();
+        var recorder = host.GetSingleton<ReplayRecorder>();
         long frames = options.Frames ?? long.MaxValue;
         for (long i = 0; i < frames && !host.App.QuitRequested && !exit.Requested; i++)
         {
             host.SetInput(InputSourceSlot.Resolve(host, default));
+            recorder?.BeginFrame(1f / 60f);
             host.RunFrame(1f / 60f);
+            recorder?.EndFrame();
             stats.FrameDone();
         }
         LogSignal(host, exit);
+        recorder?.Finish();
         host.NotifyQuit();
         return stats;
     }
@@ -169,7 +179,7 @@ public static class Program
         bool defaultSize = options.Width == new LaunchOptions().Width && options.Height == new LaunchOptions().Height;
         using var window = DesktopWindow.Open(options.Width, options.Height, defaultSize, host.Log);
         string scene = configured.GetAwaiter().GetResult();
-        if (!SceneExists(host, scene, stderr)) return 2;
+        var recorder = host.GetSingleton<ReplayRecorder>();
         if (window is null)
         {
             stderr.WriteLine(DisplayCheck.UnreachableMessage(Environment.GetEnvironmentVariable("DISPLAY") ?? ""));
@@ -203,7 +213,9 @@ public static class Program
 
             if (i > 0) window.Poll(host);
             long t0 = Stopwatch.GetTimestamp();
+            recorder?.BeginFrame(delta);
             host.RunFrame(delta);
+            recorder?.EndFrame();
             long t1 = Stopwatch.GetTimestamp();
             stats.FrameDone();
             audio?.Update();
@@ -233,6 +245,7 @@ public static class Program
             code = 1;
         }
         LogSignal(host, exit);
+        recorder?.Finish();
         host.NotifyQuit();
         host.GetSystem<AudioSystem>().Output = null;
         audio?.Dispose();

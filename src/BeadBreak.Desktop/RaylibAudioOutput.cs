@@ -159,34 +159,6 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     }
 }
 
-/// <summary>
-/// The ALSA library writes its complaints (dozens on a machine without a sound card) straight to standard error.
-/// Its error handler is pointed at the game's log file instead; the audio library opens the same loaded library.
-/// </summary>
-internal static unsafe class AlsaMessages
-{
-    private static bool installed;
-
-    public static void IntoLog()
-    {
-        if (installed || !OperatingSystem.IsLinux()) return;
-        installed = true;
-        if (!NativeLibrary.TryLoad("libasound.so.2", out var library)) return;
-        // Kept loaded for the life of the process: the handler must outlive every call into the library.
-        if (!NativeLibrary.TryGetExport(library, "snd_lib_error_set_handler", out var setHandler)) return;
-        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&OnMessage);
-    }
-
-    // The handler is variadic in C; the trailing arguments are not read, so the format string is logged as it is.
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static void OnMessage(sbyte* file, int line, sbyte* function, int error, sbyte* format)
-    {
-        string where = new string(function);
-        string what = format is null ? "" : new string(format);
-        GameHost.CurrentOrNull?.Log.Detail($"alsa: {where}: {what.Trim()}");
-    }
-}
-
 /// <summary>Handles of playing voices: a serial over the voice's number, so a handle outlives its sound harmlessly.</summary>
 public static class VoiceHandles
 {

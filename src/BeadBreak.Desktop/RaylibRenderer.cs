@@ -22,6 +22,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         public Sprite Sprite;
         public Texture2D Texture;
+        public bool Opaque;
         public long LastUsed;
     }
 
@@ -85,15 +86,45 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private Texture2D TextureOf(Sprite sprite)
+    private Texture2D TextureOf(Sprite sprite, out bool opaque)
     {
         ref var entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(textures, sprite.Id);
-        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref entry))
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref entry))
         {
-            entry.LastUsed = frame;
-            return entry.Texture;
+            Upload(sprite);
+            entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(textures, sprite.Id);
         }
-        return Upload(sprite);
+        entry.LastUsed = frame;
+        opaque = entry.Opaque;
+        return entry.Texture;
+    }
+
+    /// <summary>True when every pixel of <paramref name="rgba"/> is fully opaque.</summary>
+    public static bool IsOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A large opaque picture drawn at full strength (a background tile) is drawn without blending: it covers what is
+    /// under it whatever the blend, and the software renderer then skips reading every pixel back. Switching costs a
+    /// flush each way, so only pictures covering at least this share of the viewport are worth it.
+    /// </summary>
+    public const float OpaqueShare = 0.25f;
+
+    private bool blendOff;
+
+    private void Blend(bool on)
+    {
+        if (blendOff != on) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        blendOff = !on;
+        calls += 2;
+        if (log is { Recording: true }) log.Blend(on);
     }
 
     private Texture2D Upload(Sprite sprite)
@@ -111,7 +142,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         }
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        textures[sprite.Id] = new Uploaded { Sprite = sprite, Texture = t, LastUsed = frame };
+        textures[sprite.Id] = new Uploaded { Sprite = sprite, Texture = t, LastUsed = frame, Opaque = IsOpaque(sprite.Pixels) };
         return t;
     }
 
@@ -158,6 +189,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var ui = render.Ui.Items;
         for (int i = 0; i < ui.Length; i++) DrawIn(ui[i], canvas);
         FlushText();
+        Blend(true);
         Raylib.EndScissorMode();
         calls++;
         if (log is { Recording: true }) log.EndScissor();
@@ -193,18 +225,22 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             case DrawShape.Sprite when c.Sprite is not null:
             {
-                var t = TextureOf(c.Sprite);
+                var t = TextureOf(c.Sprite, out bool opaque);
+                Blend(!(opaque && color.A == 255 && rotation == 0f && size.X * size.Y >= OpaqueShare * (visible.Right - visible.Left) * (visible.Bottom - visible.Top)));
                 var source = new Rectangle(0, 0, t.Width * fill, t.Height);
                 TexturePro(t, source, new Rectangle(center.X, center.Y, size.X, size.Y), size * 0.5f, rotation, color, c.Sprite.PointFiltered ? "point" : "trilinear");
                 break;
             }
             case DrawShape.Rectangle:
+                Blend(true);
                 RectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size * 0.5f, rotation, color);
                 break;
             case DrawShape.RoundedRectangle:
+                Blend(true);
                 DrawRounded(center, size, radius, rotation, color);
                 break;
             case DrawShape.Circle:
+                Blend(true);
                 TexturePro(disc, new Rectangle(0, 0, DiscSize * fill, DiscSize), new Rectangle(center.X, center.Y, size.X, size.Y), size * 0.5f, rotation, color, "trilinear");
                 break;
         }
@@ -292,6 +328,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void FlushText()
     {
         if (queue.Count == 0) return;
+        Blend(true);
         fonts.BeginText();
         foreach (ref readonly var t in queue.Items) fonts.Draw(t.Text, t.TopLeft, t.PixelSize, t.Color, t.OutlineColor, t.Outline);
         fonts.EndText();

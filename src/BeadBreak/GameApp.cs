@@ -17,18 +17,37 @@ public static class GameApp
     /// <summary>The settings key of the tuning document's address.</summary>
     public const string TuningUrlSetting = "tuningUrl";
 
-    /// <summary>Registers the scenes and returns the scene to start in.</summary>
+    /// <summary>The settings key of the online leaderboard service's address.</summary>
+    public const string GamesServiceUrlSetting = "gamesServiceUrl";
+
+    /// <summary>Registers the scenes, wires the rest (<see cref="Wire"/>) and returns the scene to start in.</summary>
     public static string Configure(GameHost host, LaunchOptions options)
     {
+        RegisterScenes(host, options.Headless);
+        return Wire(host, options);
+    }
+
+    /// <summary>Registers every scene of the game: quick, and enough to tell whether a scene name is one of them.</summary>
+    public static void RegisterScenes(GameHost host, bool headless)
+    {
         LandScenes.Register(host);
-        MainScene.Register(host, options.Headless);
+        MainScene.Register(host, headless);
         TitleScene.Register(host);
         UiCheckScene.Register(host);
         GamesServiceScene.Register(host);
+    }
+
+    /// <summary>
+    /// Everything but the scenes (<see cref="RegisterScenes"/> comes first): the services, the music, the run's set-up and
+    /// the app object. Returns the scene to start in.
+    /// </summary>
+    public static string Wire(GameHost host, LaunchOptions options)
+    {
         ConfigureServices(host, options);
         // The music is made on worker threads from the start, so it is ready by the first scene.
         Sound.MusicTracks.Prepare();
         RunSetup.Configure(host, options);
+        RunReplays.Ensure(host);
         // Made before the first scene is built, so its objects can read the save store at their creation.
         var app = AppObject.Ensure(host);
         // The built-in player's way with adverts and reward offers lasts the whole app run, menus and lands alike.
@@ -40,6 +59,27 @@ public static class GameApp
         // A window that closes does not wait for a fetch under way; a short headless run gives it a moment.
         if (!options.Headless && host.GetSingleton<KivDirector>() is { } director) director.FetchWaitAtQuit = TimeSpan.Zero;
         return options.Scene ?? DefaultScene;
+    }
+
+    /// <summary>With an online service's address, the games service posts there too (over the local one, which stays the record).</summary>
+    private static void ConfigureOnlineGamesService(GameHost host, GameSettings settings, LaunchOptions options)
+    {
+        string? url = options.GamesServiceUrl ?? settings.GetString(GamesServiceUrlSetting);
+        if (url is null) return;
+        if (!OnlineGamesService.IsSupportedAddress(url))
+        {
+            host.Log.Warning($"The setting \"{GamesServiceUrlSetting}\" '{url}' is not an http or https address; the local games service is used.");
+            return;
+        }
+        if (!url.EndsWith('/')) url += "/";
+        var ids = GameServiceIds.For(host);
+        var local = host.GetSystem<LocalGamesService>();
+        if (local.Catalog.Leaderboards.Count == 0) local.Catalog = GameServiceCatalog.For(ids);
+        var boards = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var land in Core.Lands.All)
+            if (ids.LeaderboardOf(land.ServiceName) is { } board) boards[board] = land.SceneName;
+        host.SetSingleton<IGamesService>(new OnlineGamesService(local, new Uri(url), boards));
+        host.Log.Info("Scores are posted to the online leaderboard service at " + url);
     }
 
     /// <summary>The head's height on screen this frame, in viewport pixels; null while there is none. For the window's smoothness figure.</summary>
@@ -66,6 +106,7 @@ public static class GameApp
         var adverts = new LocalAdvertising(host, LocalAdvertisingOptions.From(settings, options.Ads, host.Log), seed: unchecked((int)host.Random.Seed),
             onHostClock: options.Headless) { Creative = new HouseAdvert() };
         host.SetSingleton<IAdvertisingService>(adverts);
+        ConfigureOnlineGamesService(host, settings, options);
         AdvertStats.Ensure(host);
     }
 }

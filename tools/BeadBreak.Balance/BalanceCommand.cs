@@ -6,9 +6,14 @@ namespace BeadBreak.Balance;
 /// <summary>The tool from its command line to its report: checks the options and tunings, plays the runs on all workers, writes the report.</summary>
 public static class BalanceCommand
 {
-    /// <summary>Plays every run and writes the report; 0 when done, 2 for bad options, a bad tuning file or an unusable folder, 1 when a run fails.</summary>
+    public const int CanceledCode = 130;
+
+    /// <summary>
+    /// Plays every run and writes the report; 0 when done, 2 for bad options, a bad tuning file or an unusable folder, 1
+    /// when a run fails, 130 when <paramref name="stop"/> ends it early (nothing is written then).
+    /// </summary>
     /// <param name="terminal">Standard error is a terminal: the progress is a bar redrawn in place, else a line every few percent.</param>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, bool terminal)
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, bool terminal, CancellationToken stop = default)
     {
         var options = BalanceOptions.TryParse(args, out string? error);
         if (options is null)
@@ -49,11 +54,11 @@ public static class BalanceCommand
         }
 
         var clock = Stopwatch.StartNew();
-        var results = Play(options, tunings, new Progress(stderr, terminal), out string? failure);
+        var results = Play(options, tunings, new Progress(stderr, terminal), out string? failure, stop);
         if (results is null)
         {
             stderr.WriteLine($"BeadBreak.Balance: {failure}");
-            return 1;
+            return stop.IsCancellationRequested ? CanceledCode : 1;
         }
         double played = clock.Elapsed.TotalSeconds;
         var report = new BalanceReport(options.Lands, tunings, options.Runs, options.Minutes, options.FirstSeed, results);
@@ -98,7 +103,7 @@ public static class BalanceCommand
     /// Plays every run on <see cref="BalanceOptions.Workers"/> threads, each taking the next run and playing it on a host
     /// of its own (a host belongs to the thread that runs it). Null, with the first failure, when a run throws.
     /// </summary>
-    public static IReadOnlyList<RunResult>? Play(BalanceOptions options, IReadOnlyList<TuningFile> tunings, Progress? progress, out string? failure)
+    public static IReadOnlyList<RunResult>? Play(BalanceOptions options, IReadOnlyList<TuningFile> tunings, Progress? progress, out string? failure, CancellationToken stop = default)
     {
         var jobs = new List<Job>();
         for (int i = 0; i < options.Runs; i++)
@@ -117,6 +122,11 @@ public static class BalanceCommand
             {
                 while (Volatile.Read(ref firstFailure) is null)
                 {
+                    if (stop.IsCancellationRequested)
+                    {
+                        Interlocked.CompareExchange(ref firstFailure, "stopped before the runs were done; no report written", null);
+                        return;
+                    }
                     int i = Interlocked.Increment(ref next);
                     if (i >= jobs.Count) return;
                     var job = jobs[i];

@@ -43,6 +43,7 @@ public sealed class BalanceReport
     public const string ReportFile = "report.md";
     public const string RunsFile = "runs.csv";
     public const string EndsFile = "game-overs.csv";
+    public const string ScoreHistogramFile = "score-distribution.png";
 
     public BalanceReport(IReadOnlyList<string> lands, IReadOnlyList<TuningFile> tunings, int runsEach, double minutes, ulong firstSeed, IEnumerable<RunResult> results)
     {
@@ -94,6 +95,7 @@ public sealed class BalanceReport
     {
         Directory.CreateDirectory(folder);
         foreach (var (file, title, axis, pick) in Figures) BalancePlots.Box(this, title, axis, pick, Path.Combine(folder, file));
+        BalancePlots.ScoreHistograms(this, Path.Combine(folder, ScoreHistogramFile));
         File.WriteAllText(Path.Combine(folder, ReportFile), Markdown());
         var runs = new StringBuilder("land,tuning,seed,minutes,gameOvers,coinsEarned,coinsPerMinute,rowsClimbed,blocksBroken,blocksPerRow,ballsSpent,ballItemsTaken,continues,errors\n");
         foreach (var r in Results) runs.Append(RunLine(r)).Append('\n');
@@ -134,7 +136,10 @@ public sealed class BalanceReport
         if (errors > 0) md.Append($"\n**{N(errors)} errors** were logged by the game during the runs: see the errors column of `{RunsFile}`.\n");
 
         md.Append("\n## Plots\n\n");
-        md.Append("Each box spans the middle half of the values (25th to 75th percentile) with a line at the median; the whiskers reach the 10th and 90th percentiles");
+        md.Append("### Score distribution per land\n\nThe share of each land's game overs in each band of scores.\n\n");
+        md.Append($"![Score distribution per land]({ScoreHistogramFile})\n\n");
+        md.Append("In the plots below each box spans the middle half of the values (25th to 75th percentile) with a line at the median, the whiskers reach ");
+        md.Append("the 10th and 90th percentiles, the dot is the mean and `n` is how many values a box holds");
         md.Append(Tunings.Count > 1 ? "; each land has one box per tuning, in the legend's colours.\n\n" : ".\n\n");
         foreach (var (file, title, _, _) in Figures) md.Append($"### {title}\n\n![{title}]({file})\n\n");
 

@@ -13,7 +13,6 @@ public abstract class Component
 {
     private GameObject? gameObject;
     private bool enabled = true;
-    private Dictionary<string, Action>? namedActions;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => GameObject.Transform;
@@ -144,16 +143,7 @@ public abstract class Component
     public bool IsScheduled(string method) => Host.Timers.IsPending(this, method);
     public bool IsAnyScheduled() => Host.Timers.IsAnyPending(this);
 
-    internal Action ResolveAction(string method)
-    {
-        namedActions ??= new Dictionary<string, Action>(StringComparer.Ordinal);
-        if (!namedActions.TryGetValue(method, out var action))
-        {
-            action = MessageDispatch.CreateAction(this, method);
-            namedActions[method] = action;
-        }
-        return action;
-    }
+    internal Action<Component> ResolveAction(string method) => MessageDispatch.InvocationOf(GetType(), method);
 
     // ---- timed routines ----
 

@@ -165,6 +165,7 @@ public sealed class GameHost : IDisposable
         Time.BeginFrame(unscaledDelta);
 
         Dispatcher.Drain(this);
+        FocusLossesThisFrame = 0;
         if (focusEvents.Count > 0) DeliverFocus();
         MergeAdded();
         for (int i = 0; i < systems.Count; i++) systems[i].EarlyFrame();
@@ -204,6 +205,9 @@ public sealed class GameHost : IDisposable
         inFrame = false;
     }
 
+    /// <summary>Losses of focus delivered at the start of this frame (a replay repeats them).</summary>
+    public int FocusLossesThisFrame { get; private set; }
+
     private void DeliverFocus()
     {
         for (int e = 0; e < focusEvents.Count; e++)
@@ -211,6 +215,7 @@ public sealed class GameHost : IDisposable
             bool focused = focusEvents[e];
             if (App.IsFocused == focused) continue;
             App.IsFocused = focused;
+            if (!focused) FocusLossesThisFrame++;
             // Components added in the last frame have not joined the lists yet but hear it too.
             DeliverFocusTo(eventList, focused);
             DeliverFocusTo(added, focused);

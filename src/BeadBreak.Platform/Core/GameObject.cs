@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace BeadBreak.Platform;
 
@@ -75,10 +76,22 @@ public sealed class GameObject
         return c;
     }
 
+    // The last component found by type: code that asks the same object for the same type every frame gets it back
+    // without searching, and without a type test. A later component never comes before it, so adding one keeps it valid.
+    private Type? foundType;
+    private Component? found;
+
     public T? GetComponent<T>() where T : class
     {
+        var last = found;
+        if (last is not null && foundType == typeof(T) && !last.IsRemoved) return Unsafe.As<T>(last);
         foreach (var c in components)
-            if (c is T t && !c.IsRemoved) return t;
+            if (c is T t && !c.IsRemoved)
+            {
+                foundType = typeof(T);
+                found = c;
+                return t;
+            }
         return null;
     }
 
@@ -196,7 +209,10 @@ public sealed class GameObject
 
     internal void RemoveComponentEntry(Component c)
     {
-        components.Remove(c);
+        // By reference: List.Remove would make the type's equality comparer on its first use.
+        int i = components.Count - 1;
+        while (i >= 0 && !ReferenceEquals(components[i], c)) i--;
+        if (i >= 0) components.RemoveAt(i);
         if (c.Traits.Physics) Physics?.Refresh(components);
     }
 

@@ -25,6 +25,21 @@ public sealed class GameRandom
         if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
     }
 
+    /// <summary>The sequence's position, for a replay to go on from the same point.</summary>
+    public readonly record struct State(uint S0, uint S1, uint S2, uint S3);
+
+    public State Capture() => new(s0, s1, s2, s3);
+
+    /// <summary>Puts the sequence where <see cref="Capture"/> found it; the seed it reports stays the one it started from.</summary>
+    public void Restore(in State state)
+    {
+        s0 = state.S0;
+        s1 = state.S1;
+        s2 = state.S2;
+        s3 = state.S3;
+        if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+    }
+
     private static ulong SplitMix(ref ulong x)
     {
         ulong z = x += 0x9E3779B97F4A7C15UL;

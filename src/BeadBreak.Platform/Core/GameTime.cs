@@ -54,6 +54,24 @@ public sealed class GameTime
 
     internal double Accumulator { get; private set; }
 
+    /// <summary>Everything the clock holds, for a replay to start from the same point.</summary>
+    public readonly record struct State(double Time, double UnscaledTime, double FixedTime, double Accumulator, long FrameCount, long FixedStepCount, float TimeScale, float FixedInterpolation);
+
+    public State Capture() => new(Time, UnscaledTime, FixedTime, Accumulator, FrameCount, FixedStepCount, timeScale, FixedInterpolation);
+
+    /// <summary>Puts the clock where <see cref="Capture"/> found it (a replay's start, before its scene is built).</summary>
+    public void Restore(in State s)
+    {
+        Time = s.Time;
+        UnscaledTime = s.UnscaledTime;
+        FixedTime = s.FixedTime;
+        Accumulator = s.Accumulator;
+        FrameCount = s.FrameCount;
+        FixedStepCount = s.FixedStepCount;
+        TimeScale = s.TimeScale;
+        FixedInterpolation = s.FixedInterpolation;
+    }
+
     internal void BeginFrame(float unscaledDelta)
     {
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace BeadBreak.Platform;
 
@@ -22,21 +23,42 @@ internal static class MessageDispatch
             return null;
         });
 
-    public static Action CreateAction(Component target, string name)
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>> Invocations = new();
+
+    /// <summary>
+    /// The call of the parameterless method <paramref name="name"/> of <paramref name="type"/>, for any component of
+    /// that type: made once per type and name, so a scene made again schedules its invocations without allocating.
+    /// </summary>
+    public static Action<Component> InvocationOf(Type type, string name) =>
+        Invocations.TryGetValue((type, name), out var known) ? known : Invocations.GetOrAdd((type, name), static key => MakeInvocation(key.Item1, key.Item2));
+
+    private static Action<Component> MakeInvocation(Type type, string name)
     {
-        var m = FindParameterless(target.GetType(), name);
+        var m = FindParameterless(type, name);
         if (m is null || m.ReturnType != typeof(void) && m.ReturnType != typeof(IEnumerator) && !typeof(Task).IsAssignableFrom(m.ReturnType))
-            throw new MissingMethodException($"{target.GetType().Name} has no parameterless method '{name}' to invoke by name.");
-        if (m.ReturnType == typeof(void)) return (Action)Delegate.CreateDelegate(typeof(Action), target, m);
+            throw new MissingMethodException($"{type.Name} has no parameterless method '{name}' to invoke by name.");
+        var declaring = m.DeclaringType!;
+        return (Action<Component>)typeof(MessageDispatch).GetMethod(nameof(OpenInvocation), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(declaring).Invoke(null, new object[] { m, name })!;
+    }
+
+    // The component handed in is always of the type the call was made for: no cast test is needed.
+    private static Action<Component> OpenInvocation<T>(MethodInfo m, string name) where T : Component
+    {
+        if (m.ReturnType == typeof(void))
+        {
+            var call = m.CreateDelegate<Action<T>>();
+            return c => call(Unsafe.As<T>(c));
+        }
         if (typeof(Task).IsAssignableFrom(m.ReturnType))
         {
             // An asynchronous method invoked by name is started; whoever made it handles its outcome.
-            var start = (Func<Task>)Delegate.CreateDelegate(typeof(Func<Task>), target, m);
-            return () => start();
+            var start = (Func<T, Task>)Delegate.CreateDelegate(typeof(Func<T, Task>), m);
+            return c => start(Unsafe.As<T>(c));
         }
         // An enumerator method invoked by name starts as a routine.
-        var make = (Func<IEnumerator>)Delegate.CreateDelegate(typeof(Func<IEnumerator>), target, m);
-        return () => target.StartRoutine(make(), name);
+        var make = (Func<T, IEnumerator>)Delegate.CreateDelegate(typeof(Func<T, IEnumerator>), m);
+        return c => c.StartRoutine(make(Unsafe.As<T>(c)), name);
     }
 
     public static IEnumerator CreateRoutine(Component target, string name)

@@ -3,12 +3,16 @@ namespace BeadBreak.Platform;
 /// <summary>How a scene is made: optional asset preparation (reported as load progress), then the build of its objects.</summary>
 public sealed class SceneDefinition
 {
-    public SceneDefinition(string name, Action<GameHost> build, Func<IEnumerable<float>>? prepare = null)
+    public SceneDefinition(string name, Action<GameHost> build, Func<IEnumerable<float>>? prepare = null, bool countsAsPlay = true)
     {
         Name = name;
         Build = build;
         Prepare = prepare;
+        CountsAsPlay = countsAsPlay;
     }
+
+    /// <summary>False for a screen around play (a title, a menu): the stats line's steady-frame figures leave its frames out.</summary>
+    public bool CountsAsPlay { get; }
 
     public string Name { get; }
     public Action<GameHost> Build { get; }
@@ -48,6 +52,9 @@ public sealed class SceneManager
 
     public string ActiveSceneName { get; private set; } = "";
 
+    /// <summary>Whether the active scene's frames are frames of play (see <see cref="SceneDefinition.CountsAsPlay"/>).</summary>
+    public bool ActiveCountsAsPlay { get; private set; } = true;
+
     /// <summary>Counts scene activations, so holders can tell a scene change happened.</summary>
     public int LoadCount { get; private set; }
 
@@ -60,10 +67,13 @@ public sealed class SceneManager
     /// <summary>Fired after a scene's objects are built (for hosts that add their own objects to every scene).</summary>
     public event Action<string>? SceneBuilt;
 
+    /// <summary>Fired when a scene is about to replace the current one, before anything of the old one is destroyed (for a replay recorder).</summary>
+    public event Action<string>? SceneChanging;
+
     public void Register(SceneDefinition scene) => scenes[scene.Name] = scene;
 
-    public void Register(string name, Action<GameHost> build, Func<IEnumerable<float>>? prepare = null) =>
-        Register(new SceneDefinition(name, build, prepare));
+    public void Register(string name, Action<GameHost> build, Func<IEnumerable<float>>? prepare = null, bool countsAsPlay = true) =>
+        Register(new SceneDefinition(name, build, prepare, countsAsPlay));
 
     /// <summary>Replaces the current scene at the end of this frame. An unknown name logs an error and changes nothing.</summary>
     public bool Load(string name)
@@ -188,6 +198,7 @@ public sealed class SceneManager
 
     private void Activate(SceneDefinition def, bool prepared = false)
     {
+        SceneChanging?.Invoke(def.Name);
         // A plain load prepares everything at once; an asynchronous one has done it frame by frame already.
         if (!prepared && def.Prepare is not null)
             foreach (float _ in def.Prepare()) { }
@@ -201,6 +212,7 @@ public sealed class SceneManager
         host.OnSceneUnloaded();
 
         ActiveSceneName = def.Name;
+        ActiveCountsAsPlay = def.CountsAsPlay;
         LoadCount++;
         host.SuspendCreation();
         try

@@ -10,7 +10,7 @@ public sealed class TimerScheduler
     {
         public Component Owner = null!;
         public string Name = "";
-        public Action Action = null!;
+        public Action<Component> Action = null!;
         public double Due;
         public float Interval;
         public long Seq;
@@ -26,7 +26,7 @@ public sealed class TimerScheduler
 
     public int Count => entries.Count;
 
-    internal void Add(Component owner, string name, Action action, float delay, float interval)
+    internal void Add(Component owner, string name, Action<Component> action, float delay, float interval)
     {
         var e = free.Count > 0 ? free.Pop() : new Entry();
         e.Owner = owner;

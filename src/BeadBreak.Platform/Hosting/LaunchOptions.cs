@@ -15,6 +15,12 @@ public sealed class LaunchOptions
     public bool Autoplay { get; set; }
     public string? TuningUrl { get; set; }
 
+    /// <summary>The online leaderboard service's address, or null for the local games service.</summary>
+    public string? GamesServiceUrl { get; set; }
+
+    /// <summary>A recorded run to play back (in the window, or with --headless without one).</summary>
+    public string? Replay { get; set; }
+
     /// <summary>How the local advertising service answers: "ok", "fail" or "slow"; null for its settings.</summary>
     public string? Ads { get; set; }
     public int Width { get; set; } = 540;
@@ -54,6 +60,12 @@ public sealed class LaunchOptions
             o.TuningUrl = v;
             return null;
         }),
+        new("--games-service", "URL", "post scores with their replays to the online leaderboard service at this http address", static (o, v) =>
+        {
+            if (!OnlineGamesService.IsSupportedAddress(v)) return $"--games-service needs an http or https address, not '{v}'";
+            o.GamesServiceUrl = v;
+            return null;
+        }),
         new("--size", "WxH", "open the window at this size in pixels (default 540x960)", static (o, v) =>
         {
             var parts = v.Split('x');
@@ -69,6 +81,7 @@ public sealed class LaunchOptions
             o.Ads = v;
             return null;
         }),
+        new("--replay", "FILE", "play a recorded run (.bbr) back; with --stats, check it gives the recorded result", static (o, v) => { o.Replay = v; return null; }),
         new("--help", null, "print this help and exit (also -h)", static (o, _) => { o.Help = true; return null; }),
     };
 

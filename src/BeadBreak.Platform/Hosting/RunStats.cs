@@ -19,6 +19,8 @@ public sealed class RunStats
     private long allocNow;
     private long allocLeftOut;
     private int collectionsAtWarmup = -1;
+    private int collectionsNow;
+    private int collectionsLeftOut;
     private readonly List<double> updateMs = new();
     private readonly List<double> drawMs = new();
     private readonly List<double> headStep = new();
@@ -30,22 +32,30 @@ public sealed class RunStats
 
     /// <summary>
     /// As <see cref="FrameDone()"/>. A frame that ran work posted from other threads (a network answer arriving) is
-    /// not a steady frame: what it allocated is left out, wherever the answer's timing happens to put it.
+    /// not a steady frame: what it allocated is left out, wherever the answer's timing happens to put it. Nor is a frame
+    /// of a screen around play (the title, the menu, with their loading screens and purchases).
     /// </summary>
     public void FrameDone(GameHost? host)
     {
         framesRun++;
         long now = GC.GetAllocatedBytesForCurrentThread();
+        int collections = GC.CollectionCount(0);
         bool sceneChanged = SceneChanged(host);
         loadingFrame = framesRun == 1 || sceneChanged;
         if (framesRun == WarmupFrames)
         {
             allocAtWarmup = now;
             framesAtWarmup = framesRun;
-            collectionsAtWarmup = GC.CollectionCount(0);
+            collectionsAtWarmup = collections;
         }
-        else if (allocAtWarmup >= 0 && (host is { Dispatcher.RanLastFrame: > 0 } || sceneChanged)) allocLeftOut += now - allocNow;
+        else if (allocAtWarmup >= 0 && (host is { Dispatcher.RanLastFrame: > 0 } || sceneChanged || host is { Scenes.ActiveCountsAsPlay: false }))
+        {
+            allocLeftOut += now - allocNow;
+            // A collection that a scene's building set off is the load's, not play's.
+            collectionsLeftOut += collections - collectionsNow;
+        }
         allocNow = now;
+        collectionsNow = collections;
     }
 
     private int loadsSeen = -1;
@@ -111,8 +121,11 @@ public sealed class RunStats
     public double AllocatedBytesPerFrame =>
         allocAtWarmup < 0 || framesRun <= framesAtWarmup ? 0 : (allocNow - allocAtWarmup - allocLeftOut) / (double)(framesRun - framesAtWarmup);
 
-    /// <summary>Garbage collections of any generation since the warm-up (each one counts once, whatever its generation).</summary>
-    public int GcCollections => collectionsAtWarmup < 0 ? 0 : GC.CollectionCount(0) - collectionsAtWarmup;
+    /// <summary>
+    /// Garbage collections of any generation since the warm-up (each counts once, whatever its generation), less
+    /// those that came in frames left out of the allocation figure (a scene built, posted work run).
+    /// </summary>
+    public int GcCollections => collectionsAtWarmup < 0 ? 0 : collectionsNow - collectionsAtWarmup - collectionsLeftOut;
 
     public void Write(Utf8JsonWriter w, GameHost host)
     {

@@ -33,8 +33,29 @@ public sealed class ObjectPools : EngineSystem, IStatsContributor
     /// <summary>Every pool, in the order they were made.</summary>
     public IReadOnlyList<ObjectPool> Pools => pools;
 
+    // The pools last asked for by name, matched by the name's reference: a call site passes the same string each time
+    // (a literal, a scene value), so a spawn mid-play finds its pool without hashing the name.
+    private const int RecentCount = 4;
+    private readonly string?[] recentNames = new string?[RecentCount];
+    private readonly ObjectPool?[] recentPools = new ObjectPool?[RecentCount];
+    private int recentNext;
+
     /// <summary>The pool of that name, made (with its parking object) if there is none yet.</summary>
     public ObjectPool GetPool(string name)
+    {
+        for (int i = 0; i < RecentCount; i++)
+        {
+            var recent = recentPools[i];
+            if (ReferenceEquals(recentNames[i], name) && recent is not null && recent.Root.GameObject.Exists) return recent;
+        }
+        var pool = FindOrMake(name);
+        recentNames[recentNext] = name;
+        recentPools[recentNext] = pool;
+        recentNext = (recentNext + 1) % RecentCount;
+        return pool;
+    }
+
+    private ObjectPool FindOrMake(string name)
     {
         if (byName.TryGetValue(name, out var pool) && pool.Root.GameObject.Exists) return pool;
         if (pool is not null) Forget(pool);
@@ -129,6 +150,12 @@ public sealed class ObjectPools : EngineSystem, IStatsContributor
 
     private void Forget(ObjectPool pool)
     {
+        for (int i = 0; i < RecentCount; i++)
+            if (ReferenceEquals(recentPools[i], pool))
+            {
+                recentPools[i] = null;
+                recentNames[i] = null;
+            }
         pool.Drop();
         pools.Remove(pool);
         if (byName.TryGetValue(pool.Name, out var p) && p == pool) byName.Remove(pool.Name);

@@ -77,14 +77,7 @@ public sealed class AdvertOverlay : Component
     /// <summary>Opens the overlay on a new advert of <paramref name="durationS"/> seconds and holds the run still.</summary>
     internal void Begin(float durationS, IAdvertCreative? creative)
     {
-        duration = Math.Clamp(durationS, 0.1f, 600f);
-        int whole = (int)MathF.Ceiling(duration);
-        if (countdownTexts.Length != whole + 1)
-        {
-            countdownTexts = new string[whole + 1];
-            for (int i = 1; i <= whole; i++) countdownTexts[i] = string.Format(CultureInfo.InvariantCulture, "Reward in {0} s", i);
-            countdownTexts[0] = "Reward earned";
-        }
+        duration = PrepareCountdown(durationS);
         view.Creative = creative;
         AdvertsBegun++;
         elapsed = 0f;
@@ -94,6 +87,23 @@ public sealed class AdvertOverlay : Component
         Host.Time.TimeScale = 0f;
         Refresh();
         GameObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// Makes the countdown's texts for adverts of <paramref name="durationS"/> seconds (once for each length), so the
+    /// first advert shown mid-run builds no string; answers the duration as the overlay uses it.
+    /// </summary>
+    internal float PrepareCountdown(float durationS)
+    {
+        float clamped = Math.Clamp(durationS, 0.1f, 600f);
+        int whole = (int)MathF.Ceiling(clamped);
+        if (countdownTexts.Length != whole + 1)
+        {
+            countdownTexts = new string[whole + 1];
+            for (int i = 1; i <= whole; i++) countdownTexts[i] = string.Format(CultureInfo.InvariantCulture, "Reward in {0} s", i);
+            countdownTexts[0] = "Reward earned";
+        }
+        return clamped;
     }
 
     /// <summary>Adverts this overlay has shown, the one on it included.</summary>

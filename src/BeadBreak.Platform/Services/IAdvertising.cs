@@ -89,9 +89,43 @@ public static class MainThreadEvents
 {
     // Every event is posted, even one raised on the main thread: running it inline could overtake an earlier event
     // still waiting in the queue.
-    public static EventHandler OnMainThread(this MainThreadDispatcher dispatcher, EventHandler handler) =>
-        (sender, args) => dispatcher.Post(() => handler(sender, args));
+    public static EventHandler OnMainThread(this MainThreadDispatcher dispatcher, EventHandler handler)
+    {
+        var relay = new Relay<EventArgs>(dispatcher, (sender, args) => handler(sender, args));
+        return relay.Raise;
+    }
 
     public static EventHandler<T> OnMainThread<T>(this MainThreadDispatcher dispatcher, EventHandler<T> handler) =>
-        (sender, args) => dispatcher.Post(() => handler(sender, args));
+        new Relay<T>(dispatcher, handler).Raise;
+
+    /// <summary>
+    /// One wrapped handler. A raised event waits in the relay's own queue and the relay posts its one made-once step,
+    /// which runs the oldest waiting event: raising (on the main thread too, where a run on the host's clock raises
+    /// them) makes no closure, and the dispatcher's order is the order raised.
+    /// </summary>
+    private sealed class Relay<T>
+    {
+        private readonly MainThreadDispatcher dispatcher;
+        private readonly EventHandler<T> handler;
+        private readonly System.Collections.Concurrent.ConcurrentQueue<(object? Sender, T Args)> waiting = new();
+        private readonly Action runOldest;
+
+        public Relay(MainThreadDispatcher dispatcher, EventHandler<T> handler)
+        {
+            this.dispatcher = dispatcher;
+            this.handler = handler;
+            runOldest = RunOldest;
+        }
+
+        public void Raise(object? sender, T args)
+        {
+            waiting.Enqueue((sender, args));
+            dispatcher.Post(runOldest);
+        }
+
+        private void RunOldest()
+        {
+            if (waiting.TryDequeue(out var e)) handler(e.Sender, e.Args);
+        }
+    }
 }

@@ -195,6 +195,7 @@ public sealed class LocalRewardedVideo : IRewardedVideo
     internal void Prepare()
     {
         if (overlay is not { Exists: true }) overlay = AdvertOverlay.Create(host, this);
+        overlay.PrepareCountdown(service.Options.DurationS);
     }
 
     public void Show()

@@ -22,6 +22,7 @@ public sealed class RemoteConfig : EngineSystem
     private readonly CancellationTokenSource shutdown = new();
     private readonly List<DateTimeOffset> recentFailures = new();
     private Dictionary<string, ConfigValue> defaults = new(StringComparer.Ordinal);
+    private int version;
     private Dictionary<string, ConfigValue> statics = new(StringComparer.Ordinal);
     private Dictionary<string, ConfigValue>? fetched;
     private Dictionary<string, ConfigValue>? activated;
@@ -112,7 +113,11 @@ public sealed class RemoteConfig : EngineSystem
     public void SetDefaults(IReadOnlyDictionary<string, object> values)
     {
         var made = Convert(values, ConfigValueSource.Default);
-        lock (gate) defaults = made;
+        lock (gate)
+        {
+            defaults = made;
+            version++;
+        }
     }
 
     /// <summary>
@@ -122,7 +127,11 @@ public sealed class RemoteConfig : EngineSystem
     public void SetStaticValues(IReadOnlyDictionary<string, object> values)
     {
         var made = Convert(values, ConfigValueSource.Static);
-        lock (gate) statics = made;
+        lock (gate)
+        {
+            statics = made;
+            version++;
+        }
     }
 
     private static Dictionary<string, ConfigValue> Convert(IReadOnlyDictionary<string, object> values, ConfigValueSource source)
@@ -163,8 +172,15 @@ public sealed class RemoteConfig : EngineSystem
         {
             if (fetched is null || ReferenceEquals(fetched, activated)) return false;
             activated = fetched;
+            version++;
             return true;
         }
+    }
+
+    /// <summary>Goes up whenever what reads return may have changed (defaults, static values or an activation): a replay recorder watches it.</summary>
+    public int Version
+    {
+        get { lock (gate) return version; }
     }
 
     /// <summary>The activated value, else the default, else the static value, else 0.</summary>
@@ -540,6 +556,7 @@ public sealed class RemoteConfig : EngineSystem
         {
             fetched = cached.Values;
             activated = cached.Values;
+            version++;
             lastSuccessTime = cached.Time;
         }
         Host.Log.Info($"Tuning fetched at {cached.Time.ToString("u", CultureInfo.InvariantCulture)} is in force from the cache.");

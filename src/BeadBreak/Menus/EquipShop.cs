@@ -56,8 +56,20 @@ public sealed class EquipShop : Component
         currentEquipment = addMe;
     }
 
-    /// <summary>The OK press: the item shown buys or equips itself according to the label.</summary>
-    public void Confirm() => GameObject.BroadcastMessage(nameof(SkinShopItem.EquipConfirm), skinId);
+    private readonly List<SkinShopItem> items = new();
+
+    /// <summary>
+    /// The OK press goes to every active item on the shop's object and below it (the item shown buys or equips itself
+    /// according to the label), like a broadcast of "EquipConfirm", without looking the receiver up by name.
+    /// </summary>
+    public void Confirm()
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        GameObject.GetComponentsInChildren(items);
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].IsActiveAndEnabled) items[i].EquipConfirm(skinId);
+        items.Clear();
+    }
 
     public void SetSnakeHabitationLvl(int lvlId) => levelSelectManager?.SetHabitations(lvlId);
 

@@ -27,11 +27,15 @@ public class KivTween : Component
     public const float CoinSignTextAlpha = 0.8f;
     public const float CoinSignTextFadeTime = 0.05f;
 
-    private readonly Stack<Chain> freeChains = new();
+    /// <summary>Chains made with the component, enough for the windows of a game over and its offers at once.</summary>
+    public const int PreparedChains = 16;
+
+    private readonly Stack<Chain> freeChains = new(PreparedChains);
     private readonly WaitSeconds scoreInfoStay = new(ScoreInfoStayTime);
 
     public KivTween()
     {
+        for (int i = 0; i < PreparedChains; i++) freeChains.Push(new Chain(this));
     }
 
     /// <summary>Dims the background to <paramref name="fade"/> over <paramref name="smoothTime"/>, then slides the window to <paramref name="yPos"/> over twice that.</summary>
@@ -112,14 +116,18 @@ public class KivTween : Component
         Tween.Scale(sign, new Vector3(2f, 2f, 2f), 0f);
     }
 
-    /// <summary>Slides the information in to 750 over 0.5 s, then starts <see cref="Hide1000ScoreInfo"/> for it.</summary>
+    /// <summary>
+    /// Slides the information in to 750 over 0.5 s, then does what <see cref="Hide1000ScoreInfo"/> does: after 3 s of
+    /// game time it slides out to 1500 over 0.5 s. The wait is the slide-out's own delay, so a score milestone mid-play
+    /// starts no routine and allocates nothing.
+    /// </summary>
     public void Show1000ScoreInfo(UiElement animateTxt)
     {
         var chain = Take(Step.StartScoreInfoHide, animateTxt, null, ScoreInfoShownY, ScoreInfoSlideTime);
         Tween.MoveLocalY(animateTxt.Transform, ScoreInfoShownY, ScoreInfoSlideTime).OnComplete(chain.Next);
     }
 
-    /// <summary>Waits 3 s of game time, then slides the information out to 1500 over 0.5 s. Its object stays active.</summary>
+    /// <summary>As a routine: waits 3 s of game time, then slides the information out to 1500 over 0.5 s. Its object stays active.</summary>
     public IEnumerator Hide1000ScoreInfo(UiElement elemen)
     {
         yield return scoreInfoStay;
@@ -239,7 +247,7 @@ public class KivTween : Component
                     if (Text is { Exists: true }) Tween.FadeText(Text, CoinSignTextAlpha, CoinSignTextFadeTime);
                     break;
                 case Step.StartScoreInfoHide:
-                    if (Element is { Exists: true } && owner.Exists) owner.StartRoutine(owner.Hide1000ScoreInfo(Element), nameof(Hide1000ScoreInfo));
+                    if (Element is { Exists: true } && owner.Exists) Tween.MoveLocalY(Element.Transform, ScoreInfoHiddenY, ScoreInfoSlideTime).SetDelay(ScoreInfoStayTime);
                     break;
             }
             owner.Release(this);

@@ -29,9 +29,15 @@ public sealed class SkinShopItem : Component
     public string ownEquipmentKey = "";
     public string currEqKey = "currentEquipId";
 
+    // Made at creation, so a tap or a purchase builds no string.
+    private string powerText = "";
+    private string habitatKey = "";
+
     protected override void OnCreate()
     {
         ownEquipmentKey = myId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "owned";
+        powerText = EquipShop.PowerLabel + power.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        habitatKey = HabitatCountPrefix + habitation.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var services = IMenuServices.Of(Host);
         if (services is null) return;
         if (services.TryGetBool(ownEquipmentKey, out bool saved)) owned = saved;
@@ -76,7 +82,7 @@ public sealed class SkinShopItem : Component
         var shop = equipShop;
         if (shop is null) return;
         if (shop.equipImg is not null && eqImage is not null) shop.equipImg.Sprite = eqImage.Sprite;
-        if (shop.InfoTxt is not null) shop.InfoTxt.Text = EquipShop.PowerLabel + power.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (shop.InfoTxt is not null) shop.InfoTxt.Text = powerText;
         shop.skinId = myId;
         var ok = shop.OkButton;
         if (ok is not null) ok.Interactable = true;
@@ -133,7 +139,6 @@ public sealed class SkinShopItem : Component
         owned = true;
         services.SetSetting(ownEquipmentKey, true);
 
-        string habitatKey = HabitatCountPrefix + habitation.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         int habitatCount = services.TryGetInt(habitatKey, out int h) ? h + 1 : 1;
         services.SetInt(habitatKey, habitatCount);
         int total = services.TryGetInt(TotalOwnedKey, out int t) ? t + 1 : 1;

@@ -59,13 +59,27 @@ public sealed class KivSaveGame : Component
 
     public void IntDatasSet(string kunci, int data) => intDatas[kunci] = data;
 
-    public int GetBestScore(string id) => intDatas.TryGetValue(BestScorePrefix + id, out int best) ? best : 0;
+    public int GetBestScore(string id) => intDatas.TryGetValue(BestScoreKey(id), out int best) ? best : 0;
+
+    // Made once: choosing a land in the menu (or showing its best) builds no key.
+    private static readonly string[] LandBestScoreKeys = MakeLandBestScoreKeys();
+
+    private static string[] MakeLandBestScoreKeys()
+    {
+        var keys = new string[Lands.Count];
+        foreach (var land in Lands.All) keys[land.LevelId] = BestScorePrefix + land.SceneName;
+        return keys;
+    }
+
+    /// <summary>The key of a level's best score: made once for each land, built for any other name.</summary>
+    public static string BestScoreKey(string levelName) =>
+        Lands.Find(levelName) is { } land ? LandBestScoreKeys[land.LevelId] : BestScorePrefix + levelName;
 
     /// <summary>Registers a land about to be played: its best-score entry exists from here on.</summary>
     public void InitSpecialGameLevelDatas(string levelName)
     {
         if (levelName is "Main" or "Opening") return;
-        intDatas.TryAdd(BestScorePrefix + levelName, 0);
+        intDatas.TryAdd(BestScoreKey(levelName), 0);
         CurrentLevelName = levelName;
     }
 

@@ -41,6 +41,12 @@ public sealed class ScoreManager : Component
     /// <summary>In the order the lands are compared.</summary>
     public static IReadOnlyList<LandScoring> Lands { get; } = Array.AsReadOnly(Table);
 
+    // Declared so that the tables above are made with the type, when the scene builds its score manager, and not
+    // lazily at the first look-up: the run's 200th point would make them mid-play.
+    static ScoreManager()
+    {
+    }
+
     /// <summary>The scene's score manager, or none.</summary>
     public static ScoreManager? Instance => Singleton.Get<ScoreManager>();
 

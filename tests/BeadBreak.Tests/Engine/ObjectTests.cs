@@ -130,3 +130,62 @@ public class BroadcastTests
         Assert.Empty(underHidden.Heard);
     }
 }
+
+[Collection(MeasuresAllocation.Name)]
+public class ComponentLookupTests
+{
+    private interface IMarked
+    {
+    }
+
+    private class Part : Component
+    {
+    }
+
+    private sealed class MarkedPart : Part, IMarked
+    {
+    }
+
+    [Fact]
+    public void AskingAgainFindsTheFirstLivingMatchWhateverWasAddedOrRemovedAndAllocatesNothing()
+    {
+        using var h = new HeadlessHost();
+        h.Build(() =>
+        {
+            var o = new GameObject("o");
+            var plain = o.AddComponent<Part>();
+            var marked = o.AddComponent<MarkedPart>();
+            Assert.Same(plain, o.GetComponent<Part>());
+            Assert.Same(marked, o.GetComponent<IMarked>());
+            Assert.Same(marked, o.GetComponent<MarkedPart>());
+            Assert.Same(plain, o.GetComponent<Part>());
+            Assert.Null(o.GetComponent<Camera>());
+
+            // Added after: the first match stays the first.
+            var later = o.AddComponent<Part>();
+            Assert.Same(plain, o.GetComponent<Part>());
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) o.GetComponent<Part>();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            plain.DestroySelf();
+            return (o, marked, later);
+        });
+        h.Step();
+        h.Build(() =>
+        {
+            var o = h.Host.Scenes.Roots.First(r => r.Name == "o");
+            var part = o.GetComponent<Part>();
+            Assert.IsType<MarkedPart>(part);
+            part!.DestroySelf();
+        });
+        h.Step();
+        h.Build(() =>
+        {
+            var o = h.Host.Scenes.Roots.First(r => r.Name == "o");
+            Assert.Null(o.GetComponent<IMarked>());
+            Assert.NotNull(o.GetComponent<Part>());
+            Assert.IsNotType<MarkedPart>(o.GetComponent<Part>());
+        });
+    }
+}

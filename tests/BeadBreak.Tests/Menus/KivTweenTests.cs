@@ -303,7 +303,7 @@ public sealed class KivTweenTests
         s.Run(1f);
         s.Kiv.Show1000ScoreInfo(info);
         s.Run(0.6f);
-        Assert.Equal(2, s.H.Host.Routines.Count); // one wait each; neither cancelled the other
+        Assert.Equal(2, s.H.Host.GetSystem<TweenSystem>().Count); // one waiting slide-out each; neither cancelled the other
         s.Run(2.4f);                              // 4 s: the first has slid out
         Assert.Equal(1500f, Y(info));
         info.Transform.LocalPosition = new Vector3(0f, 750f, 0f);
@@ -311,7 +311,7 @@ public sealed class KivTweenTests
         Assert.Equal(750f, Y(info));              // the second waits for its own 3 s
         s.Run(0.55f);
         Assert.Equal(1500f, Y(info));
-        Assert.Equal(0, s.H.Host.Routines.Count);
+        Assert.Equal(0, s.H.Host.GetSystem<TweenSystem>().Count);
     }
 
     [Fact]
@@ -385,5 +385,26 @@ public sealed class KivTweenAllocationTests
         for (int i = 0; i < 10; i++) Round();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.False(s.Background.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ScoreInfosShownAgainAndAgainAllocateNothingOnceWarm()
+    {
+        using var s = new WindowScene();
+        var info = s.Other;
+        info.Transform.LocalPosition = new Vector3(0f, KivTween.ScoreInfoHiddenY, 0f);
+        // Two at a time, as two milestones close together would show them.
+        void Round()
+        {
+            s.Kiv.Show1000ScoreInfo(info);
+            s.Run(1f);
+            s.Kiv.Show1000ScoreInfo(info);
+            s.Run(4.5f);
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(KivTween.ScoreInfoHiddenY, info.Transform.LocalPosition.Y);
     }
 }

@@ -306,3 +306,34 @@ public class PooledSoundTests
         Assert.False(b.GetComponent<AudioSource>()!.IsPlaying);
     }
 }
+
+public class PoolNameTests
+{
+    [Fact]
+    public void APoolIsFoundByItsNameWhateverStringCarriesItAndMadeAgainOnceItsObjectIsGone()
+    {
+        using var h = new HeadlessHost();
+        var pools = h.Host.GetSystem<ObjectPools>();
+        h.Build(() =>
+        {
+            const string Sfx = "sfx";
+            var sfx = pools.GetPool(Sfx);
+            var vfx = pools.GetPool("vfx");
+            // The same name in another string, and more names than are remembered, all land on the same pools.
+            Assert.Same(sfx, pools.GetPool(new string(Sfx.AsSpan())));
+            for (int i = 0; i < 6; i++) pools.GetPool("other" + i);
+            Assert.Same(sfx, pools.GetPool(Sfx));
+            Assert.Same(vfx, pools.GetPool("vfx"));
+
+            sfx.Root.GameObject.Destroy();
+        });
+        h.Step();
+        h.Build(() =>
+        {
+            var again = pools.GetPool("sfx");
+            Assert.True(again.Root.GameObject.Exists);
+            Assert.Same(again, pools.FindPool("sfx"));
+            Assert.Same(again, pools.GetPool("sfx"));
+        });
+    }
+}

@@ -96,4 +96,40 @@ public class LandKeysTests
         h.Step(3);
         Assert.Equal(MainScene.Name, h.Host.Scenes.ActiveSceneName);
     }
+
+    [Fact]
+    public void AFocusLossPausesOnceAndTheConfirmKeyResumesWithOneCountdown()
+    {
+        using var g = new LandGame();
+        g.StartAndPlay();
+        g.Seconds(0.5);
+        // Two losses in one frame (a window manager's flicker) and another while paused: one pause.
+        g.Headless.SetFocus(false);
+        g.Headless.SetFocus(false);
+        g.Headless.Step();
+        g.Seconds(1);
+        Assert.True(g.Pause.isGamePause);
+        Assert.Equal(0f, g.Host.Time.TimeScale);
+        float windowY = g.Do(() => g.Pause.PauseWindowUI!.Transform.LocalPosition.Y);
+        g.Headless.SetFocus(true);
+        g.Headless.Step();
+        g.Headless.SetFocus(false);
+        g.Seconds(1);
+        Assert.Equal(windowY, g.Do(() => g.Pause.PauseWindowUI!.Transform.LocalPosition.Y));
+        Assert.Equal(0f, g.Host.Time.TimeScale);
+
+        g.Headless.SetFocus(true);
+        g.Headless.PressConfirm();
+        g.Headless.Step();
+        int counts = 0, last = -1;
+        g.Until(() =>
+        {
+            int now = g.Pause.CurrentCount;
+            if (g.Pause.CountingDown && now != last && now > 0) counts++;
+            last = now;
+            return !g.Pause.isGamePause;
+        }, 10, "the countdown's end");
+        Assert.Equal(3, counts); // 3, 2, 1 once each: one countdown
+        Assert.Equal(1f, g.Host.Time.TimeScale);
+    }
 }

@@ -190,6 +190,20 @@ public sealed class AdvertAllocationTests
         Assert.False(overlay.IsOpen);
         Assert.Equal(0, allocated);
     }
+
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(2.5f)]
+    public void TheFirstAdvertOfTheRunStartsItsCountdownWithoutBuildingAText(float durationS)
+    {
+        using var g = new AdvertGame(durationS: durationS);
+        g.StartLoaded();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.Ads.ShowContinueRewardAds();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal($"Reward in {MathF.Ceiling(durationS)} s", g.Video.Overlay!.CountdownText);
+        Assert.Equal(0, allocated);
+    }
 }
 
 public sealed class HostClockAdvertisingTests

@@ -43,4 +43,63 @@ public sealed class RunStatsPostedWorkTests
         Assert.NotNull(c.Kept);
         Assert.True(stats.AllocatedBytesPerFrame > 10_000 / 30.0, stats.AllocatedBytesPerFrame.ToString());
     }
+
+    private sealed class CollectsOnce : Component
+    {
+        public bool Armed;
+
+        protected internal override void OnFrame()
+        {
+            if (!Armed) return;
+            Armed = false;
+            GC.Collect(0);
+        }
+    }
+
+    [Fact]
+    public void ACollectionInPlayCountsAndOneInPostedWorkDoesNot()
+    {
+        using var h = new HeadlessHost();
+        var c = h.Build(() => new GameObject("c").AddComponent<CollectsOnce>());
+        var stats = new RunStats();
+        void Frame()
+        {
+            h.Step();
+            stats.FrameDone(h.Host);
+        }
+        for (int i = 0; i < RunStats.WarmupFrames + 5; i++) Frame();
+        Assert.Equal(0, stats.GcCollections);
+
+        h.Host.Dispatcher.Post(() => GC.Collect(0));
+        Frame();
+        Frame();
+        Assert.Equal(0, stats.GcCollections);
+
+        c.Armed = true;
+        Frame();
+        Frame();
+        Assert.Equal(1, stats.GcCollections);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void FramesOfAScreenAroundPlayAreLeftOutOfTheAllocationFigure(bool countsAsPlay, bool counted)
+    {
+        using var h = new HeadlessHost();
+        AllocatesOnce? c = null;
+        h.Host.Scenes.Register("Screen", _ => c = new GameObject("a").AddComponent<AllocatesOnce>(), countsAsPlay: countsAsPlay);
+        h.Start("Screen");
+        var stats = new RunStats();
+        for (int i = 0; i < RunStats.WarmupFrames + 10; i++)
+        {
+            h.Step();
+            stats.FrameDone(h.Host);
+        }
+        c!.Armed = true;
+        h.Step();
+        stats.FrameDone(h.Host);
+        Assert.NotNull(c.Kept);
+        Assert.Equal(counted, stats.AllocatedBytesPerFrame > 10_000 / 30.0);
+    }
 }

@@ -193,20 +193,34 @@ public sealed class BalanceTests : IDisposable
         string folder = Path.Combine(root, "report");
         Report(options, results, files).Write(folder);
         string md = System.IO.File.ReadAllText(Path.Combine(folder, BalanceReport.ReportFile));
-        foreach (var figure in BalanceReport.Figures)
+        var plots = BalanceReport.Figures.Select(f => (f.File, BalancePlots.Height)).Append((BalanceReport.ScoreHistogramFile, BalancePlots.HistogramHeight));
+        foreach (var (file, height) in plots)
         {
-            byte[] png = System.IO.File.ReadAllBytes(Path.Combine(folder, figure.File));
+            byte[] png = System.IO.File.ReadAllBytes(Path.Combine(folder, file));
             Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
             Assert.Equal("IHDR", System.Text.Encoding.ASCII.GetString(png, 12, 4));
             Assert.Equal(BalancePlots.Width, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
-            Assert.Equal(BalancePlots.Height, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+            Assert.Equal(height, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
             Assert.Equal("IEND", System.Text.Encoding.ASCII.GetString(png, png.Length - 8, 4));
-            // Drawn, not blank: a plot of boxes, text and grid compresses to more than a few kilobytes.
-            Assert.True(png.Length > 10_000, $"{figure.File} is {png.Length} bytes");
-            Assert.Contains($"]({figure.File})", md);
+            // Drawn, not blank: a plot of boxes or bars, text and grid compresses to more than a few kilobytes.
+            Assert.True(png.Length > 10_000, $"{file} is {png.Length} bytes");
+            Assert.Contains($"]({file})", md);
         }
         Assert.Equal(1 + 4 * tunings, System.IO.File.ReadAllLines(Path.Combine(folder, BalanceReport.RunsFile)).Length);
         Assert.Equal(1 + 6 * tunings, System.IO.File.ReadAllLines(Path.Combine(folder, BalanceReport.EndsFile)).Length);
+    }
+
+    [Fact]
+    public void AStopBeforeTheEndWritesNoReportAndExitsWith130()
+    {
+        using var stop = new CancellationTokenSource();
+        stop.Cancel();
+        string folder = Path.Combine(root, "stopped");
+        var stderr = new StringWriter();
+        int code = BalanceCommand.Run(["--runs", "5", "--minutes", "0.1", "--land", "Darkland", "--out", folder], new StringWriter(), stderr, terminal: false, stop.Token);
+        Assert.Equal(BalanceCommand.CanceledCode, code);
+        Assert.Contains("no report written", stderr.ToString());
+        Assert.False(System.IO.File.Exists(Path.Combine(folder, BalanceReport.ReportFile)));
     }
 
     [Fact]

@@ -1,0 +1,196 @@
+using System.Net;
+using System.Text.Json;
+using BeadBreak.Platform;
+
+namespace BeadBreak.Server.Tests;
+
+/// <summary>Posted runs played back by the service with the game's own code.</summary>
+public sealed class VerificationTests
+{
+    private static async Task<(HttpStatusCode Status, JsonElement Body)> Post(TestService service, TestPlayer player, string land, long score, byte[] replay)
+    {
+        var answer = await service.PostScoreAsync(player, land, score, replay);
+        using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        return (answer.StatusCode, json.RootElement.Clone());
+    }
+
+    [Theory]
+    [MemberData(nameof(TestDatabase.Backends), MemberType = typeof(TestDatabase))]
+    public async Task AnHonestRunIsPlayedBackAcceptedAndRankedAsVerified(string backend)
+    {
+        byte[] run = RecordedRuns.HonestDarkland;
+        var recorded = ReplayFile.Read(run).Result;
+        Assert.True(recorded.Score > 0 && recorded.Rows > 0);
+        using var db = new TestDatabase(backend);
+        await using var service = await TestService.StartVerifyingAsync(db.Options());
+        var ann = await service.NewPlayerAsync("Ann");
+
+        var (status, body) = await Post(service, ann, "Darkland", recorded.Score, run);
+
+        Assert.Equal(HttpStatusCode.Created, status);
+        Assert.True(body.GetProperty("verified").GetBoolean());
+        Assert.Equal(1, body.GetProperty("rank").GetInt32());
+        var board = await service.GetJsonAsync("/v1/leaderboards/Darkland");
+        Assert.Equal((ann.Id, (long)recorded.Score, true), (board[0].GetProperty("player").GetString(), board[0].GetProperty("score").GetInt64(), board[0].GetProperty("verified").GetBoolean()));
+        // Posted again: one entry still.
+        Assert.Equal(HttpStatusCode.OK, (await Post(service, ann, "Darkland", recorded.Score, run)).Status);
+        Assert.Equal(1, await service.Store.CountScoresAsync(CancellationToken.None));
+    }
+
+    public static TheoryData<string, string> Forgeries() => new()
+    {
+        { "score edited, checksum made to fit", "does not hold up: played back it gave score" },
+        { "score edited, checksum left", "checksum does not match" },
+        { "a frame's bytes changed, checksum left", "checksum does not match" },
+        { "one input changed", "does not hold up: played back it gave" },
+        { "field checksum forged", "field checksum" },
+        { "another game version", "game version 0.0.0-other" },
+        { "a tuning the service does not know", "tuning this service does not know: Darkland_max_block_val" },
+        { "claimed score above the file's", "claims" },
+        { "claimed for another land", "not of Greenland" },
+        { "not a replay", "cannot be read: it is not a replay file" },
+        { "a continued run carrying a score", "continues a run whose score this service has not seen" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    public async Task AForgedRunIsRefusedWithItsReasonAndNotStored(string forgery, string reason)
+    {
+        byte[] run = RecordedRuns.HonestDarkland;
+        var honest = ReplayFile.Read(run);
+        int score = honest.Result.Score;
+        string land = "Darkland";
+        // The result's score sits just before rows, balls spent, field checksum (28 bytes) and the SHA-256 (32).
+        int scoreAt = run.Length - 32 - 28;
+        byte[] forged;
+        switch (forgery)
+        {
+            case "score edited, checksum made to fit":
+                score += 500;
+                forged = RecordedRuns.Edited(run, c => c with { Result = c.Result with { Score = score } });
+                break;
+            case "score edited, checksum left":
+                score += 500;
+                forged = run;
+                BitConverter.TryWriteBytes(forged.AsSpan(scoreAt, 4), score);
+                break;
+            case "a frame's bytes changed, checksum left":
+                forged = run;
+                forged[scoreAt - 10] ^= 0x01;
+                break;
+            case "one input changed":
+                forged = RecordedRuns.Edited(run, c =>
+                {
+                    var frames = (ReplayFrame[])c.Frames.Clone();
+                    int at = frames.Length / 4;
+                    // A key held hard right for a moment where the run had none.
+                    for (int i = at; i < Math.Min(frames.Length, at + 45); i++) frames[i].Input = frames[i].Input with { Steer = 1f };
+                    return c with { Frames = frames };
+                });
+                break;
+            case "field checksum forged":
+                forged = RecordedRuns.Edited(run, c => c with { Result = c.Result with { FieldChecksum = c.Result.FieldChecksum ^ 0xFF } });
+                break;
+            case "another game version":
+                forged = RecordedRuns.Edited(run, c => { c.Header.GameVersion = "0.0.0-other"; return c; });
+                break;
+            case "a tuning the service does not know":
+                forged = RecordedRuns.Edited(run, c =>
+                {
+                    int i = c.Header.Tuning.FindIndex(t => t.Key == "Darkland_max_block_val");
+                    c.Header.Tuning[i] = c.Header.Tuning[i] with { Value = 3 };
+                    return c;
+                });
+                break;
+            case "claimed score above the file's":
+                forged = run;
+                score += 1;
+                break;
+            case "claimed for another land":
+                forged = run;
+                land = "Greenland";
+                break;
+            case "a continued run carrying a score":
+                forged = RecordedRuns.Edited(run, c =>
+                {
+                    c.Header.Bools.RemoveAll(b => b.Key == "ContinueGame");
+                    c.Header.Ints.RemoveAll(b => b.Key == "ContinueScore");
+                    c.Header.Bools.Add(new("ContinueGame", true));
+                    c.Header.Ints.Add(new("ContinueScore", 100000));
+                    return c;
+                });
+                break;
+            default:
+                forged = new byte[2000];
+                break;
+        }
+        using var db = new TestDatabase("sqlite");
+        await using var service = await TestService.StartVerifyingAsync(db.Options());
+        var ann = await service.NewPlayerAsync("Ann");
+
+        var (status, body) = await Post(service, ann, land, score, forged);
+
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
+        Assert.Contains(reason, body.GetProperty("error").GetString(), StringComparison.Ordinal);
+        Assert.Equal(0, await service.Store.CountScoresAsync(CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task ARunTakingLongerThanTheLimitToPlayBackIsRefused()
+    {
+        byte[] run = RecordedRuns.HonestDarkland;
+        using var db = new TestDatabase("sqlite");
+        var options = db.Options();
+        options.ReplayTimeLimit = TimeSpan.Zero;
+        await using var service = await TestService.StartVerifyingAsync(options);
+        var ann = await service.NewPlayerAsync("Ann");
+
+        var (status, body) = await Post(service, ann, "Darkland", ReplayFile.Read(run).Result.Score, run);
+
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
+        Assert.Contains("took longer than 0 ms", body.GetProperty("error").GetString(), StringComparison.Ordinal);
+        Assert.Equal(0, await service.Store.CountScoresAsync(CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task ARunOfAnAddedTuningIsAcceptedOnceTheServiceKnowsIt()
+    {
+        var tuning = ReplayVerifier.ReadTuning("{\"Darkland_max_block_val\": 3}", out string? problem);
+        Assert.Null(problem);
+        byte[] run = RecordedRuns.Edited(RecordedRuns.HonestDarkland, c =>
+        {
+            int i = c.Header.Tuning.FindIndex(t => t.Key == "Darkland_max_block_val");
+            c.Header.Tuning[i] = c.Header.Tuning[i] with { Value = 3 };
+            return c;
+        });
+        var header = ReplayFile.Read(run);
+        using var verifier = new ReplayVerifier(1, 0, TimeSpan.FromMinutes(1), [tuning!]);
+        var verdict = await verifier.VerifyAsync(run, new ScoreClaim("Darkland", header.Result.Score, 0), CancellationToken.None);
+        // Known now, it is played back: with its blocks' values changed the recorded result no longer holds.
+        Assert.Contains("does not hold up", verdict.Refusal, StringComparison.Ordinal);
+
+        Assert.Null(ReplayVerifier.ReadTuning("{\"No_such_key\": 3}", out problem));
+        Assert.Contains("No_such_key", problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AFloodQueuesOnTheWorkersAndIsTurnedAwayBeyondTheLine()
+    {
+        using var workers = new BoundedWorkers(1, 1);
+        using var release = new ManualResetEventSlim();
+        var running = new TaskCompletionSource();
+        var first = workers.TryRunAsync(() => { running.SetResult(); release.Wait(); return 1; }, CancellationToken.None);
+        await running.Task;
+        var second = workers.TryRunAsync(() => 2, CancellationToken.None);
+        var third = await workers.TryRunAsync(() => 3, CancellationToken.None);
+
+        Assert.False(third.Ran);
+        Assert.Equal(2, workers.InLine);
+        Assert.False(second.IsCompleted);
+        release.Set();
+        Assert.Equal((true, 1), await first);
+        Assert.Equal((true, 2), await second);
+        Assert.Equal(0, workers.InLine);
+        Assert.Equal((true, 4), await workers.TryRunAsync(() => 4, CancellationToken.None));
+    }
+}
