@@ -4,6 +4,9 @@
 #   bare replay   the calls of a typical frame of the earlier renderer (BareReplay/frame-before.log), replayed at 60 fps
 #   game play     Greyland, autoplay, seed 1: draw time, calls per frame, stalls, processor time, memory, first frame
 #   game idle     the same land left alone at 60 fps: processor time
+# "median ms" is wall time of a frame's drawing and presenting; "cpu ms" the drawing thread's processor time for it,
+# which a busy machine does not inflate: with LP_NUM_THREADS=0 the software renderer draws on that thread, so it is the
+# whole cost of drawing.
 # Each is run RUNS times (default 3) and the median of each figure printed. Needs Xvfb (xvfb-run) and fontconfig.
 # FRAMES (default 1200) frames per run. A different recorded frame: REPLAY_LOG=path.
 set -euo pipefail
@@ -40,21 +43,24 @@ def med(rs, key):
     vals = [r[key] for r in rs if key in r]
     return round(statistics.median(vals), 2) if vals else None
 bw, br, gp, gi = rows("bare-window"), rows("bare-replay"), rows("game-play"), rows("game-idle")
-print(f"{'':14}{'median ms':>10}{'p99 ms':>9}{'max ms':>9}{'calls':>7}{'slow':>6}{'cpu %':>7}{'peak MB':>9}{'1st frame ms':>14}")
-def line(label, median, p99, mx, calls, slow, cpu, mem, first):
-    cells = [median, p99, mx, calls, slow, cpu, mem, first]
-    widths = [10, 9, 9, 7, 6, 7, 9, 14]
+print(f"{'':14}{'median ms':>10}{'p99 ms':>9}{'max ms':>9}{'cpu ms':>8}{'calls':>7}{'slow':>6}{'cpu %':>7}{'peak MB':>9}{'1st frame ms':>14}")
+def line(label, median, p99, mx, drawcpu, calls, slow, cpu, mem, first):
+    cells = [median, p99, mx, drawcpu, calls, slow, cpu, mem, first]
+    widths = [10, 9, 9, 8, 7, 6, 7, 9, 14]
     print(f"{label:14}" + "".join(f"{('-' if c is None else c):>{w}}" for c, w in zip(cells, widths)))
-line("bare window", med(bw, "frameMsMedian"), med(bw, "frameMsP99"), med(bw, "frameMsMax"), None, None,
+line("bare window", med(bw, "frameMsMedian"), med(bw, "frameMsP99"), med(bw, "frameMsMax"), med(bw, "drawCpuMsMedian"), None, None,
      med(bw, "cpuPercentOfACore"), med(bw, "peakMemoryMb"), med(bw, "firstFrameMs"))
-line("bare replay", med(br, "frameMsMedian"), med(br, "frameMsP99"), med(br, "frameMsMax"), med(br, "callsPerFrame"), None,
+line("bare replay", med(br, "frameMsMedian"), med(br, "frameMsP99"), med(br, "frameMsMax"), med(br, "drawCpuMsMedian"), med(br, "callsPerFrame"), None,
      med(br, "cpuPercentOfACore"), med(br, "peakMemoryMb"), None)
-line("game play", med(gp, "drawMsMedian"), med(gp, "drawMsP99"), med(gp, "drawMsMax"), med(gp, "drawCallsMedian"),
+line("game play", med(gp, "drawMsMedian"), med(gp, "drawMsP99"), med(gp, "drawMsMax"), med(gp, "drawCpuMsMedian"), med(gp, "drawCallsMedian"),
      med(gp, "slowFrames"), med(gp, "cpuPercentOfACore"), med(gp, "peakMemoryMb"), med(gp, "firstFrameMs"))
-line("game idle", med(gi, "drawMsMedian"), med(gi, "drawMsP99"), med(gi, "drawMsMax"), med(gi, "drawCallsMedian"),
+line("game idle", med(gi, "drawMsMedian"), med(gi, "drawMsP99"), med(gi, "drawMsMax"), med(gi, "drawCpuMsMedian"), med(gi, "drawCallsMedian"),
      med(gi, "slowFrames"), med(gi, "cpuPercentOfACore"), med(gi, "peakMemoryMb"), med(gi, "firstFrameMs"))
 g, b = med(gp, "drawMsMedian"), med(br, "frameMsMedian")
 if g and b:
     print(f"game draw / bare replay of the earlier frame: {g / b:.2f} (median frame times)")
+g, b = med(gp, "drawCpuMsMedian"), med(br, "drawCpuMsMedian")
+if g and b:
+    print(f"the same in the drawing thread's processor time: {g / b:.2f} (with LP_NUM_THREADS=0 all drawing is on that thread)")
 print(f"allocatedBytesPerFrame in play: {[r.get('allocatedBytesPerFrame') for r in gp]}")
 PY

@@ -11,8 +11,27 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using Raylib_cs;
 
-static class BareReplay
+static partial class BareReplay
 {
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>The drawing thread's processor time (Linux), which a busy machine does not inflate.</summary>
+    private static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(3, out var t) != 0) return -1;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1_000_000.0;
+    }
+
+    private static readonly List<double> CpuTimes = new(100_000);
+
     private const double FrameMs = 1000.0 / 60.0;
     private static long firstFrameUnixMs;
 
@@ -48,10 +67,12 @@ static class BareReplay
         for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
         {
             long t0 = Stopwatch.GetTimestamp();
+            double c0 = ThreadCpuMs();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(10, 8, 20, 255));
             Raylib.EndDrawing();
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            CpuTimes.Add(ThreadCpuMs() - c0);
             if (f == 0)
             {
                 firstFrameMs = SinceLaunchMs();
@@ -87,10 +108,12 @@ static class BareReplay
         for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
         {
             long t0 = Stopwatch.GetTimestamp();
+            double c0 = ThreadCpuMs();
             Raylib.BeginDrawing();
             frame.Draw();
             Raylib.EndDrawing();
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            CpuTimes.Add(ThreadCpuMs() - c0);
             if (!uncapped) limiter.Wait();
         }
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart;
@@ -121,6 +144,13 @@ static class BareReplay
             o["firstFrameUnixMs"] = firstFrameUnixMs;
         }
         if (calls > 0) o["callsPerFrame"] = calls;
+        var drawCpu = CpuTimes.ToArray();
+        Array.Sort(drawCpu);
+        if (drawCpu.Length > 0)
+        {
+            o["drawCpuMsMedian"] = Math.Round(drawCpu[drawCpu.Length / 2], 3);
+            o["drawCpuMsP99"] = Math.Round(drawCpu[(int)Math.Min(drawCpu.Length - 1, Math.Floor(0.99 * drawCpu.Length))], 3);
+        }
         Console.WriteLine(JsonSerializer.Serialize(o));
     }
 

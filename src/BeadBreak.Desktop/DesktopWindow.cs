@@ -133,6 +133,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// <summary>Draws the frame just run. With <paramref name="capture"/> the finished picture is read back before it is shown.</summary>
     public Image? Draw(RenderSystem render, bool capture)
     {
+        double cpuBefore = ThreadCpu.Milliseconds();
         render.BuildDrawLists();
         Raylib.BeginDrawing();
         renderer.Draw(render, Viewport);
@@ -149,7 +150,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         Raylib.EndDrawing();
         LatchClose();
         if (Stats.FirstSceneFrameMs == 0) Stats.FirstSceneFrameShown();
-        else Stats.FrameDrawn(renderer.CallsLastFrame, renderer.TextureCount);
+        else Stats.FrameDrawn(renderer.CallsLastFrame, renderer.TextureCount, cpuBefore < 0 ? -1 : ThreadCpu.Milliseconds() - cpuBefore);
         return shot;
     }
 

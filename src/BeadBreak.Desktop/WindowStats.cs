@@ -18,6 +18,10 @@ public sealed class WindowStats : BeadBreak.Platform.IStatsContributor
     private int callsMax;
     private int texturesMax;
 
+    /// <summary>Processor time of the drawing thread per drawn frame, in hundredths of a millisecond up to 100 ms.</summary>
+    private readonly int[] drawCpuHistogram = new int[10_001];
+    private long drawCpuFrames;
+
     /// <summary>Processor time is counted from this drawn frame on, past the start-up's compiling and loading.</summary>
     public const int CpuFromFrame = 60;
 
@@ -49,8 +53,13 @@ public sealed class WindowStats : BeadBreak.Platform.IStatsContributor
     }
 
     /// <summary>Counts the calls of one drawn frame and the textures held for it.</summary>
-    public void FrameDrawn(int calls, int textures)
+    public void FrameDrawn(int calls, int textures, double drawCpuMs = -1)
     {
+        if (drawCpuMs >= 0)
+        {
+            drawCpuHistogram[Math.Clamp((int)Math.Round(drawCpuMs * 100), 0, drawCpuHistogram.Length - 1)]++;
+            drawCpuFrames++;
+        }
         texturesMax = Math.Max(texturesMax, textures);
         if (framesCounted >= CpuFromFrame)
         {
@@ -65,6 +74,17 @@ public sealed class WindowStats : BeadBreak.Platform.IStatsContributor
         callHistogram[Math.Clamp(calls, 0, MaxCounted)]++;
         framesCounted++;
         callsMax = Math.Max(callsMax, calls);
+    }
+
+    private double DrawCpuPercentile(double p)
+    {
+        long seen = 0;
+        for (int i = 0; i < drawCpuHistogram.Length; i++)
+        {
+            seen += drawCpuHistogram[i];
+            if (seen >= p * drawCpuFrames) return i / 100.0;
+        }
+        return (drawCpuHistogram.Length - 1) / 100.0;
     }
 
     public int CallsMedian
@@ -87,6 +107,11 @@ public sealed class WindowStats : BeadBreak.Platform.IStatsContributor
         {
             w.WriteNumber("drawCallsMedian", CallsMedian);
             w.WriteNumber("drawCallsMax", callsMax);
+        }
+        if (drawCpuFrames > 0)
+        {
+            w.WriteNumber("drawCpuMsMedian", DrawCpuPercentile(0.5));
+            w.WriteNumber("drawCpuMsP99", DrawCpuPercentile(0.99));
         }
         if (FirstFrameMs > 0) w.WriteNumber("firstFrameMs", Math.Round(FirstFrameMs, 1));
         if (FirstSceneFrameMs > 0) w.WriteNumber("firstSceneFrameMs", Math.Round(FirstSceneFrameMs, 1));

@@ -15,7 +15,8 @@ public class WindowStatsTests
         var stats = new WindowStats();
         stats.FirstFrameShown(120.5);
         stats.FirstSceneFrameShown();
-        foreach (int calls in frames) stats.FrameDrawn(calls, 12);
+        // The drawing thread's processor time grows with the calls here: its median is the median frame's.
+        foreach (int calls in frames) stats.FrameDrawn(calls, 12, calls / 100.0);
 
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream))
@@ -28,6 +29,7 @@ public class WindowStatsTests
         Assert.Equal(median, json.RootElement.GetProperty("drawCallsMedian").GetInt32());
         Assert.Equal(most, json.RootElement.GetProperty("drawCallsMax").GetInt32());
         Assert.Equal(12, json.RootElement.GetProperty("texturesMax").GetInt32());
+        Assert.Equal(Math.Min(100.0, median / 100.0), json.RootElement.GetProperty("drawCpuMsMedian").GetDouble(), 2);
         Assert.Equal(120.5, json.RootElement.GetProperty("firstFrameMs").GetDouble());
         Assert.True(json.RootElement.GetProperty("firstSceneFrameMs").GetDouble() > 0);
         Assert.True(json.RootElement.GetProperty("peakMemoryMb").GetDouble() > 1);
