@@ -17,6 +17,9 @@ public static class GameApp
     /// <summary>The settings key of the tuning document's address.</summary>
     public const string TuningUrlSetting = "tuningUrl";
 
+    /// <summary>The settings key of the online leaderboard service's address.</summary>
+    public const string GamesServiceUrlSetting = "gamesServiceUrl";
+
     /// <summary>Registers the scenes, wires the rest (<see cref="Wire"/>) and returns the scene to start in.</summary>
     public static string Configure(GameHost host, LaunchOptions options)
     {
@@ -58,6 +61,27 @@ public static class GameApp
         return options.Scene ?? DefaultScene;
     }
 
+    /// <summary>With an online service's address, the games service posts there too (over the local one, which stays the record).</summary>
+    private static void ConfigureOnlineGamesService(GameHost host, GameSettings settings, LaunchOptions options)
+    {
+        string? url = options.GamesServiceUrl ?? settings.GetString(GamesServiceUrlSetting);
+        if (url is null) return;
+        if (!OnlineGamesService.IsSupportedAddress(url))
+        {
+            host.Log.Warning($"The setting \"{GamesServiceUrlSetting}\" '{url}' is not an http or https address; the local games service is used.");
+            return;
+        }
+        if (!url.EndsWith('/')) url += "/";
+        var ids = GameServiceIds.For(host);
+        var local = host.GetSystem<LocalGamesService>();
+        if (local.Catalog.Leaderboards.Count == 0) local.Catalog = GameServiceCatalog.For(ids);
+        var boards = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var land in Core.Lands.All)
+            if (ids.LeaderboardOf(land.ServiceName) is { } board) boards[board] = land.SceneName;
+        host.SetSingleton<IGamesService>(new OnlineGamesService(local, new Uri(url), boards));
+        host.Log.Info("Scores are posted to the online leaderboard service at " + url);
+    }
+
     /// <summary>The head's height on screen this frame, in viewport pixels; null while there is none. For the window's smoothness figure.</summary>
     public static double? HeadScreenY(GameHost host) => FieldStats.HeadScreenY(host);
 
@@ -82,6 +106,7 @@ public static class GameApp
         var adverts = new LocalAdvertising(host, LocalAdvertisingOptions.From(settings, options.Ads, host.Log), seed: unchecked((int)host.Random.Seed),
             onHostClock: options.Headless) { Creative = new HouseAdvert() };
         host.SetSingleton<IAdvertisingService>(adverts);
+        ConfigureOnlineGamesService(host, settings, options);
         AdvertStats.Ensure(host);
     }
 }

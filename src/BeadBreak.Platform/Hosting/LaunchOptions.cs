@@ -15,6 +15,9 @@ public sealed class LaunchOptions
     public bool Autoplay { get; set; }
     public string? TuningUrl { get; set; }
 
+    /// <summary>The online leaderboard service's address, or null for the local games service.</summary>
+    public string? GamesServiceUrl { get; set; }
+
     /// <summary>A recorded run to play back (in the window, or with --headless without one).</summary>
     public string? Replay { get; set; }
 
@@ -55,6 +58,12 @@ public sealed class LaunchOptions
             if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https" && u.Scheme != "file"))
                 return $"--tuning-url needs an http, https or file address, not '{v}'";
             o.TuningUrl = v;
+            return null;
+        }),
+        new("--games-service", "URL", "post scores with their replays to the online leaderboard service at this http address", static (o, v) =>
+        {
+            if (!OnlineGamesService.IsSupportedAddress(v)) return $"--games-service needs an http or https address, not '{v}'";
+            o.GamesServiceUrl = v;
             return null;
         }),
         new("--size", "WxH", "open the window at this size in pixels (default 540x960)", static (o, v) =>

@@ -78,14 +78,16 @@ internal static class ServiceUi
         panel.Size = PanelSize;
         panel.CornerRadius = 40f;
         panel.Color = Panel;
-        panel.GameObject.AddComponent<FitPanel>().Panel = panel;
+        panel.GameObject.AddComponent<FitPanel>();
         return panel;
     }
 
     /// <summary>Keeps the panel inside the canvas as the window changes shape, checked each frame while the screen is open.</summary>
     internal sealed class FitPanel : Component
     {
-        public UiImage Panel = null!;
+        private RenderSystem render = null!;
+
+        protected internal override void OnCreate() => render = Host.GetSystem<RenderSystem>();
 
         protected internal override void OnEnabled() => Fit();
 
@@ -93,7 +95,7 @@ internal static class ServiceUi
 
         private void Fit()
         {
-            var canvas = Host.GetSystem<RenderSystem>().CanvasSize;
+            var canvas = render.CanvasSize;
             float s = MathF.Min(1f, MathF.Min((canvas.Y - 60f) / PanelSize.Y, (canvas.X - 20f) / PanelSize.X));
             if (Transform.LocalScale.X != s) Transform.LocalScale = new Vector3(s, s, 1f);
         }

@@ -247,15 +247,13 @@ public sealed class TweenSystem : EngineSystem
             case TweenKind.LocalX:
             {
                 var tr = (Transform)t.Target;
-                var lp = tr.LocalPosition;
-                tr.LocalPosition = new Vector3(v.X, lp.Y, lp.Z);
+                tr.LocalPosition = tr.LocalPosition with { X = v.X };
                 break;
             }
             case TweenKind.LocalY:
             {
                 var tr = (Transform)t.Target;
-                var lp = tr.LocalPosition;
-                tr.LocalPosition = new Vector3(lp.X, v.Y, lp.Z);
+                tr.LocalPosition = tr.LocalPosition with { Y = v.Y };
                 break;
             }
             case TweenKind.Position:
@@ -264,15 +262,13 @@ public sealed class TweenSystem : EngineSystem
             case TweenKind.PositionX:
             {
                 var tr = (Transform)t.Target;
-                var wp = tr.Position;
-                tr.Position = new Vector3(v.X, wp.Y, wp.Z);
+                tr.Position = tr.Position with { X = v.X };
                 break;
             }
             case TweenKind.PositionY:
             {
                 var tr = (Transform)t.Target;
-                var wp = tr.Position;
-                tr.Position = new Vector3(wp.X, v.Y, wp.Z);
+                tr.Position = tr.Position with { Y = v.Y };
                 break;
             }
             case TweenKind.LocalScale:
@@ -281,15 +277,13 @@ public sealed class TweenSystem : EngineSystem
             case TweenKind.LocalScaleX:
             {
                 var tr = (Transform)t.Target;
-                var ls = tr.LocalScale;
-                tr.LocalScale = new Vector3(v.X, ls.Y, ls.Z);
+                tr.LocalScale = tr.LocalScale with { X = v.X };
                 break;
             }
             case TweenKind.LocalScaleY:
             {
                 var tr = (Transform)t.Target;
-                var ls = tr.LocalScale;
-                tr.LocalScale = new Vector3(ls.X, v.Y, ls.Z);
+                tr.LocalScale = tr.LocalScale with { Y = v.Y };
                 break;
             }
             case TweenKind.ImageAlpha:

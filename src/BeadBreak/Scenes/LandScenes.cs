@@ -35,6 +35,17 @@ public static class LandScenes
     public const float FieldWidth = 10.8f;
     public static readonly Vector3 SnakeStart = new(0f, -5f, 0f);
 
+    /// <summary>A scene's camera: 10 units in front of the field, <see cref="ViewHalfHeight"/> above and below the middle in view.</summary>
+    public static Camera ViewCamera(Rgba background)
+    {
+        var camera = new GameObject("Main Camera");
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        var cam = camera.AddComponent<Camera>();
+        cam.OrthographicSize = ViewHalfHeight;
+        cam.Background = background;
+        return cam;
+    }
+
     public static void Register(GameHost host)
     {
         foreach (var land in Settings)
@@ -49,13 +60,10 @@ public static class LandScenes
         AppObject.Ensure(host);
         var skins = SkinArt.CreateSkins();
 
-        var camera = new GameObject("Main Camera");
-        camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        var cam = camera.AddComponent<Camera>();
-        cam.OrthographicSize = ViewHalfHeight;
         // The view's own colour is the background's darkest shade; the tiles cover it.
         var backdrop = BackgroundArt.For(land.Name);
-        cam.Background = backdrop.ClearColor;
+        var cam = ViewCamera(backdrop.ClearColor);
+        var camera = cam.GameObject;
         camera.AddComponent<BackgroundWindow>().barColor = backdrop.BarColor;
         camera.AddComponent<ViewShake>().cameraComponent = cam;
         var (leftWall, rightWall) = AddSideWalls(camera.Transform);

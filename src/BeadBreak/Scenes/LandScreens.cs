@@ -66,13 +66,9 @@ public static class LandScreens
         helper.poolKeys = new[] { CoinPool, "vfx" };
         PreloadSounds(host, gc);
 
-        var canvasObject = new GameObject("LandCanvas");
-        canvasObject.AddComponent<Canvas>();
-        var canvas = canvasObject.AddComponent<UiElement>();
-        canvas.Stretch = true;
-        canvas.Size = Vector2.Zero;
+        var canvas = ScreenCanvas("LandCanvas");
         gc.ukuranCanvas = canvas;
-        var root = canvasObject.Transform;
+        var root = canvas.Transform;
 
         var coinTexts = new List<UiText>();
         var startButton = StartPrompt(root, land, gc, coinTexts);

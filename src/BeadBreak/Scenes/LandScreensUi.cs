@@ -17,6 +17,17 @@ public static class LandScreensUi
     public static readonly Rgba Grey = Rgba.FromHex("#6B6B85");
     public static readonly Rgba Bar = Rgba.FromHex("#0B0B18E6");
 
+    /// <summary>A screen's canvas: its root element, stretched over the whole view.</summary>
+    public static UiElement ScreenCanvas(string name)
+    {
+        var o = new GameObject(name);
+        o.AddComponent<Canvas>();
+        var root = o.AddComponent<UiElement>();
+        root.Stretch = true;
+        root.Size = Vector2.Zero;
+        return root;
+    }
+
     public static UiElement Group(Transform parent, string name, Vector2 size, Vector2 at)
     {
         var o = new GameObject(name, parent);

@@ -181,19 +181,11 @@ public static class MainScene
     {
         AppObject.Ensure(host);
         var skins = SkinArt.CreateSkins();
-        var camera = new GameObject("Main Camera");
-        camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        var cam = camera.AddComponent<Camera>();
-        cam.OrthographicSize = LandScenes.ViewHalfHeight;
-        cam.Background = Rgba.FromHex("#15152A");
+        LandScenes.ViewCamera(Rgba.FromHex("#15152A"));
 
-        var canvasObject = new GameObject("MenuCanvas");
-        canvasObject.AddComponent<Canvas>();
-        var root = canvasObject.AddComponent<UiElement>();
-        root.Stretch = true;
-        root.Size = Vector2.Zero;
-        var t = canvasObject.Transform;
-        var parts = canvasObject.AddComponent<Parts>();
+        var root = ScreenCanvas("MenuCanvas");
+        var t = root.Transform;
+        var parts = root.GameObject.AddComponent<Parts>();
 
         // Under the top bar: the title and the wallet.
         var top = Group(t, "Top", new Vector2(0f, 150f), new Vector2(0f, -MenuWindows.TopBarHeight - 85f));
@@ -202,7 +194,7 @@ public static class MainScene
         var wallet = Group(top.Transform, "Wallet", new Vector2(380f, 110f), new Vector2(320f, 0f));
         Image(wallet.Transform, "Back", new Vector2(380f, 110f), Vector2.Zero, Bar, 55f).BlocksPointer = false;
         CoinAmount(wallet.Transform, "Coins", new Vector2(10f, 0f), 66f, Gold);
-        var menu = canvasObject.AddComponent<KivMenuManager>();
+        var menu = root.GameObject.AddComponent<KivMenuManager>();
         menu.coinDisplay = wallet;
         parts.menu = menu;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BeadBreak.Platform;
 using BeadBreak.Services;
+using static BeadBreak.Scenes.LandScreensUi;
 
 namespace BeadBreak.Scenes;
 
@@ -17,10 +18,8 @@ public static class RewardOfferWindows
     public const string DoubleCoinsSukses = "Watch a short advert and every coin of this run counts double!";
     public const string DoubleCoinsGagal = "The advert was closed before the end: your coins stay as they were.";
 
-    private static readonly Rgba Panel = Rgba.FromHex("#20203A");
-    private static readonly Rgba Gold = Rgba.FromHex("#FFD54A");
-    private static readonly Rgba Green = Rgba.FromHex("#3DBE6A");
-    private static readonly Rgba Grey = Rgba.FromHex("#6B6B85");
+    /// <summary>The offers' windows are opaque, unlike the land's panels.</summary>
+    private static readonly Rgba OpaquePanel = Rgba.FromHex("#20203A");
     private static readonly Rgba Purple = Rgba.FromHex("#8E5BE8");
 
     /// <summary>The five-coin offer: its button sits at the bottom of the menu.</summary>
@@ -98,7 +97,7 @@ public static class RewardOfferWindows
 
         var window = new GameObject("Window", parent).AddComponent<UiImage>();
         window.Size = new Vector2(900f, 720f);
-        window.Color = Panel;
+        window.Color = OpaquePanel;
         window.CornerRadius = 48f;
         window.BlocksPointer = true;
         window.Transform.LocalPosition = new Vector3(0f, KivRewardsAds.WindowAway, 0f);
@@ -119,27 +118,8 @@ public static class RewardOfferWindows
 
     private static UiButton Button(Transform parent, string name, string label, Vector2 size, Vector2 anchor, Vector2 at, Rgba color, Action onClick)
     {
-        var image = new GameObject(name, parent).AddComponent<UiImage>();
-        image.Size = size;
-        image.Anchor = anchor;
-        image.Color = color;
-        image.CornerRadius = size.Y * 0.3f;
-        image.Transform.LocalPosition = new Vector3(at, 0f);
-        var button = image.GameObject.AddComponent<UiButton>();
-        button.AddListener(onClick);
-        Text(image.Transform, "Label", label, 60f, size - new Vector2(40f, 20f), Vector2.Zero);
+        var button = LandScreensUi.Button(parent, name, label, size, at, color, onClick);
+        button.GameObject.GetComponent<UiImage>()!.Anchor = anchor;
         return button;
-    }
-
-    private static UiText Text(Transform parent, string name, string text, float fontSize, Vector2 size, Vector2 at, Rgba? color = null)
-    {
-        var t = new GameObject(name, parent).AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = fontSize;
-        t.Size = size;
-        t.Color = color ?? Rgba.White;
-        t.Outline = Math.Max(3f, fontSize / 14f);
-        t.Transform.LocalPosition = new Vector3(at, 0f);
-        return t;
     }
 }

@@ -47,19 +47,11 @@ public static class TitleScene
     public static void Build(GameHost host)
     {
         AppObject.Ensure(host);
-        var camera = new GameObject("Main Camera");
-        camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        var cam = camera.AddComponent<Camera>();
-        cam.OrthographicSize = LandScenes.ViewHalfHeight;
-        cam.Background = Rgba.FromHex("#140E33");
+        LandScenes.ViewCamera(Rgba.FromHex("#140E33"));
 
-        var canvasObject = new GameObject("TitleCanvas");
-        canvasObject.AddComponent<Canvas>();
-        var root = canvasObject.AddComponent<UiElement>();
-        root.Stretch = true;
-        root.Size = Vector2.Zero;
-        var t = canvasObject.Transform;
-        var parts = canvasObject.AddComponent<Parts>();
+        var root = ScreenCanvas("TitleCanvas");
+        var t = root.Transform;
+        var parts = root.GameObject.AddComponent<Parts>();
 
         // Touching anywhere starts, once the title has built up.
         var touch = FullScreen(t, "StartButton", Rgba.FromHex("#140E33"));

@@ -60,13 +60,10 @@ public class KivRewardsAds : Component
         tweens = director?.kivTweening;
         if (ads is not null) ads.mainMenuRewardAd = this;
         mainMenu = FindCoinDisplay(Host);
-        // Resolved now, so closing the offer's window builds nothing when it schedules the offer's return: due at once
-        // and cancelled, the timer's entry goes back to its free list at its next pass.
-        if (rewardType == RewardType.LimaCoins)
-        {
-            Schedule(nameof(Reset5CoinRewardAd), 0f);
-            CancelScheduled(nameof(Reset5CoinRewardAd));
-        }
+        // The calls it makes by name later are resolved now, so a claim mid-run (opening the window) or closing the
+        // offer's window (scheduling the offer's return) builds nothing.
+        PrepareScheduled(nameof(OpenWindow));
+        if (rewardType == RewardType.LimaCoins) PrepareScheduled(nameof(Reset5CoinRewardAd));
     }
 
     private static ICoinDisplay? FindCoinDisplay(GameHost host)
@@ -104,6 +101,13 @@ public class KivRewardsAds : Component
     }
 
     /// <summary>Sets the message for "sukses" or "gagal" (any other claim leaves it) and opens the window a moment later.</summary>
+    // Due at once and cancelled, the timer's entry goes back to its free list at its next pass; the call stays made.
+    private void PrepareScheduled(string method)
+    {
+        Schedule(method, 0f);
+        CancelScheduled(method);
+    }
+
     public void RewardClaim(string claim)
     {
         if (infoTxt is not null)

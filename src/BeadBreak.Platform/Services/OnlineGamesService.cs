@@ -1,0 +1,363 @@
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+
+namespace BeadBreak.Platform;
+
+/// <summary>
+/// The games service on the online leaderboard service, over the local profile service: everything the local one
+/// does still happens (its leaderboard keeps every post, its achievements every step), and each score is posted online
+/// too with the replay of the run that made it, each achievement step as well. Online posting runs on a worker of its
+/// own and never holds a call: a service that is down or slow costs the caller nothing; a post that could not be
+/// delivered is tried again with growing waits while the game runs. The leaderboards read the online board (its
+/// best, with the player's rank) and fall back to the local one when the service cannot be reached. The player's online
+/// id and secret token are kept in <see cref="IdentityFileName"/> in the data folder.
+/// </summary>
+public sealed class OnlineGamesService : IGamesService, IDisposable
+{
+    public const string IdentityFileName = "online-player.json";
+    private const int MaxAttempts = 8;
+    private const int MaxPending = 256;
+
+    private readonly LocalGamesService local;
+    private readonly Uri address;
+    private readonly HttpClient http;
+    private readonly IReadOnlyDictionary<string, string> landOfBoard;
+    private readonly Log log;
+    private readonly string dataDirectory;
+    private readonly Channel<Post> posts = Channel.CreateBounded<Post>(new BoundedChannelOptions(MaxPending) { FullMode = BoundedChannelFullMode.DropOldest });
+    private readonly CancellationTokenSource stopping = new();
+    private readonly SemaphoreSlim identityGate = new(1, 1);
+    private Task? worker;
+    private int pending;
+    private Identity? identity;
+    private LeaderboardScreen? screen;
+
+    private sealed record Post(string? Land, long Score, string? Achievement, double Progress, int Attempt);
+
+    private sealed record Identity(string Url, string Id, string Token);
+
+    /// <param name="local">The local profile service, which stays the record of every post.</param>
+    /// <param name="address">The service's address, e.g. http://127.0.0.1:5080/.</param>
+    /// <param name="landOfBoard">Each leaderboard id with the scene name of its land.</param>
+    public OnlineGamesService(LocalGamesService local, Uri address, IReadOnlyDictionary<string, string> landOfBoard, TimeSpan? requestTimeout = null)
+    {
+        this.local = local;
+        this.address = address;
+        this.landOfBoard = landOfBoard;
+        log = local.Host.Log;
+        dataDirectory = local.Host.DataDirectory;
+        http = new HttpClient { BaseAddress = address, Timeout = requestTimeout ?? TimeSpan.FromSeconds(5) };
+    }
+
+    /// <summary>Whether <paramref name="url"/> is an address this client can use (http or https).</summary>
+    public static bool IsSupportedAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>Posts made but not yet delivered (or given up).</summary>
+    public int Pending => Volatile.Read(ref pending);
+
+    /// <summary>Waits (off the main thread only) until every post is delivered or given up; false on timeout.</summary>
+    public async Task<bool> FlushAsync(TimeSpan timeout)
+    {
+        using var cancel = new CancellationTokenSource(timeout);
+        try
+        {
+            while (Pending > 0) await Task.Delay(20, cancel.Token);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    public bool IsSignedIn => local.IsSignedIn;
+    public GamesServiceCatalog Catalog => local.Catalog;
+
+    public void Activate()
+    {
+        local.Activate();
+        worker ??= Task.Run(DeliverAsync);
+    }
+
+    public void Authenticate(Action<bool> completed) => local.Authenticate(completed);
+
+    public void SignOut() => local.SignOut();
+
+    public void SetPopupPosition(PopupPosition position) => local.SetPopupPosition(position);
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> completed)
+    {
+        bool signedIn = local.IsSignedIn;
+        local.ReportScore(score, leaderboardId, completed);
+        if (signedIn && landOfBoard.TryGetValue(leaderboardId, out string? land)) Enqueue(new Post(land, score, null, 0, 0));
+    }
+
+    public void ReportProgress(string achievementId, double progress, Action<bool> completed)
+    {
+        bool signedIn = local.IsSignedIn;
+        local.ReportProgress(achievementId, progress, completed);
+        if (signedIn && double.IsFinite(progress)) Enqueue(new Post(null, 0, achievementId, Math.Clamp(progress, 0, 100), 0));
+    }
+
+    public void LoadScores(string leaderboardId, int count, Action<LeaderboardPage?> completed)
+    {
+        if (!local.IsSignedIn || !landOfBoard.TryGetValue(leaderboardId, out string? land))
+        {
+            local.LoadScores(leaderboardId, count, completed);
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            LeaderboardPage? page = null;
+            try
+            {
+                page = await LoadOnlineAsync(leaderboardId, land, count);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or IOException)
+            {
+                log.Info($"The online leaderboard of {land} could not be read ({e.Message}); the local one is shown.");
+            }
+            if (page is null) local.LoadScores(leaderboardId, count, completed);
+            else completed(page);
+        });
+    }
+
+    public void LoadAchievements(Action<IReadOnlyList<AchievementProgress>?> completed) => local.LoadAchievements(completed);
+
+    public void ShowLeaderboardUI()
+    {
+        local.Screens.Achievements?.Close();
+        if (screen is not { Exists: true })
+        {
+            using var entered = local.Host.Enter();
+            screen = LeaderboardScreen.Create(local.Host, this);
+        }
+        screen.Open();
+    }
+
+    public void ShowAchievementsUI()
+    {
+        screen?.Close();
+        local.ShowAchievementsUI();
+    }
+
+    private void Enqueue(Post post)
+    {
+        Interlocked.Increment(ref pending);
+        if (!posts.Writer.TryWrite(post)) Interlocked.Decrement(ref pending);
+    }
+
+    private async Task<LeaderboardPage?> LoadOnlineAsync(string boardId, string land, int count)
+    {
+        var me = await IdentityAsync(stopping.Token);
+        string path = $"v1/leaderboards/{Uri.EscapeDataString(land)}?count={Math.Clamp(count, 1, 100)}";
+        using var doc = JsonDocument.Parse(await http.GetStringAsync(path, stopping.Token));
+        var top = new List<LeaderboardEntry>();
+        foreach (var e in doc.RootElement.EnumerateArray()) top.Add(Entry(e, me.Id));
+        LeaderboardEntry? best = null;
+        using var mine = await http.GetAsync($"v1/leaderboards/{Uri.EscapeDataString(land)}/players/{me.Id}", stopping.Token);
+        if (mine.IsSuccessStatusCode)
+        {
+            using var b = JsonDocument.Parse(await mine.Content.ReadAsStringAsync(stopping.Token));
+            best = Entry(b.RootElement, me.Id);
+        }
+        return new LeaderboardPage(boardId, top, best);
+    }
+
+    private static LeaderboardEntry Entry(JsonElement e, string me)
+    {
+        string id = e.GetProperty("player").GetString() ?? "";
+        string name = e.GetProperty("name").GetString() ?? id;
+        if (!e.GetProperty("verified").GetBoolean()) name += " (unverified)";
+        return new LeaderboardEntry(e.GetProperty("rank").GetInt32(), name, e.GetProperty("score").GetInt64(), e.GetProperty("postedAt").GetDateTimeOffset(), id == me);
+    }
+
+    private async Task DeliverAsync()
+    {
+        var reader = posts.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync(stopping.Token))
+                while (reader.TryRead(out var post))
+                {
+                    bool again = false;
+                    try
+                    {
+                        again = !await DeliverOneAsync(post);
+                    }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or IOException or InvalidOperationException or UnauthorizedAccessException)
+                    {
+                        if (stopping.IsCancellationRequested) return;
+                        log.Info($"An online post could not be made ({e.Message}); it is tried again later.");
+                        again = true;
+                    }
+                    if (again && post.Attempt + 1 < MaxAttempts)
+                    {
+                        var later = post with { Attempt = post.Attempt + 1 };
+                        var wait = TimeSpan.FromSeconds(Math.Min(60, 1 << post.Attempt));
+                        _ = Task.Delay(wait, stopping.Token).ContinueWith(t =>
+                        {
+                            if (t.IsCanceled || !posts.Writer.TryWrite(later)) Interlocked.Decrement(ref pending);
+                        }, TaskScheduler.Default);
+                    }
+                    else
+                    {
+                        if (again) log.Warning("An online post was given up after " + MaxAttempts + " tries; the local leaderboard has it.");
+                        Interlocked.Decrement(ref pending);
+                    }
+                }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>True when the post is done with (delivered or refused for good), false to try again.</summary>
+    private async Task<bool> DeliverOneAsync(Post post)
+    {
+        var me = await IdentityAsync(stopping.Token);
+        HttpRequestMessage request;
+        if (post.Land is { } land)
+        {
+            byte[]? replay = FindReplay(land, post.Score);
+            if (replay is null)
+            {
+                // The run's file is written by the recorder's worker: it may be on its way.
+                if (post.Attempt < 3) return false;
+                log.Info($"No replay of the score {post.Score} on {land} was found; it is kept on the local leaderboard only.");
+                return true;
+            }
+            request = new HttpRequestMessage(HttpMethod.Post, $"v1/scores?land={Uri.EscapeDataString(land)}&score={post.Score}") { Content = new ByteArrayContent(replay) };
+            request.Content.Headers.ContentType = new("application/octet-stream");
+        }
+        else
+        {
+            string body = "{\"progress\":" + post.Progress.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "}";
+            request = new HttpRequestMessage(HttpMethod.Post, "v1/achievements/" + Uri.EscapeDataString(post.Achievement!)) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        }
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + me.Id + "." + me.Token);
+        using (request)
+        using (var answer = await http.SendAsync(request, stopping.Token))
+        {
+            int status = (int)answer.StatusCode;
+            if (answer.IsSuccessStatusCode) return true;
+            if (status == 401)
+            {
+                // The service does not know this player (a new database): sign up again next time.
+                identity = null;
+                TryDelete(Path.Combine(dataDirectory, IdentityFileName));
+                return false;
+            }
+            if (status is 429 or >= 500) return false;
+            string reason = await answer.Content.ReadAsStringAsync(stopping.Token);
+            log.Warning($"The online service refused a post ({status}): {Trim(reason)}");
+            return true;
+        }
+    }
+
+    /// <summary>The newest replay of <paramref name="land"/> that ended on <paramref name="score"/>, or null.</summary>
+    private byte[]? FindReplay(string land, long score)
+    {
+        string folder = Path.Combine(dataDirectory, ReplayRecorder.FolderName);
+        if (!Directory.Exists(folder)) return null;
+        var files = Directory.GetFiles(folder, land + "-*" + ReplayFile.Extension);
+        Array.Sort(files, StringComparer.Ordinal);
+        for (int i = files.Length - 1, looked = 0; i >= 0 && looked < 60; i--, looked++)
+        {
+            var file = LocalFile.Read(files[i], ReplayPlayer.MaxFileBytes);
+            if (!file.Ok) continue;
+            try
+            {
+                var contents = ReplayFile.Read(file.Bytes);
+                if (contents.Header.Scene == land && contents.Result.Score == score) return file.Bytes;
+            }
+            catch (ReplayFormatException)
+            {
+            }
+        }
+        return null;
+    }
+
+    private async Task<Identity> IdentityAsync(CancellationToken cancel)
+    {
+        if (identity is { } known) return known;
+        await identityGate.WaitAsync(cancel);
+        try
+        {
+            if (identity is { } again) return again;
+            string path = Path.Combine(dataDirectory, IdentityFileName);
+            string url = address.ToString();
+            var file = LocalFile.Read(path, 4096);
+            if (file.Ok)
+            {
+                try
+                {
+                    using var doc = JsonDocument.Parse(file.Bytes);
+                    var r = doc.RootElement;
+                    if (r.GetProperty("url").GetString() == url && r.GetProperty("id").GetString() is { Length: > 0 } id && r.GetProperty("token").GetString() is { Length: > 0 } token)
+                        return identity = new Identity(url, id, token);
+                }
+                catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+                {
+                    log.Warning($"{IdentityFileName} could not be read; a new online player is made.");
+                }
+            }
+            using var answer = await http.PostAsJsonAsync("v1/players", new { name = OnlineName(local.PlayerName) }, cancel);
+            answer.EnsureSuccessStatusCode();
+            using var made = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(cancel));
+            var me = new Identity(url, made.RootElement.GetProperty("id").GetString()!, made.RootElement.GetProperty("token").GetString()!);
+            byte[] json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["url"] = me.Url, ["id"] = me.Id, ["token"] = me.Token });
+            WriteWhole(path, json);
+            return identity = me;
+        }
+        finally
+        {
+            identityGate.Release();
+        }
+    }
+
+    /// <summary>The player's name as the service takes it: letters, digits, spaces, '-' and '_', at most 24.</summary>
+    private static string OnlineName(string name)
+    {
+        var b = new StringBuilder(24);
+        foreach (char c in name)
+        {
+            if (b.Length == 24) break;
+            if (char.IsLetterOrDigit(c) || c is ' ' or '-' or '_') b.Append(c);
+        }
+        string s = b.ToString().Trim();
+        return s.Length > 0 ? s : "Player";
+    }
+
+    /// <summary>Writes a temporary file to the disk, then puts it in place: the old file or the new one, never half of one.</summary>
+    private static void WriteWhole(string path, byte[] bytes)
+    {
+        string temp = path + ".tmp";
+        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            f.Write(bytes);
+            f.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+        LocalFile.FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
+
+    private static string Trim(string s) => s.Length > 200 ? s[..200] : s;
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    public void Dispose()
+    {
+        stopping.Cancel();
+        posts.Writer.TryComplete();
+        http.Dispose();
+    }
+}

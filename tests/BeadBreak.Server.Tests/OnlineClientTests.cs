@@ -1,0 +1,123 @@
+using System.Net;
+using System.Net.Sockets;
+using BeadBreak.Platform;
+
+namespace BeadBreak.Server.Tests;
+
+/// <summary>The game's online games service against a running leaderboard service, and against one that is down.</summary>
+public sealed class OnlineClientTests
+{
+    private const string Board = "board.darkland";
+
+    private static readonly GamesServiceCatalog Catalog = new([new LeaderboardInfo(Board, "Darkland")], [new AchievementInfo("ach.first", "First", "The first")]);
+
+    private sealed class Game : IDisposable
+    {
+        public readonly HeadlessHost Headless;
+        public readonly LocalGamesService Local;
+        public readonly OnlineGamesService Online;
+
+        public Game(Uri service, string? replayFile = null, byte[]? replay = null, TimeSpan? timeout = null)
+        {
+            Headless = new HeadlessHost();
+            if (replay is not null)
+            {
+                string folder = Path.Combine(Headless.DataDirectory, ReplayRecorder.FolderName);
+                Directory.CreateDirectory(folder);
+                File.WriteAllBytes(Path.Combine(folder, replayFile!), replay);
+            }
+            Local = Headless.Host.GetSystem<LocalGamesService>();
+            Local.Catalog = Catalog;
+            Local.SignInLatency = TimeSpan.Zero;
+            Local.PlayerName = "Ann <the best>";
+            Online = new OnlineGamesService(Local, service, new Dictionary<string, string> { [Board] = "Darkland" }, timeout);
+            Online.Activate();
+            var signedIn = new TaskCompletionSource<bool>();
+            Online.Authenticate(ok => signedIn.SetResult(ok));
+            Assert.True(signedIn.Task.WaitAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult());
+        }
+
+        public void Dispose()
+        {
+            Online.Dispose();
+            Headless.Dispose();
+        }
+    }
+
+    private static Task<T> Heard<T>(Action<Action<T>> call)
+    {
+        var heard = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        call(v => heard.SetResult(v));
+        return heard.Task.WaitAsync(TimeSpan.FromSeconds(20));
+    }
+
+    [Fact]
+    public async Task TheGamesRunIsPostedWithItsReplayVerifiedAndTheBoardShowsItWithTheRank()
+    {
+        byte[] run = RecordedRuns.HonestDarkland;
+        int score = ReplayFile.Read(run).Result.Score;
+        using var db = new TestDatabase("sqlite");
+        await using var service = await TestService.StartVerifyingAsync(db.Options());
+        using var game = new Game(service.Http.BaseAddress!, "Darkland-20261224-000000.bbr", run);
+
+        Assert.True(await Heard<bool>(done => game.Online.ReportScore(score, Board, done)));
+        Assert.True(await Heard<bool>(done => game.Online.ReportProgress("ach.first", 100, done)));
+        Assert.True(await game.Online.FlushAsync(TimeSpan.FromSeconds(60)));
+
+        var board = await service.GetJsonAsync("/v1/leaderboards/Darkland");
+        Assert.Equal(1, board.GetArrayLength());
+        Assert.Equal((score, true, "Ann the best"), ((int)board[0].GetProperty("score").GetInt64(), board[0].GetProperty("verified").GetBoolean(), board[0].GetProperty("name").GetString()));
+        string id = board[0].GetProperty("player").GetString()!;
+        Assert.Equal(100, (await service.GetJsonAsync($"/v1/players/{id}/achievements"))[0].GetProperty("progress").GetDouble());
+
+        var page = await Heard<LeaderboardPage?>(done => game.Online.LoadScores(Board, 10, done));
+        Assert.NotNull(page);
+        Assert.Equal((1, (long)score, true), (page.Top[0].Rank, page.Top[0].Score, page.Top[0].IsLocalPlayer));
+        Assert.Equal(1, page.PlayerBest?.Rank);
+        // The identity is kept: a second start of the game is the same online player.
+        Assert.Contains(id, File.ReadAllText(Path.Combine(game.Headless.DataDirectory, OnlineGamesService.IdentityFileName)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AServiceThatDoesNotAnswerHoldsNoCallAndLosesNothingLocally()
+    {
+        // A service that takes the connection and never answers.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<TcpClient>();
+        _ = Task.Run(async () =>
+        {
+            try { while (true) held.Add(await silent.AcceptTcpClientAsync()); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        });
+        var url = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");
+        using var game = new Game(url, "Darkland-20261224-000000.bbr", RecordedRuns.HonestDarkland, TimeSpan.FromSeconds(30));
+
+        // The local record answers while the online post is still waiting on the silent service.
+        Assert.True(await Heard<bool>(done => game.Online.ReportScore(1234, Board, done)));
+        Assert.True(await Heard<bool>(done => game.Online.ReportScore(99, Board, done)));
+        Assert.Equal(2, game.Online.Pending);
+        var page = await Heard<LeaderboardPage?>(done => game.Local.LoadScores(Board, 10, done));
+        Assert.Equal([1234L, 99L], page!.Top.Select(e => e.Score).ToArray());
+        Assert.Equal(2, game.Online.Pending);
+        foreach (var c in held) c.Dispose();
+    }
+
+    [Fact]
+    public async Task AServiceThatIsDownShowsTheLocalBoard()
+    {
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        using var game = new Game(new Uri($"http://127.0.0.1:{port}/"));
+
+        Assert.True(await Heard<bool>(done => game.Online.ReportScore(700, Board, done)));
+        var page = await Heard<LeaderboardPage?>(done => game.Online.LoadScores(Board, 10, done));
+
+        Assert.Equal(700, Assert.Single(page!.Top).Score);
+        Assert.True(page.Top[0].IsLocalPlayer);
+    }
+}
