@@ -274,6 +274,13 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
     /// <summary>Waits until the work asked for so far (writes, completions) is done; false after <paramref name="timeout"/>.</summary>
     public bool Flush(TimeSpan timeout) => worker is null || worker.Flush(timeout);
 
+    /// <summary>
+    /// After the host has shut down: waits until the worker has closed the database and ended; false if it still runs
+    /// after <paramref name="timeout"/>. The shutdown itself waits only a short while, so a quit never hangs on a slow
+    /// disk; whoever opens the same folder again at once (tests) waits here first.
+    /// </summary>
+    internal bool WaitUntilStopped(TimeSpan timeout) => worker is null || worker.Join(timeout);
+
     // A completion never runs inside the call that asked for it: always on a thread of the service's own.
     private void Fail<T>(Action<T?> completed) where T : class
     {

@@ -70,6 +70,9 @@ internal sealed class ServiceWorker : IDisposable
         if (!OnWorker) thread.Join(timeout);
     }
 
+    /// <summary>Waits until the thread has ended after <see cref="Stop"/>; false if it is still running after <paramref name="timeout"/>.</summary>
+    public bool Join(TimeSpan timeout) => OnWorker || thread.Join(timeout);
+
     public void Dispose()
     {
         Stop(TimeSpan.FromSeconds(5));

@@ -65,5 +65,10 @@ public sealed class LocalServiceFixture : IDisposable
 
     public IReadOnlyList<AchievementProgress>? Achievements() => Completion.Of<IReadOnlyList<AchievementProgress>?>(Service.LoadAchievements).Value;
 
-    public void Dispose() => Headless.Dispose();
+    /// <summary>Shuts the host down and waits until the service has closed its database, so the folder can be changed or opened again.</summary>
+    public void Dispose()
+    {
+        Headless.Dispose();
+        Service.WaitUntilStopped(Completion.Patience);
+    }
 }

@@ -47,7 +47,12 @@ public sealed class GamesServiceGame : IDisposable
     public string[] Unlocked() =>
         Completion.Of<IReadOnlyList<AchievementProgress>?>(Local.LoadAchievements).Value!.Where(a => a.Unlocked).Select(a => a.Id).ToArray();
 
-    public void Dispose() => Headless.Dispose();
+    /// <summary>Shuts the host down and waits until the local service has closed its database, so the folder can be opened again.</summary>
+    public void Dispose()
+    {
+        Headless.Dispose();
+        Local.WaitUntilStopped(Completion.Patience);
+    }
 }
 
 /// <summary>A games service that completes every call on a thread of its own and notes what it was asked, and where.</summary>
