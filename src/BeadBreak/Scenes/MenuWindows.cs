@@ -1,6 +1,7 @@
 using System.Numerics;
 using BeadBreak.Menus;
 using BeadBreak.Platform;
+using BeadBreak.Services;
 using static BeadBreak.Scenes.LandScreensUi;
 
 namespace BeadBreak.Scenes;
@@ -25,6 +26,8 @@ public static class MenuWindows
         public required KivTopPositionManager TopBar;
         public required UiButton SettingsButton;
         public required UiButton CloseSettings;
+        public required UiButton Leaderboards;
+        public required UiButton Achievements;
         public required UiButton Quit;
         public required UiButton Stay;
         public required UiButton[] Links;
@@ -48,7 +51,7 @@ public static class MenuWindows
 
         // Settings and quit windows, parked above the canvas behind their own dimmed backdrops.
         var settingsBg = Backdrop(canvas, "SettingsBackground");
-        var settings = Window(canvas, "SettingsWindow", new Vector2(860f, 980f), ParkedY);
+        var settings = Window(canvas, "SettingsWindow", new Vector2(860f, 1180f), ParkedY);
         var quitBg = Backdrop(canvas, "QuitBackground");
         var quit = Window(canvas, "QuitWindow", new Vector2(820f, 560f), ParkedY);
 
@@ -63,14 +66,22 @@ public static class MenuWindows
         WithClick(settingsButton, click);
 
         // Settings: three rows, each a toggle that shows "OFF" while it is on (the feature muted or signed out).
-        Text(settings.Transform, "Title", "Settings", 84f, new Vector2(760f, 120f), new Vector2(0f, 380f), Gold);
+        Text(settings.Transform, "Title", "Settings", 84f, new Vector2(760f, 120f), new Vector2(0f, 480f), Gold);
         var toggles = new Dictionary<KivToggleButton.Toggle_Type, UiToggle>
         {
-            [KivToggleButton.Toggle_Type.SoundFx] = ToggleRow(settings.Transform, "Sound effects", 200f, KivToggleButton.Toggle_Type.SoundFx),
-            [KivToggleButton.Toggle_Type.Music] = ToggleRow(settings.Transform, "Music", 20f, KivToggleButton.Toggle_Type.Music),
-            [KivToggleButton.Toggle_Type.PlaySignIn] = ToggleRow(settings.Transform, "Games service", -160f, KivToggleButton.Toggle_Type.PlaySignIn),
+            [KivToggleButton.Toggle_Type.SoundFx] = ToggleRow(settings.Transform, "Sound effects", 300f, KivToggleButton.Toggle_Type.SoundFx),
+            [KivToggleButton.Toggle_Type.Music] = ToggleRow(settings.Transform, "Music", 120f, KivToggleButton.Toggle_Type.Music),
+            [KivToggleButton.Toggle_Type.PlaySignIn] = ToggleRow(settings.Transform, "Games service", -60f, KivToggleButton.Toggle_Type.PlaySignIn),
         };
-        var close = Button(settings.Transform, "Close", "Close", new Vector2(420f, 140f), new Vector2(0f, -370f), Grey,
+        // The games service's own screens, under its sign-in row.
+        var service = settings.GameObject.AddComponent<KivPlayServiceButton>();
+        var leaderboards = Button(settings.Transform, "Leaderboards", "Leaderboards", new Vector2(370f, 130f), new Vector2(-195f, -250f), Blue,
+            service.LeaderBoardButton, 42f);
+        var achievements = Button(settings.Transform, "Achievements", "Achievements", new Vector2(370f, 130f), new Vector2(195f, -250f), Blue,
+            service.AchievementButton, 42f);
+        WithClick(leaderboards, click);
+        WithClick(achievements, click);
+        var close = Button(settings.Transform, "Close", "Close", new Vector2(420f, 140f), new Vector2(0f, -460f), Grey,
             () => IMenuServices.Of(GameHost.Current)?.Tween?.DoHideWindow(settings, settingsBg, ParkedY, KivAndroidHWButton.WindowTime));
         WithClick(close, click);
 
@@ -97,6 +108,8 @@ public static class MenuWindows
             TopBar = topBar,
             SettingsButton = settingsButton,
             CloseSettings = close,
+            Leaderboards = leaderboards,
+            Achievements = achievements,
             Quit = quitButton,
             Stay = stay,
             Links = links,

@@ -219,6 +219,34 @@ public class BackKeyAndLinksTests
         float top = h.Build(() => h.Host.GetSystem<RenderSystem>().CanvasSize.Y);
         Assert.Equal(top * 0.5f, menu.TopBar.Transform.LocalPosition.Y, 2);
     }
+
+    [Fact]
+    public void TheSettingsWindowOpensTheGamesServiceScreensAndTheBackKeyClosesThemFirst()
+    {
+        using var h = Game(MainScene.Name);
+        var menu = Menu(h);
+        var screens = h.Build(() => h.Host.FindSystem<LocalGamesService>()!.Screens);
+        h.Build(() => menu.SettingsButton.Click());
+        h.Step(60);
+
+        h.Build(() => menu.Leaderboards.Click());
+        h.Step(2);
+        Assert.True(screens.LeaderboardsOpen);
+        Assert.False(screens.AchievementsOpen);
+
+        // The overlay takes the back key: it closes, and the menu's quit window does not come up under it.
+        h.PressBack();
+        h.Step(60);
+        Assert.False(screens.LeaderboardsOpen);
+        Assert.False(menu.QuitBackground.GameObject.ActiveSelf);
+        Assert.Equal(0f, menu.SettingsWindow.Transform.LocalPosition.Y, 2);
+
+        h.Build(() => menu.Achievements.Click());
+        h.Step(2);
+        Assert.True(screens.AchievementsOpen);
+        Assert.False(screens.LeaderboardsOpen);
+        Assert.Equal(0, h.Host.Log.ErrorCount);
+    }
 }
 
 public class MultiImageButtonTests
