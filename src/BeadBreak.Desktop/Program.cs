@@ -192,6 +192,8 @@ public static class Program
         host.App.UrlOpener = new DesktopUrlOpener();
         var render = host.GetSystem<RenderSystem>();
 
+        // The land's best run beside the player's, when the settings ask for it.
+        using var ghost = GhostRun.For(host);
         // The scene is built once the window exists, so its first frame sees the real viewport.
         window.Poll(host);
         host.Start(scene);
@@ -216,6 +218,7 @@ public static class Program
             recorder?.BeginFrame(delta);
             host.RunFrame(delta);
             recorder?.EndFrame();
+            ghost?.AfterFrame();
             long t1 = Stopwatch.GetTimestamp();
             stats.FrameDone();
             audio?.Update();

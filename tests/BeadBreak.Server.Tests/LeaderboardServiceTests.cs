@@ -121,7 +121,7 @@ public sealed class LeaderboardServiceTests
         await using var service = await TestService.StartAsync(options);
         var ann = await service.NewPlayerAsync("Ann");
         byte[] replay = name switch { "empty replay" => [], "oversized replay" => Replay(1, 2049), _ => Replay(1) };
-        string? auth = authorization switch { null => "Bearer " + ann.Id + "." + ann.Token, "wrong" => "Bearer " + ann.Id + ".x" + ann.Token[1..], _ => authorization };
+        string? auth = authorization switch { null => "Bearer " + ann.Id + "." + ann.Token, "wrong" => "Bearer " + ann.Id + "." + ann.Token[..^1] + (ann.Token[^1] == 'A' ? 'B' : 'A'), _ => authorization };
         var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/scores?land={Uri.EscapeDataString(land)}&score={Uri.EscapeDataString(score)}") { Content = new ByteArrayContent(replay) };
         if (auth.Length > 0) request.Headers.TryAddWithoutValidation("Authorization", auth);
 

@@ -84,10 +84,10 @@ public sealed class OnlineClientTests
         // A service that takes the connection and never answers.
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
-        var held = new List<TcpClient>();
+        var held = new System.Collections.Concurrent.ConcurrentQueue<TcpClient>();
         _ = Task.Run(async () =>
         {
-            try { while (true) held.Add(await silent.AcceptTcpClientAsync()); }
+            try { while (true) held.Enqueue(await silent.AcceptTcpClientAsync()); }
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         });
         var url = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");
@@ -96,10 +96,10 @@ public sealed class OnlineClientTests
         // The local record answers while the online post is still waiting on the silent service.
         Assert.True(await Heard<bool>(done => game.Online.ReportScore(1234, Board, done)));
         Assert.True(await Heard<bool>(done => game.Online.ReportScore(99, Board, done)));
-        Assert.Equal(2, game.Online.Pending);
+        Assert.True(game.Online.Pending == 2, $"{game.Online.Pending} posts pending instead of 2");
         var page = await Heard<LeaderboardPage?>(done => game.Local.LoadScores(Board, 10, done));
         Assert.Equal([1234L, 99L], page!.Top.Select(e => e.Score).ToArray());
-        Assert.Equal(2, game.Online.Pending);
+        Assert.True(game.Online.Pending == 2, $"{game.Online.Pending} posts pending instead of 2");
         foreach (var c in held) c.Dispose();
     }
 

@@ -17,12 +17,19 @@ public sealed class TimerScheduler
         public bool Cancelled;
     }
 
-    private readonly List<Entry> entries = new();
-    private readonly Stack<Entry> free = new();
+    /// <summary>Entries made with the scheduler: the invocations a scene keeps pending at once take these instead of making their own.</summary>
+    public const int Prepared = 64;
+
+    private readonly List<Entry> entries = new(Prepared);
+    private readonly Stack<Entry> free = new(Prepared);
     private readonly GameTime time;
     private long seq;
 
-    internal TimerScheduler(GameTime time) => this.time = time;
+    internal TimerScheduler(GameTime time)
+    {
+        this.time = time;
+        for (int i = 0; i < Prepared; i++) free.Push(new Entry());
+    }
 
     public int Count => entries.Count;
 

@@ -58,7 +58,7 @@ public sealed class ReplayFormatException(string reason) : Exception(reason);
 /// </summary>
 public static class ReplayFile
 {
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
     public const int FrameBytes = 21;
     public const int ChecksumBytes = 32;
     public const string Extension = ".bbr";

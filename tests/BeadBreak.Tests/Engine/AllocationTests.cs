@@ -138,4 +138,38 @@ public class AllocationTests
         Assert.Equal(0, bytes);
         Assert.True(h.Build(() => source.IsPlaying));
     }
+
+    [Fact]
+    public void ManyInvocationsPendingAtOnceForTheFirstTimeAllocateNothing()
+    {
+        using var h = new HeadlessHost(frameDelta: 0.05f);
+        var counter = h.Build(static () => new GameObject("counter").AddComponent<Counter>());
+        h.Step();
+        // The call by name is made once per type and name, at its first use, and a few pending at once warm the timer's
+        // pass: neither is what is measured here, but forty pending for the first time is.
+        h.Build(() =>
+        {
+            for (int i = 0; i < 5; i++) counter.Schedule(nameof(Counter.Count), 0f);
+        });
+        h.Step(10);
+        Action scheduleMany = () =>
+        {
+            for (int i = 0; i < 40; i++) counter.Schedule(nameof(Counter.Count), 0.05f * (i % 5));
+        };
+        Action round = () =>
+        {
+            h.Build(scheduleMany);
+            h.Step(10);
+        };
+        long bytes = AllocatedDuring(round, 1);
+        Assert.Equal(0, bytes);
+        Assert.Equal(45, counter.Counted);
+    }
+}
+
+public sealed class Counter : Component
+{
+    public int Counted;
+
+    public void Count() => Counted++;
 }

@@ -174,7 +174,7 @@ public sealed class ReplayTests : IDisposable
         { "the last byte cut off", "damaged (its checksum does not match)" },
         { "cut to half", "damaged (its checksum does not match)" },
         { "cut to three bytes", "not a replay file" },
-        { "another format, intact", "of replay format 2; this game plays format 1" },
+        { "another format, intact", $"of replay format {ReplayFile.FormatVersion + 1}; this game plays format {ReplayFile.FormatVersion}" },
         { "another format, damaged", "damaged (its checksum does not match)" },
         { "a count past its end, intact", "damaged" },
     };
@@ -195,8 +195,8 @@ public sealed class ReplayTests : IDisposable
             "the last byte cut off" => good[..^1],
             "cut to half" => good[..(good.Length / 2)],
             "cut to three bytes" => good[..3],
-            "another format, intact" => Resum(With(good, 4, 2)),
-            "another format, damaged" => With(good, 4, 2),
+            "another format, intact" => Resum(With(good, 4, ReplayFile.FormatVersion + 1)),
+            "another format, damaged" => With(good, 4, ReplayFile.FormatVersion + 1),
             "a count past its end, intact" => Resum(CountPastEnd(good)),
             _ => throw new ArgumentException(damage),
         };
