@@ -1,20 +1,22 @@
 #!/usr/bin/env bash
 # The game's drawing measured side by side with a bare Raylib-cs program (bench/BareReplay) under the same display.
 #   bare window   an empty window at 60 fps: first frame after launch, peak memory, processor time
-#   bare replay   the calls of a typical frame of the earlier renderer (BareReplay/frame-before.log), replayed at 60 fps
+#   bare replay   a typical frame of today's game (recorded first, frame 600 of the same play) drawn the way the earlier
+#                 renderer drew it (BareReplay --as-before: 13 text calls per outlined label and so on), at 60 fps
 #   game play     Greyland, autoplay, seed 1: draw time, calls per frame, stalls, processor time, memory, first frame
 #   game idle     the same land left alone at 60 fps: processor time
 # "median ms" is wall time of a frame's drawing and presenting; "cpu ms" the drawing thread's processor time for it,
 # which a busy machine does not inflate: with LP_NUM_THREADS=0 the software renderer draws on that thread, so it is the
 # whole cost of drawing.
 # Each is run RUNS times (default 3) and the median of each figure printed. Needs Xvfb (xvfb-run) and fontconfig.
-# FRAMES (default 1200) frames per run. A different recorded frame: REPLAY_LOG=path.
+# FRAMES (default 1200) frames per run. REPLAY_LOG=path replays that log as it stands instead (for example
+# BareReplay/frame-before.log, a frame the earlier renderer itself wrote before the lands had backgrounds).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 runs="${RUNS:-3}"
 frames="${FRAMES:-1200}"
-log="${REPLAY_LOG:-bench/BareReplay/frame-before.log}"
+log="${REPLAY_LOG:-}"
 
 dotnet build -c Release src/BeadBreak.Desktop >/dev/null
 dotnet build -c Release bench/BareReplay >/dev/null
@@ -25,9 +27,18 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 in_display() { timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" "$@"; }
 
+replay=(replay "$log")
+if [[ -z "$log" ]]; then
+  log="$work/frame.log"
+  BEADBREAK_DRAW_LOG="$log" in_display "${game[@]}" --data-dir "$work/record" --scene Greyland --autoplay --seed 1 --frames 620 \
+    >/dev/null 2>&1
+  [[ -s "$log" ]] || { echo "the game wrote no draw log" >&2; exit 1; }
+  replay=(replay "$log" --as-before)
+fi
+
 for i in $(seq 1 "$runs"); do
   in_display "${bare[@]}" window --frames "$frames" | tail -n 1 >>"$work/bare-window"
-  in_display "${bare[@]}" replay "$log" --frames "$frames" | tail -n 1 >>"$work/bare-replay"
+  in_display "${bare[@]}" "${replay[@]}" --frames "$frames" | tail -n 1 >>"$work/bare-replay"
   in_display "${game[@]}" --data-dir "$work/d$i" --scene Greyland --autoplay --seed 1 --frames "$frames" --stats 2>/dev/null \
     | tail -n 1 >>"$work/game-play"
   in_display "${game[@]}" --data-dir "$work/e$i" --scene Greyland --seed 1 --frames "$frames" --stats 2>/dev/null \
@@ -58,7 +69,7 @@ line("game idle", med(gi, "drawMsMedian"), med(gi, "drawMsP99"), med(gi, "drawMs
      med(gi, "slowFrames"), med(gi, "cpuPercentOfACore"), med(gi, "peakMemoryMb"), med(gi, "firstFrameMs"))
 g, b = med(gp, "drawMsMedian"), med(br, "frameMsMedian")
 if g and b:
-    print(f"game draw / bare replay of the earlier frame: {g / b:.2f} (median frame times)")
+    print(f"game draw / bare replay: {g / b:.2f} (median frame times)")
 g, b = med(gp, "drawCpuMsMedian"), med(br, "drawCpuMsMedian")
 if g and b:
     print(f"the same in the drawing thread's processor time: {g / b:.2f} (with LP_NUM_THREADS=0 all drawing is on that thread)")

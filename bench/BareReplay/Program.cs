@@ -1,8 +1,12 @@
 // A bare Raylib-cs program, none of the game's code: the floor the game's drawing is measured against.
 //   window [--frames N]          an empty window at 60 fps: launch to first frame, peak memory, processor time
-//   replay LOG [--frames N] [--uncapped]
+//   replay LOG [--frames N] [--uncapped] [--as-before]
 //                                the draw calls of one game frame (written by the game with BEADBREAK_DRAW_LOG),
-//                                replayed every frame: frame time median and p99, processor time, peak memory
+//                                replayed every frame: frame time median and p99, processor time, peak memory.
+//                                --as-before draws the same frame the way the earlier renderer did: each outlined
+//                                label as 8 to 16 copies around it plus the text, from TrueType fonts of 24, 48, 96 or
+//                                192 px (and measured first), rounded rectangles as seven pieces, the viewport filled,
+//                                no blending switched off
 // Prints one JSON line.
 using System.Diagnostics;
 using System.Globalization;
@@ -43,14 +47,15 @@ static partial class BareReplay
             return 2;
         }
         int frames = 600;
-        bool uncapped = false;
+        bool uncapped = false, asBefore = false;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--uncapped") uncapped = true;
+            else if (args[i] == "--as-before") asBefore = true;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        return args[0] == "window" ? Window(frames) : Replay(File.ReadAllLines(args[1]), frames, uncapped);
+        return args[0] == "window" ? Window(frames) : Replay(asBefore ? Frame.AsBefore(File.ReadAllLines(args[1])) : File.ReadAllLines(args[1]), frames, uncapped);
     }
 
     private static double SinceLaunchMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -291,6 +296,82 @@ sealed unsafe class Frame
         return (sbyte*)p;
     }
 
+    private static string N(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static int Band(float size)
+    {
+        foreach (int b in new[] { 24, 48, 96, 192 })
+            if (b >= size) return b;
+        return 192;
+    }
+
+    /// <summary>The log's frame as the earlier renderer drew it (see the usage at the top).</summary>
+    public static string[] AsBefore(string[] log)
+    {
+        var output = new List<string>();
+        var declared = new HashSet<string>();
+        string? disc = null;
+        foreach (string line in log)
+        {
+            var p = line.Split(' ');
+            switch (p[0])
+            {
+                case "blend" or "shader" or "endshader" or "uniform":
+                    break;
+                case "font" when p[3] == "sdf":
+                    break;
+                case "scissor":
+                {
+                    output.Add(line);
+                    // The earlier renderer always filled the viewport over the bars' clear.
+                    output.Add($"rectangle {p[1]} {p[2]} {p[3]} {p[4]} 20 20 24 255");
+                    break;
+                }
+                case "outlined":
+                {
+                    float size = F(p[2]), x = F(p[3]), y = F(p[4]), width = F(p[13]);
+                    string text = string.Join(' ', p.Skip(14));
+                    string font = "ttf" + Band(size);
+                    if (declared.Add(font)) output.Add($"font {font} {Band(size)} ttf");
+                    output.Add($"measure {font} {N(size)} 0 {text}");
+                    if (width >= 0.5f && p[12] != "0")
+                    {
+                        int copies = width <= 2f ? 8 : width <= 5f ? 12 : 16;
+                        for (int k = 0; k < copies; k++)
+                        {
+                            float a = k * MathF.Tau / copies;
+                            output.Add($"text {font} {N(size)} 0 {N(x + MathF.Cos(a) * width)} {N(y + MathF.Sin(a) * width)} {p[9]} {p[10]} {p[11]} {p[12]} {text}");
+                        }
+                    }
+                    output.Add($"text {font} {N(size)} 0 {N(x)} {N(y)} {p[5]} {p[6]} {p[7]} {p[8]} {text}");
+                    break;
+                }
+                case "npatch":
+                {
+                    // Three bands and four quarter discs of the disc texture, as the earlier renderer cut them.
+                    disc ??= p[1];
+                    float r = I(p[8]);
+                    float cx = F(p[12]), cy = F(p[13]), w = F(p[14]), h = F(p[15]);
+                    string colour = $"{p[19]} {p[20]} {p[21]} {p[22]}";
+                    float hw = w / 2, hh = h / 2;
+                    output.Add($"rectanglepro {N(cx)} {N(cy)} {N(w)} {N(h - 2 * r)} {N(hw)} {N(hh - r)} 0 {colour}");
+                    output.Add($"rectanglepro {N(cx)} {N(cy - (hh - r / 2))} {N(w - 2 * r)} {N(r)} {N(hw - r)} {N(r / 2)} 0 {colour}");
+                    output.Add($"rectanglepro {N(cx)} {N(cy + (hh - r / 2))} {N(w - 2 * r)} {N(r)} {N(hw - r)} {N(r / 2)} 0 {colour}");
+                    for (int k = 0; k < 4; k++)
+                    {
+                        float sx = k % 2 == 0 ? -1 : 1, sy = k < 2 ? -1 : 1;
+                        output.Add($"texturepro {disc} {(sx < 0 ? 0 : 128)} {(sy < 0 ? 0 : 128)} 128 128 {N(cx + sx * (hw - r / 2))} {N(cy + sy * (hh - r / 2))} {N(r)} {N(r)} {N(r / 2)} {N(r / 2)} 0 {colour}");
+                    }
+                    break;
+                }
+                default:
+                    output.Add(line);
+                    break;
+            }
+        }
+        return output.ToArray();
+    }
+
     public static Frame Parse(string[] log)
     {
         var f = new Frame();
@@ -376,6 +457,16 @@ sealed unsafe class Frame
                     var c = C(p, 6);
                     var s = f.Utf8(string.Join(' ', p.Skip(10)));
                     f.calls.Add(() => Raylib.DrawTextEx(font, s, at, size, spacing, c));
+                    break;
+                }
+                case "outlined":
+                {
+                    var font = f.fonts[p[1]];
+                    float size = F(p[2]);
+                    var at = new Vector2(F(p[3]), F(p[4]));
+                    var c = C(p, 5);
+                    var s = f.Utf8(string.Join(' ', p.Skip(14)));
+                    f.calls.Add(() => Raylib.DrawTextEx(font, s, at, size, 0f, c));
                     break;
                 }
                 case "measure":

@@ -97,6 +97,10 @@ public sealed class DrawLog
     public void Text(string font, string value, Vector2 at, float size, float spacing, Color c) =>
         Line($"text {font} {F(size)} {F(spacing)} {F(at.X)} {F(at.Y)} {C(c)} {value}");
 
+    /// <summary>A label drawn in one call with its outline (colour and width in pixels), so a replay can also draw it the older way.</summary>
+    public void OutlinedText(string font, string value, Vector2 at, float size, Color c, Color outline, float width) =>
+        Line($"outlined {font} {F(size)} {F(at.X)} {F(at.Y)} {C(c)} {C(outline)} {F(width)} {value}");
+
     public void Measure(string font, string value, float size, float spacing) =>
         Line($"measure {font} {F(size)} {F(spacing)} {value}");
 

@@ -266,7 +266,12 @@ public sealed unsafe class FontBank : IDisposable
                 BeginText();
                 Mark(text, OutlineStyle.For(outline, color, outlineColor));
                 Raylib.DrawTextEx(font, s, topLeft, pixelSize, 0f, color);
-                Logged(text, topLeft, pixelSize, 0f, color);
+                Calls++;
+                if (Log is { Recording: true })
+                {
+                    Log.Font(FontId, AtlasEm, "sdf");
+                    Log.OutlinedText(FontId, text, topLeft, pixelSize, color, outlineColor, outline);
+                }
             }
         }
     }

@@ -197,7 +197,8 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
                     if (again && post.Attempt + 1 < MaxAttempts)
                     {
                         var later = post with { Attempt = post.Attempt + 1 };
-                        var wait = TimeSpan.FromSeconds(Math.Min(60, 1 << post.Attempt));
+                        // The first tries come soon (a run's replay is written a moment after its score is posted), later ones back off.
+                        var wait = TimeSpan.FromMilliseconds(Math.Min(60_000, 250 << post.Attempt));
                         _ = Task.Delay(wait, stopping.Token).ContinueWith(t =>
                         {
                             if (t.IsCanceled || !posts.Writer.TryWrite(later)) Interlocked.Decrement(ref pending);
@@ -226,7 +227,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
             if (replay is null)
             {
                 // The run's file is written by the recorder's worker: it may be on its way.
-                if (post.Attempt < 3) return false;
+                if (post.Attempt < 4) return false;
                 log.Info($"No replay of the score {post.Score} on {land} was found; it is kept on the local leaderboard only.");
                 return true;
             }

@@ -389,12 +389,7 @@ public sealed class RemoteConfig : EngineSystem
         var problems = new List<(string?, string)>();
         foreach (var p in root.EnumerateObject())
         {
-            string name;
-            try
-            {
-                name = p.Name;
-            }
-            catch (Exception)
+            if (!JsonText.TryName(p, out string? name))
             {
                 problems.Add((null, "its name is not valid text"));
                 continue;
@@ -411,7 +406,7 @@ public sealed class RemoteConfig : EngineSystem
                 value = default;
             }
             if (problem is null) values[name] = value;
-            else problems.Add((name, $"{Shown(RawText(p.Value))} {problem}"));
+            else problems.Add((name, $"{Shown(JsonText.RawText(p.Value))} {problem}"));
         }
         return problems;
     }
@@ -429,12 +424,6 @@ public sealed class RemoteConfig : EngineSystem
     }
 
     private string BuiltInText(string key) => TryGetBuiltIn(key, out var d) ? d.ToString() : "0";
-
-    private static string RawText(JsonElement e)
-    {
-        try { return e.GetRawText(); }
-        catch (Exception) { return "(a value that is not valid text)"; }
-    }
 
     /// <summary>At most 80 characters of text from a document, on one line.</summary>
     private static string Shown(string text) => SaveFile.Quote(text);

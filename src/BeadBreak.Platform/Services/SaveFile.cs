@@ -187,27 +187,21 @@ public sealed class SaveFile : EngineSystem
 
     private void ReadOne<T>(JsonProperty p, string key, string expected, ReadEntry<T> read, Dictionary<string, T> result)
     {
-        string name;
-        try
+        if (!JsonText.TryName(p, out string? name))
         {
-            name = p.Name;
-        }
-        catch (Exception)
-        {
-            // Invalid UTF-8 or half a surrogate pair: such a name cannot be written back.
             Warn($"Save file {Path}: dropped an entry of \"{key}\" whose name is not valid text.");
             PartlyRead($"an entry of \"{key}\" has a name that is not valid text", null);
             return;
         }
         if (!read(p.Value, out T value))
         {
-            Warn($"Save file {Path}: dropped entry \"{Quote(name)}\" of \"{key}\": {Quote(RawText(p.Value))} is not {expected}.");
+            Warn($"Save file {Path}: dropped entry \"{Quote(name)}\" of \"{key}\": {Quote(JsonText.RawText(p.Value))} is not {expected}.");
             PartlyRead($"entry \"{Quote(name)}\" of \"{key}\" is not {expected}", null);
             return;
         }
         if (result.TryAdd(name, value)) return;
         result[name] = value;
-        Warn($"Save file {Path}: \"{Quote(name)}\" appears more than once in \"{key}\"; the last value, {Quote(RawText(p.Value))}, is kept.");
+        Warn($"Save file {Path}: \"{Quote(name)}\" appears more than once in \"{key}\"; the last value, {Quote(JsonText.RawText(p.Value))}, is kept.");
         PartlyRead($"\"{Quote(name)}\" appears more than once in \"{key}\"", null);
     }
 
@@ -247,12 +241,6 @@ public sealed class SaveFile : EngineSystem
         }
     }
 
-    private static string RawText(JsonElement e)
-    {
-        try { return e.GetRawText(); }
-        catch (Exception) { return "(a value that is not valid text)"; }
-    }
-
     private void EnsureLoaded()
     {
         if (loaded) return;
@@ -276,12 +264,7 @@ public sealed class SaveFile : EngineSystem
             }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                string name;
-                try
-                {
-                    name = p.Name;
-                }
-                catch (Exception)
+                if (!JsonText.TryName(p, out string? name))
                 {
                     Warn($"Save file {Path}: dropped an entry whose name is not valid text.");
                     PartlyRead("an entry has a name that is not valid text", null);

@@ -1,3 +1,4 @@
+using BeadBreak.Core;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Art;
@@ -27,16 +28,18 @@ public static class BackgroundArt
     /// <summary>Decorations stay this far (pixels) from a band's top and bottom edges.</summary>
     private const float EdgeMargin = 26f;
 
-    private enum Kind : byte { Dark, Green, Brown, Grey }
-
-    private sealed record Palette(Kind Kind, string Name, Rgba BaseA, Rgba BaseB, Rgba Accent, Rgba Second, Rgba Bars);
+    private sealed record Palette(Land Land, Rgba BaseA, Rgba BaseB, Rgba Accent, Rgba Second, Rgba Bars)
+    {
+        public LandPalette Kind => Land.Palette;
+        public string Name => Land.SceneName;
+    }
 
     private static readonly Palette[] Palettes =
     [
-        new(Kind.Dark, "Darkland", Rgba.FromHex("#140E36"), Rgba.FromHex("#3B1F6E"), Rgba.FromHex("#39E6FF"), Rgba.FromHex("#FF4FD8"), Rgba.FromHex("#0A0720")),
-        new(Kind.Green, "Greenland", Rgba.FromHex("#2C5A27"), Rgba.FromHex("#4F8F3A"), Rgba.FromHex("#FFD447"), Rgba.FromHex("#FF9F43"), Rgba.FromHex("#12280F")),
-        new(Kind.Brown, "Brownland", Rgba.FromHex("#D9B277"), Rgba.FromHex("#C89A55"), Rgba.FromHex("#1FC8C0"), Rgba.FromHex("#0E8C9A"), Rgba.FromHex("#4A2F14")),
-        new(Kind.Grey, "Greyland", Rgba.FromHex("#2A2A2F"), Rgba.FromHex("#4B4B52"), Rgba.FromHex("#FF6A1A"), Rgba.FromHex("#E02A1A"), Rgba.FromHex("#140C0A")),
+        new(Lands.Darkland, Rgba.FromHex("#140E36"), Rgba.FromHex("#3B1F6E"), Rgba.FromHex("#39E6FF"), Rgba.FromHex("#FF4FD8"), Rgba.FromHex("#0A0720")),
+        new(Lands.Greenland, Rgba.FromHex("#2C5A27"), Rgba.FromHex("#4F8F3A"), Rgba.FromHex("#FFD447"), Rgba.FromHex("#FF9F43"), Rgba.FromHex("#12280F")),
+        new(Lands.Brownland, Rgba.FromHex("#D9B277"), Rgba.FromHex("#C89A55"), Rgba.FromHex("#1FC8C0"), Rgba.FromHex("#0E8C9A"), Rgba.FromHex("#4A2F14")),
+        new(Lands.Greyland, Rgba.FromHex("#2A2A2F"), Rgba.FromHex("#4B4B52"), Rgba.FromHex("#FF6A1A"), Rgba.FromHex("#E02A1A"), Rgba.FromHex("#140C0A")),
     ];
 
     private static readonly Lazy<BackgroundPictures>[] Cache = MakeCache();
@@ -115,7 +118,7 @@ public static class BackgroundArt
                 float t = s.Kind switch
                 {
                     // Dunes: bands across the band, bent by the noise; a whole number of them repeats vertically.
-                    Kind.Brown => 0.5f + 0.42f * MathF.Sin(y / (float)h * MathF.PI * 2f * 5f + n * 4f + MathF.Sin(x / (float)w * MathF.PI * 2f) * 0.9f),
+                    LandPalette.Brown => 0.5f + 0.42f * MathF.Sin(y / (float)h * MathF.PI * 2f * 5f + n * 4f + MathF.Sin(x / (float)w * MathF.PI * 2f) * 0.9f),
                     _ => Math.Clamp((n - 0.3f) * 1.7f, 0f, 1f),
                 };
                 float side = MathF.Abs(x / (float)w - 0.5f) * 2f;
@@ -139,7 +142,7 @@ public static class BackgroundArt
         int w = WidthPixels;
         switch (s.Kind)
         {
-            case Kind.Dark:
+            case LandPalette.Dark:
                 // Nebulae, then a field of stars, then a few bright twinkles.
                 int glows = variant == 2 ? 5 : 3;
                 for (int k = 0; k < glows; k++)
@@ -173,7 +176,7 @@ public static class BackgroundArt
                     for (int k = 0; k < cx.Length; k++) p.Circle(cx[k], cy[k], 1.8f, Grey(1f, 0.85f), 1f);
                 }
                 break;
-            case Kind.Green:
+            case LandPalette.Green:
                 // Leaves of two greens, some tufts of grass and, in one band, a patch of sunlight.
                 if (variant == 1) p.SoftCircle(w * 0.35f, HeightPixels * 0.55f, 30f, s.Accent.WithAlpha(0.08f), 60f);
                 int leaves = variant == 2 ? 30 : 20;
@@ -193,7 +196,7 @@ public static class BackgroundArt
                         p.Line(tx, ty, tx + blade * 3f, ty - 8f - 3f * (2 - Math.Abs(blade)), 1.2f, Rgba.FromHex("#7BC653").WithAlpha(0.35f));
                 }
                 break;
-            case Kind.Brown:
+            case LandPalette.Brown:
                 // Pebbles and grit; wind ripples in one band, a dry shrub in another.
                 p.Modulate((ix, iy) => 0.97f + 0.06f * ArtNoise.Hash(ix, iy, seed));
                 int pebbles = variant == 0 ? 30 : 16;
@@ -221,7 +224,7 @@ public static class BackgroundArt
                     }
                 }
                 break;
-            case Kind.Grey:
+            case LandPalette.Grey:
                 // Glowing cracks, ember specks and, in one band, a patch of heat.
                 if (variant == 1) p.SoftCircle(w * 0.6f, HeightPixels * 0.45f, 24f, s.Accent.WithAlpha(0.09f), 50f);
                 int cracks = variant == 0 ? 5 : 3;
@@ -278,17 +281,17 @@ public static class BackgroundArt
         var list = new List<SprinklePicture>(3);
         switch (s.Kind)
         {
-            case Kind.Dark:
+            case LandPalette.Dark:
                 list.Add(Make(s, "sparkle", PetalStar(4, 0.16f, LandArt.Lighter(s.Accent, 0.6f), 0.75f), CentreDot(Grey(1f), 0.16f, 0.9f), 1.2f));
                 list.Add(Make(s, "star", PetalStar(5, 0.4f, LandArt.Lighter(s.Second, 0.6f), 0.6f), CentreDot(Grey(1f), 0.14f, 0.8f), 0.95f));
                 list.Add(Make(s, "glow", CentreGlow(LandArt.Lighter(s.Accent, 0.4f), 0.5f), null, 1.4f));
                 break;
-            case Kind.Green:
+            case LandPalette.Green:
                 list.Add(Make(s, "flower", Petals(5, 0.22f, 0.16f, Rgba.FromHex("#FFF3C4"), 0.8f), CentreDot(Grey(1f), 0.13f, 0.95f), 1.1f));
                 list.Add(Make(s, "daisy", Petals(8, 0.25f, 0.08f, Rgba.FromHex("#F4FFE8"), 0.75f), CentreDot(Grey(1f), 0.12f, 0.95f), 1.0f));
                 list.Add(Make(s, "clover", Petals(4, 0.18f, 0.17f, Rgba.FromHex("#B8F08C"), 0.55f), null, 0.95f));
                 break;
-            case Kind.Brown:
+            case LandPalette.Brown:
                 list.Add(Make(s, "bloom", Petals(6, 0.2f, 0.13f, LandArt.Lighter(s.Accent, 0.55f), 0.7f), CentreDot(Grey(1f), 0.12f, 0.9f), 1.0f));
                 list.Add(Make(s, "rosette", Petals(10, 0.22f, 0.07f, Rgba.FromHex("#FFF0D0"), 0.55f), CentreDot(Grey(1f), 0.1f, 0.85f), 1.1f));
                 list.Add(Make(s, "shell", null, CentreDot(Rgba.FromHex("#FFE7C2"), 0.3f, 0.6f), 0.7f));

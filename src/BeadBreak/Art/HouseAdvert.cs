@@ -22,10 +22,10 @@ public sealed class HouseAdvert : IAdvertCreative
 
     private static readonly Land[] Lands =
     [
-        new("Darkland", "Glide through the night", Rgba.FromHex("#140E36"), Rgba.FromHex("#3B1F6E"), Rgba.FromHex("#39E6FF")),
-        new("Greenland", "Climb the deep forest", Rgba.FromHex("#2C5A27"), Rgba.FromHex("#4F8F3A"), Rgba.FromHex("#FFD447")),
-        new("Brownland", "Cross the burning dunes", Rgba.FromHex("#C89A55"), Rgba.FromHex("#D9B277"), Rgba.FromHex("#1FC8C0")),
-        new("Greyland", "Brave the volcano", Rgba.FromHex("#2A2A2F"), Rgba.FromHex("#4B4B52"), Rgba.FromHex("#FF6A1A")),
+        new(Core.Lands.Darkland.SceneName, "Glide through the night", Rgba.FromHex("#140E36"), Rgba.FromHex("#3B1F6E"), Rgba.FromHex("#39E6FF")),
+        new(Core.Lands.Greenland.SceneName, "Climb the deep forest", Rgba.FromHex("#2C5A27"), Rgba.FromHex("#4F8F3A"), Rgba.FromHex("#FFD447")),
+        new(Core.Lands.Brownland.SceneName, "Cross the burning dunes", Rgba.FromHex("#C89A55"), Rgba.FromHex("#D9B277"), Rgba.FromHex("#1FC8C0")),
+        new(Core.Lands.Greyland.SceneName, "Brave the volcano", Rgba.FromHex("#2A2A2F"), Rgba.FromHex("#4B4B52"), Rgba.FromHex("#FF6A1A")),
     ];
 
     private static readonly Rgba[] BlockRamp =

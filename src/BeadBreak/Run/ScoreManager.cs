@@ -32,10 +32,10 @@ public sealed class ScoreManager : Component
 
     private static readonly LandScoring[] Table =
     {
-        new LandScoring("Darkland", nameof(GameServiceIds.achievement_darkland_rookie), nameof(GameServiceIds.achievement_darkland_skilled), nameof(GameServiceIds.achievement_darkland_expert), 4),
-        new LandScoring("Greenland", nameof(GameServiceIds.achievement_forestland_rookie), nameof(GameServiceIds.achievement_forestland_skilled), nameof(GameServiceIds.achievement_forestland_expert), 6),
-        new LandScoring("Brownland", nameof(GameServiceIds.achievement_sandyland_rookie), nameof(GameServiceIds.achievement_sandyland_skilled), nameof(GameServiceIds.achievement_sandyland_expert), 8),
-        new LandScoring("Greyland", nameof(GameServiceIds.achievement_volcanoland_rookie), nameof(GameServiceIds.achievement_volcanoland_skilled), nameof(GameServiceIds.achievement_volcanoland_expert), 10),
+        new LandScoring(Core.Lands.Darkland.SceneName, nameof(GameServiceIds.achievement_darkland_rookie), nameof(GameServiceIds.achievement_darkland_skilled), nameof(GameServiceIds.achievement_darkland_expert), 4),
+        new LandScoring(Core.Lands.Greenland.SceneName, nameof(GameServiceIds.achievement_forestland_rookie), nameof(GameServiceIds.achievement_forestland_skilled), nameof(GameServiceIds.achievement_forestland_expert), 6),
+        new LandScoring(Core.Lands.Brownland.SceneName, nameof(GameServiceIds.achievement_sandyland_rookie), nameof(GameServiceIds.achievement_sandyland_skilled), nameof(GameServiceIds.achievement_sandyland_expert), 8),
+        new LandScoring(Core.Lands.Greyland.SceneName, nameof(GameServiceIds.achievement_volcanoland_rookie), nameof(GameServiceIds.achievement_volcanoland_skilled), nameof(GameServiceIds.achievement_volcanoland_expert), 10),
     };
 
     /// <summary>In the order the lands are compared.</summary>
