@@ -45,12 +45,12 @@ public static class Program
         if (dataDir is null) return 2;
         using var ownSignals = signals is null ? ExitSignals.Listen() : null;
         var exit = signals ?? ownSignals!;
-        if (options.Replay is not null) return ReplayCommand.Run(options, stdout, stderr, exit);
 
         // The game's code compiles on spare cores while it starts. A headless run waits for it before its first scene,
         // so its figures measure play; a window does not wait, and what its first frames need first compiles as they run.
         using var warmupCancel = new CancellationTokenSource();
         var warmup = CodeWarmup.Start(GameAssemblies, CodeWarmup.DefaultThreads, warmupCancel.Token);
+        if (options.Replay is not null) return ReplayCommand.Run(options, stdout, stderr, exit, log => AwaitWarmup(warmup, log));
 
         var host = new GameHost(dataDir, options.Seed);
         using var entered = host.Enter();

@@ -22,7 +22,8 @@ public static class ReplayCommand
         }
     }
 
-    public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr, ExitSignals exit)
+    /// <param name="awaitWarmup">Waits for the game's code to be compiled ahead (a headless replay measures play, as a headless run does).</param>
+    public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr, ExitSignals exit, Action<Log>? awaitWarmup = null)
     {
         string path = options.Replay!;
         ReplayFile.Contents replay;
@@ -48,11 +49,12 @@ public static class ReplayCommand
             BeadBreak.GameApp.Configure(host, played);
             var player = new ReplayPlayer(host, host.GetSingleton<IReplaySubject>()!, replay);
             host.StatsContributors.Add(new ReplayStats(player));
-            var stats = new RunStats();
+            RunStats stats = new();
             int code;
             try
             {
-                code = options.Headless ? PlayHeadless(host, player, stats, exit) : PlayInWindow(host, player, stats, options, stderr, exit);
+                if (options.Headless) awaitWarmup?.Invoke(host.Log);
+                code = options.Headless ? PlayHeadless(host, player, out stats, exit) : PlayInWindow(host, player, stats, options, stderr, exit);
             }
             catch (ReplayFormatException e)
             {
@@ -79,9 +81,11 @@ public static class ReplayCommand
         }
     }
 
-    private static int PlayHeadless(GameHost host, ReplayPlayer player, RunStats stats, ExitSignals exit)
+    private static int PlayHeadless(GameHost host, ReplayPlayer player, out RunStats stats, ExitSignals exit)
     {
         player.Start();
+        // Timed from the first frame, as a headless run is: the figures are the play's.
+        stats = new RunStats();
         while (!exit.Requested && player.Step()) stats.FrameDone(host);
         return 0;
     }
