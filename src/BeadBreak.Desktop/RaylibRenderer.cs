@@ -6,7 +6,8 @@ namespace BeadBreak.Desktop;
 
 /// <summary>
 /// Draws a frame's draw lists into the viewport: the world through the main camera (world units, y up), then the UI
-/// over it (canvas units, origin bottom left). Textures for sprites are made once per sprite and kept.
+/// over it (canvas units, origin bottom left). Every sprite the scene may draw gets its texture while the scene loads;
+/// labels wait in a queue and are drawn together with the text shader; what lies outside the viewport is skipped.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -31,7 +32,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<(Texture2D Texture, bool Point)> toWarm = new(ExpectedTextures);
     private bool kindsWarmed;
 
-    /// <summary>Room for every picture a land shows, so the first sight of one mid-run (a burst, a bar) does not grow the table.</summary>
+    /// <summary>Room for every picture a land shows, so gathering a scene's sprites does not grow the tables.</summary>
     private const int ExpectedTextures = 256;
 
     private readonly Dictionary<int, Uploaded> textures = new(ExpectedTextures);

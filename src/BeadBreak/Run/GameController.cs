@@ -20,7 +20,7 @@ public sealed class GameController : Component, ISnakeRun, IAdvertRun, ILandSpri
     public const string BestScorePrefix = "BestScore";
     public const string BestScoreLabel = "Best Score:";
     public const string MenuScene = "Main";
-    public const float ParkedWindowY = 1800f;
+    public const float ParkedWindowY = Menus.KivTween.ParkedWindowY;
     public const float TopBarHiddenY = 1200f;
 
     public UiText? StartGameUI;

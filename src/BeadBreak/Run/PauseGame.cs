@@ -14,7 +14,7 @@ public sealed class PauseGame : Component
     public const string GoText = "GO!";
     public const float HiddenWindowY = 1500f;
     public const float DimmedAlpha = 0.8f;
-    public const float TopBarHiddenY = 1200f;
+    public const float TopBarHiddenY = GameController.TopBarHiddenY;
 
     public UiImage? pauseScreenBG;
     public UiElement? pauseWindow;
