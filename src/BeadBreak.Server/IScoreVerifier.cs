@@ -1,7 +1,10 @@
 namespace BeadBreak.Server;
 
-/// <summary>What a client says its replay scored.</summary>
-public sealed record ScoreClaim(string Land, long Score, long Rows);
+/// <summary>
+/// What a client says its replay scored. <paramref name="HasVerifiedSegment"/> tells whether the posting player has a
+/// verified score of exactly this value on the land (the run a continued run carries its score from).
+/// </summary>
+public sealed record ScoreClaim(string Land, long Score, long Rows, Func<long, CancellationToken, Task<bool>>? HasVerifiedSegment = null);
 
 /// <summary>
 /// The service's judgement of a posted replay: refused with a reason, or accepted with the land, score and rows to

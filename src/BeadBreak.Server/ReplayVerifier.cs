@@ -10,8 +10,8 @@ namespace BeadBreak.Server;
 /// <summary>
 /// Accepts a posted score only when the game's own code, playing the replay again headless, ends on the score, rows
 /// and field checksum the replay records, and the post claims that score. Refused with a reason: a damaged file, another
-/// game version, a land that is not one, a tuning the service does not know, a continued run (its carried score comes
-/// from a run the service has not seen), a claim that differs from the file, a different result, or a replay that
+/// game version, a land that is not one, a tuning the service does not know, a continued run whose earlier run this
+/// player has not had verified, a claim that differs from the file, a different result, or a replay that
 /// takes longer than the limit to play.
 /// </summary>
 public sealed class ReplayVerifier : IScoreVerifier, IDisposable
@@ -79,6 +79,10 @@ public sealed class ReplayVerifier : IScoreVerifier, IDisposable
             return ScoreVerdict.Refuse("the replay cannot be read: " + e.Message);
         }
         if (Check(contents, claim) is { } refusal) return ScoreVerdict.Refuse(refusal);
+        // A continued run starts from the score of the run before it: that run must be one this player posted and the service verified.
+        long carried = CarriedScore(contents.Header);
+        if (carried > 0 && (claim.HasVerifiedSegment is null || !await claim.HasVerifiedSegment(carried, cancel)))
+            return ScoreVerdict.Refuse($"the replay continues a run of {carried} points that this service has not verified for this player");
         var (ran, verdict) = await workers.TryRunAsync(() => Play(contents, limit), cancel);
         return ran ? verdict : ScoreVerdict.Busy();
     }
@@ -91,13 +95,22 @@ public sealed class ReplayVerifier : IScoreVerifier, IDisposable
         if (!Lands.IsLand(h.Scene)) return $"the replay is of '{h.Scene}', which is not a land";
         if (h.Scene != claim.Land) return $"the replay is of {h.Scene}, not of {claim.Land}";
         if (!IsKnownTuning(h.Tuning, out string? tuningProblem)) return "the replay claims a tuning this service does not know: " + tuningProblem;
-        foreach (var (k, v) in h.Bools)
-            if (k == ContinueGameKey && v)
-                foreach (var (ik, iv) in h.Ints)
-                    if (ik == ContinueScoreKey && iv > 0) return "the replay continues a run whose score this service has not seen";
         if (contents.Result.Score != claim.Score) return $"the post claims {claim.Score} but its replay records {contents.Result.Score}";
         if (h.ScreenWidth is < 16 or > 8192 || h.ScreenHeight is < 16 or > 8192) return "the replay's screen size is out of range";
         return null;
+    }
+
+    /// <summary>The score a continued run starts from (0 for a fresh run).</summary>
+    public static long CarriedScore(ReplayHeader h)
+    {
+        bool continued = false;
+        foreach (var (k, v) in h.Bools)
+            if (k == ContinueGameKey) continued = v;
+        if (!continued) return 0;
+        long carried = 0;
+        foreach (var (k, v) in h.Ints)
+            if (k == ContinueScoreKey) carried = v;
+        return carried;
     }
 
     private bool IsKnownTuning(List<ReplayTuning> tuning, out string? problem)

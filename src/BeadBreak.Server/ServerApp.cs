@@ -133,7 +133,7 @@ internal static class Api
             if (problem is not null) return problem;
             if (replay!.Length == 0) return Error(400, "the body is the replay file, and it is empty");
 
-            var verdict = await verifier.VerifyAsync(replay, new ScoreClaim(q["land"].ToString(), score, rows), cancel);
+            var verdict = await verifier.VerifyAsync(replay, new ScoreClaim(q["land"].ToString(), score, rows, (carried, ct) => store.HasVerifiedScoreAsync(player!, q["land"].ToString(), carried, ct)), cancel);
             if (verdict.Refusal is { } reason)
             {
                 log.LogWarning("Score refused for {Player}: {Reason}", player, reason);

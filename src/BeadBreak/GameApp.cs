@@ -78,8 +78,20 @@ public static class GameApp
         var boards = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var land in Core.Lands.All)
             if (ids.LeaderboardOf(land.ServiceName) is { } board) boards[board] = land.SceneName;
-        host.SetSingleton<IGamesService>(new OnlineGamesService(local, new Uri(url), boards));
+        host.SetSingleton<IGamesService>(new OnlineGamesService(local, new Uri(url), boards, carriedScore: CarriedScore));
         host.Log.Info("Scores are posted to the online leaderboard service at " + url);
+    }
+
+    /// <summary>The score a recorded run carries from the run it continues (0 for a fresh run).</summary>
+    private static long CarriedScore(ReplayHeader header)
+    {
+        bool continued = false;
+        foreach (var (k, v) in header.Bools)
+            if (k == "ContinueGame") continued = v;
+        if (!continued) return 0;
+        foreach (var (k, v) in header.Ints)
+            if (k == "ContinueScore") return v;
+        return 0;
     }
 
     /// <summary>The head's height on screen this frame, in viewport pixels; null while there is none. For the window's smoothness figure.</summary>

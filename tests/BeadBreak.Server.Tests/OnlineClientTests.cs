@@ -17,20 +17,18 @@ public sealed class OnlineClientTests
         public readonly LocalGamesService Local;
         public readonly OnlineGamesService Online;
 
-        public Game(Uri service, string? replayFile = null, byte[]? replay = null, TimeSpan? timeout = null)
+        public Game(Uri service, string? replayFile = null, byte[]? replay = null, TimeSpan? timeout = null, byte[][]? more = null)
         {
             Headless = new HeadlessHost();
-            if (replay is not null)
-            {
-                string folder = Path.Combine(Headless.DataDirectory, ReplayRecorder.FolderName);
-                Directory.CreateDirectory(folder);
-                File.WriteAllBytes(Path.Combine(folder, replayFile!), replay);
-            }
+            string folder = Path.Combine(Headless.DataDirectory, ReplayRecorder.FolderName);
+            Directory.CreateDirectory(folder);
+            if (replay is not null) File.WriteAllBytes(Path.Combine(folder, replayFile!), replay);
+            for (int i = 0; more is not null && i < more.Length; i++) File.WriteAllBytes(Path.Combine(folder, $"Darkland-2026-12-24_00-00-{i:00}.bbr"), more[i]);
             Local = Headless.Host.GetSystem<LocalGamesService>();
             Local.Catalog = Catalog;
             Local.SignInLatency = TimeSpan.Zero;
             Local.PlayerName = "Ann <the best>";
-            Online = new OnlineGamesService(Local, service, new Dictionary<string, string> { [Board] = "Darkland" }, timeout);
+            Online = new OnlineGamesService(Local, service, new Dictionary<string, string> { [Board] = "Darkland" }, timeout, ReplayVerifier.CarriedScore);
             Online.Activate();
             var signedIn = new TaskCompletionSource<bool>();
             Online.Authenticate(ok => signedIn.SetResult(ok));
@@ -76,6 +74,23 @@ public sealed class OnlineClientTests
         Assert.Equal(1, page.PlayerBest?.Rank);
         // The identity is kept: a second start of the game is the same online player.
         Assert.Contains(id, File.ReadAllText(Path.Combine(game.Headless.DataDirectory, OnlineGamesService.IdentityFileName)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AContinuedRunIsPostedAfterTheRunItContinues()
+    {
+        var runs = RecordedRuns.DarklandWithContinues;
+        var continued = runs.Select(ReplayFile.Read).Where(c => ReplayVerifier.CarriedScore(c.Header) > 0).MaxBy(c => c.Result.Score)!;
+        using var db = new TestDatabase("sqlite");
+        await using var service = await TestService.StartVerifyingAsync(db.Options());
+        using var game = new Game(service.Http.BaseAddress!, more: runs);
+
+        Assert.True(await Heard<bool>(done => game.Online.ReportScore(continued.Result.Score, Board, done)));
+        Assert.True(await game.Online.FlushAsync(TimeSpan.FromSeconds(60)));
+
+        var board = await service.GetJsonAsync("/v1/leaderboards/Darkland");
+        Assert.Equal((continued.Result.Score, true), ((int)board[0].GetProperty("score").GetInt64(), board[0].GetProperty("verified").GetBoolean()));
+        Assert.True(await service.Store.CountScoresAsync(CancellationToken.None) >= 2);
     }
 
     [Fact]

@@ -10,7 +10,14 @@ public static class RecordedRuns
     /// <summary>A file of a real run of Darkland, as the game wrote it.</summary>
     public static byte[] HonestDarkland => (byte[])Honest.Value.Clone();
 
-    public static byte[] Record(string land, int frames, ulong seed)
+    private static readonly Lazy<byte[][]> Continued = new(() => RecordAll("Darkland", 9000, 3, wallet: 500));
+
+    /// <summary>Every run of a Darkland visit with coins to continue: runs continued from earlier ones among them.</summary>
+    public static byte[][] DarklandWithContinues => Continued.Value;
+
+    public static byte[] Record(string land, int frames, ulong seed) => RecordAll(land, frames, seed)[0];
+
+    public static byte[][] RecordAll(string land, int frames, ulong seed, int wallet = 0)
     {
         string folder = Directory.CreateTempSubdirectory("bb-record-").FullName;
         try
@@ -20,11 +27,15 @@ public static class RecordedRuns
                 var host = h.Host;
                 using var entered = host.Enter();
                 GameApp.Configure(host, LaunchOptions.TryParse(["--headless", "--autoplay"], out _)!);
+                if (wallet > 0) Persist.KivSaveGame.Instance!.IntDatasSet("DuitMulu", wallet);
                 using var recorder = new ReplayRecorder(host, host.GetSingleton<IReplaySubject>()!);
                 host.Start(land);
                 for (int i = 0; i < frames; i++)
                 {
-                    host.SetInput(InputSourceSlot.Resolve(host, default));
+                    var input = InputSourceSlot.Resolve(host, default);
+                    // With coins to continue, a hard steer now and then runs the snake into blocks, so runs end and are continued.
+                    if (wallet > 0 && i % 900 is >= 400 and < 460) input = input with { Steer = i % 1800 < 900 ? 1f : -1f };
+                    host.SetInput(input);
                     recorder.BeginFrame(1f / 60f);
                     host.RunFrame(1f / 60f);
                     recorder.EndFrame();
@@ -36,7 +47,7 @@ public static class RecordedRuns
             var files = Directory.GetFiles(Path.Combine(folder, ReplayRecorder.FolderName), "*" + ReplayFile.Extension);
             Array.Sort(files, StringComparer.Ordinal);
             Assert.NotEmpty(files);
-            return File.ReadAllBytes(files[0]);
+            return files.Select(File.ReadAllBytes).ToArray();
         }
         finally
         {

@@ -49,7 +49,7 @@ public sealed class VerificationTests
         { "claimed score above the file's", "claims" },
         { "claimed for another land", "not of Greenland" },
         { "not a replay", "cannot be read: it is not a replay file" },
-        { "a continued run carrying a score", "continues a run whose score this service has not seen" },
+        { "a continued run carrying a score", "continues a run of 100000 points that this service has not verified for this player" },
     };
 
     [Theory]
@@ -133,6 +133,36 @@ public sealed class VerificationTests
         Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
         Assert.Contains(reason, body.GetProperty("error").GetString(), StringComparison.Ordinal);
         Assert.Equal(0, await service.Store.CountScoresAsync(CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task AContinuedRunCountsOnceTheRunItContinuesIsVerifiedForThePlayer()
+    {
+        var runs = RecordedRuns.DarklandWithContinues.Select(b => (Bytes: b, Contents: ReplayFile.Read(b))).ToList();
+        var continued = runs.First(r => ReplayVerifier.CarriedScore(r.Contents.Header) > 0);
+        long carried = ReplayVerifier.CarriedScore(continued.Contents.Header);
+        var earlier = runs.First(r => r.Contents.Result.Score == carried && ReplayVerifier.CarriedScore(r.Contents.Header) == 0);
+        using var db = new TestDatabase("sqlite");
+        await using var service = await TestService.StartVerifyingAsync(db.Options());
+        var ann = await service.NewPlayerAsync("Ann");
+        var bob = await service.NewPlayerAsync("Bob");
+        int total = continued.Contents.Result.Score;
+
+        var first = await Post(service, ann, "Darkland", total, continued.Bytes);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, first.Status);
+        Assert.Contains($"continues a run of {carried} points", first.Body.GetProperty("error").GetString(), StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.Created, (await Post(service, bob, "Darkland", (int)carried, earlier.Bytes)).Status);
+        // Bob's run is not Ann's.
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await Post(service, ann, "Darkland", total, continued.Bytes)).Status);
+
+        using var otherDb = new TestDatabase("sqlite");
+        await using var other = await TestService.StartVerifyingAsync(otherDb.Options());
+        var cy = await other.NewPlayerAsync("Cy");
+        Assert.Equal(HttpStatusCode.Created, (await Post(other, cy, "Darkland", (int)carried, earlier.Bytes)).Status);
+        var accepted = await Post(other, cy, "Darkland", total, continued.Bytes);
+        Assert.Equal(HttpStatusCode.Created, accepted.Status);
+        Assert.True(accepted.Body.GetProperty("verified").GetBoolean());
+        Assert.Equal(total, (await other.GetJsonAsync("/v1/leaderboards/Darkland"))[0].GetProperty("score").GetInt64());
     }
 
     [Fact]

@@ -26,6 +26,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     private readonly IReadOnlyDictionary<string, string> landOfBoard;
     private readonly Log log;
     private readonly string dataDirectory;
+    private readonly Func<ReplayHeader, long> carriedScore;
     private readonly Channel<Post> posts = Channel.CreateBounded<Post>(new BoundedChannelOptions(MaxPending) { FullMode = BoundedChannelFullMode.DropOldest });
     private readonly CancellationTokenSource stopping = new();
     private readonly SemaphoreSlim identityGate = new(1, 1);
@@ -41,8 +42,11 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     /// <param name="local">The local profile service, which stays the record of every post.</param>
     /// <param name="address">The service's address, e.g. http://127.0.0.1:5080/.</param>
     /// <param name="landOfBoard">Each leaderboard id with the scene name of its land.</param>
-    public OnlineGamesService(LocalGamesService local, Uri address, IReadOnlyDictionary<string, string> landOfBoard, TimeSpan? requestTimeout = null)
+    /// <param name="carriedScore">The score a replay's run carries from the run before it (a continued run), else 0.</param>
+    public OnlineGamesService(LocalGamesService local, Uri address, IReadOnlyDictionary<string, string> landOfBoard, TimeSpan? requestTimeout = null,
+        Func<ReplayHeader, long>? carriedScore = null)
     {
+        this.carriedScore = carriedScore ?? (static _ => 0);
         this.local = local;
         this.address = address;
         this.landOfBoard = landOfBoard;
@@ -223,23 +227,30 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         HttpRequestMessage request;
         if (post.Land is { } land)
         {
-            byte[]? replay = FindReplay(land, post.Score);
-            if (replay is null)
+            var found = FindReplay(land, post.Score);
+            if (found is null)
             {
                 // The run's file is written by the recorder's worker: it may be on its way.
                 if (post.Attempt < 4) return false;
                 log.Info($"No replay of the score {post.Score} on {land} was found; it is kept on the local leaderboard only.");
                 return true;
             }
-            request = new HttpRequestMessage(HttpMethod.Post, $"v1/scores?land={Uri.EscapeDataString(land)}&score={post.Score}") { Content = new ByteArrayContent(replay) };
-            request.Content.Headers.ContentType = new("application/octet-stream");
+            // A continued run counts once the runs it carries its score from are on the service: those go first.
+            var chain = new List<(byte[] Bytes, long Score)>();
+            for (var at = found; at is { } here && chain.Count < 8; at = carriedScore(here.Contents.Header) is > 0 and var c ? FindReplay(land, c) : null)
+                chain.Add((here.Bytes, here.Contents.Result.Score));
+            for (int i = chain.Count - 1; i > 0; i--)
+                using (var earlier = ScoreRequest(land, chain[i].Score, chain[i].Bytes, me))
+                using (var answer = await http.SendAsync(earlier, stopping.Token))
+                    if ((int)answer.StatusCode is 429 or >= 500) return false;
+            request = ScoreRequest(land, post.Score, found.Value.Bytes, me);
         }
         else
         {
             string body = "{\"progress\":" + post.Progress.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "}";
             request = new HttpRequestMessage(HttpMethod.Post, "v1/achievements/" + Uri.EscapeDataString(post.Achievement!)) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + me.Id + "." + me.Token);
         }
-        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + me.Id + "." + me.Token);
         using (request)
         using (var answer = await http.SendAsync(request, stopping.Token))
         {
@@ -259,8 +270,16 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         }
     }
 
+    private static HttpRequestMessage ScoreRequest(string land, long score, byte[] replay, Identity me)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, $"v1/scores?land={Uri.EscapeDataString(land)}&score={score}") { Content = new ByteArrayContent(replay) };
+        request.Content.Headers.ContentType = new("application/octet-stream");
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + me.Id + "." + me.Token);
+        return request;
+    }
+
     /// <summary>The newest replay of <paramref name="land"/> that ended on <paramref name="score"/>, or null.</summary>
-    private byte[]? FindReplay(string land, long score)
+    private (byte[] Bytes, ReplayFile.Contents Contents)? FindReplay(string land, long score)
     {
         string folder = Path.Combine(dataDirectory, ReplayRecorder.FolderName);
         if (!Directory.Exists(folder)) return null;
@@ -273,7 +292,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
             try
             {
                 var contents = ReplayFile.Read(file.Bytes);
-                if (contents.Header.Scene == land && contents.Result.Score == score) return file.Bytes;
+                if (contents.Header.Scene == land && contents.Result.Score == score) return (file.Bytes, contents);
             }
             catch (ReplayFormatException)
             {

@@ -41,6 +41,9 @@ public interface ILeaderboardStore : IDisposable
 
     Task<ScoreInsert> AddScoreAsync(NewScore score, CancellationToken cancel);
 
+    /// <summary>Whether the player has a verified score of exactly <paramref name="score"/> on the land.</summary>
+    Task<bool> HasVerifiedScoreAsync(string player, string land, long score, CancellationToken cancel);
+
     /// <summary>The best <paramref name="count"/> players of a land by their best score (ties: the earlier post first).</summary>
     Task<IReadOnlyList<BoardRow>> TopAsync(string land, int count, CancellationToken cancel);
 

@@ -81,6 +81,13 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
         return owner is string p && p == s.Player ? ScoreInsert.AlreadyStored : ScoreInsert.OwnedByAnother;
     }
 
+    public async Task<bool> HasVerifiedScoreAsync(string player, string land, long score, CancellationToken cancel)
+    {
+        await using var c = await OpenAsync(cancel);
+        return await ScalarAsync(c, null, "SELECT 1 FROM scores WHERE player = @player AND land = @land AND score = @score AND verified = 1 LIMIT 1", cancel,
+            ("player", player), ("land", land), ("score", score)) is not null;
+    }
+
     // A player's best on a land: the highest score, the earliest post of it breaking ties.
     private const string BestPerPlayer =
         "SELECT s.player, p.name, s.score, s.verified, s.posted_at FROM scores s JOIN players p ON p.id = s.player " +
