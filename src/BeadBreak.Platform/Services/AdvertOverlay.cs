@@ -119,17 +119,17 @@ public sealed class AdvertOverlay : Component
 
     private void Build()
     {
-        var backdrop = Child(GameObject, "Backdrop").AddComponent<UiImage>();
+        var backdrop = ServiceUi.Child(GameObject, "Backdrop").AddComponent<UiImage>();
         backdrop.Stretch = true;
         backdrop.Size = Vector2.Zero;
         backdrop.Color = new Rgba(0.02f, 0.02f, 0.05f, 0.97f);
         backdrop.BlocksPointer = true;
 
-        view = Child(GameObject, "Creative").AddComponent<AdvertCreativeView>();
+        view = ServiceUi.Child(GameObject, "Creative").AddComponent<AdvertCreativeView>();
         view.Stretch = true;
         view.Size = new Vector2(-60f, -360f);
 
-        var tag = Child(GameObject, "Tag").AddComponent<UiText>();
+        var tag = ServiceUi.Child(GameObject, "Tag").AddComponent<UiText>();
         tag.Anchor = new Vector2(0f, 1f);
         tag.Size = new Vector2(260f, 70f);
         tag.Transform.LocalPosition = new Vector3(170f, -90f, 0f);
@@ -137,21 +137,21 @@ public sealed class AdvertOverlay : Component
         tag.FontSize = 46f;
         tag.Color = new Rgba(1f, 0.85f, 0.3f);
 
-        countdown = Child(GameObject, "Countdown").AddComponent<UiText>();
+        countdown = ServiceUi.Child(GameObject, "Countdown").AddComponent<UiText>();
         countdown.Anchor = new Vector2(1f, 1f);
         countdown.Size = new Vector2(520f, 80f);
         countdown.Transform.LocalPosition = new Vector3(-430f, -90f, 0f);
         countdown.FontSize = 52f;
         countdown.Align = TextAlign.Right;
 
-        var closeObj = Child(GameObject, "Close");
+        var closeObj = ServiceUi.Child(GameObject, "Close");
         var closeImage = closeObj.AddComponent<UiImage>();
         closeImage.Anchor = new Vector2(1f, 1f);
         closeImage.Size = new Vector2(120f, 120f);
         closeImage.CornerRadius = 60f;
         closeImage.Color = new Rgba(1f, 1f, 1f, 0.9f);
         closeImage.Transform.LocalPosition = new Vector3(-90f, -90f, 0f);
-        var cross = Child(closeObj, "Label").AddComponent<UiText>();
+        var cross = ServiceUi.Child(closeObj, "Label").AddComponent<UiText>();
         cross.Stretch = true;
         cross.Size = Vector2.Zero;
         cross.Text = "X";
@@ -161,21 +161,19 @@ public sealed class AdvertOverlay : Component
         CloseButton = closeObj.AddComponent<UiButton>();
         CloseButton.AddListener(Close);
 
-        var track = Child(GameObject, "Track").AddComponent<UiImage>();
+        var track = ServiceUi.Child(GameObject, "Track").AddComponent<UiImage>();
         track.Anchor = new Vector2(0.5f, 0f);
         track.Size = new Vector2(900f, 24f);
         track.CornerRadius = 12f;
         track.Color = new Rgba(1f, 1f, 1f, 0.2f);
         track.Transform.LocalPosition = new Vector3(0f, 110f, 0f);
-        progress = Child(track.GameObject, "Fill").AddComponent<UiImage>();
+        progress = ServiceUi.Child(track.GameObject, "Fill").AddComponent<UiImage>();
         progress.Stretch = true;
         progress.Size = Vector2.Zero;
         progress.CornerRadius = 12f;
         progress.Color = new Rgba(1f, 0.85f, 0.3f);
         progress.FillAmount = 0f;
     }
-
-    private static GameObject Child(GameObject parent, string name) => new(name, parent.Transform);
 
     protected internal override void OnFrame()
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using BeadBreak.Platform;
 using BeadBreak.Services;
 
@@ -148,13 +147,7 @@ public sealed class AdvertAutoplay : Component
         readyFor += Host.Time.UnscaledDeltaTime;
         if (readyFor < TapDelay) return false;
         readyFor = 0f;
-        // The inverse of the renderer's screen-to-canvas mapping, bars of the viewport included.
-        var render = Host.GetSystem<RenderSystem>();
-        var origin = render.ScreenToCanvas(Vector2.Zero);
-        var unit = render.ScreenToCanvas(Vector2.One) - origin;
-        var at = button.WorldRect.Center;
-        pointer.Position = new Vector2((at.X - origin.X) / unit.X, (at.Y - origin.Y) / unit.Y);
-        pointer.Held = true;
+        pointer.PressOn(button, Host.GetSystem<RenderSystem>());
         releasing = true;
         return true;
     }

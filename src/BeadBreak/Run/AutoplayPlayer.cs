@@ -150,12 +150,7 @@ public sealed class AutoplayPlayer : Component
         if (!button.IsActiveAndEnabled || !button.Interactable) return false;
         if (++readyFor < tapDelayFrames) return false;
         readyFor = 0;
-        var render = Host.GetSystem<RenderSystem>();
-        var origin = render.ScreenToCanvas(Vector2.Zero);
-        var unit = render.ScreenToCanvas(Vector2.One) - origin;
-        var centre = button.WorldRect.Center;
-        input.Position = new Vector2((centre.X - origin.X) / unit.X, (centre.Y - origin.Y) / unit.Y);
-        input.Held = true;
+        input.PressOn(button, Host.GetSystem<RenderSystem>());
         tapping = true;
         return true;
     }
