@@ -1,0 +1,152 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Json;
+using System.Text.Json;
+using BeadBreak.Platform;
+using BeadBreak.Server;
+
+// Load on the leaderboard service, on 127.0.0.1 only and bounded in count and time: records distinct runs of the
+// built-in player, starts the service in this process on a free port (SQLite in a temporary folder), posts every run
+// from a set of players at once while a reader asks for the top 100 again and again, and prints one JSON line.
+int posts = 200, players = 20, minutes = 5, maxSeconds = 300;
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    int v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    switch (args[i])
+    {
+        case "--posts": posts = Math.Clamp(v, 1, 2000); break;
+        case "--players": players = Math.Clamp(v, 1, 100); break;
+        case "--minutes": minutes = Math.Clamp(v, 1, 5); break;
+        case "--max-seconds": maxSeconds = Math.Clamp(v, 10, 1800); break;
+        default: Console.Error.WriteLine("usage: ServerLoad [--posts N<=2000] [--players N<=100] [--minutes N<=5] [--max-seconds N]"); return 2;
+    }
+}
+using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(maxSeconds));
+int cores = Environment.ProcessorCount;
+int workers = Math.Max(1, cores / 2);
+
+// 1. Distinct runs: one seed each, the built-in player for the given minutes; the longest run of each visit is kept.
+var recording = Stopwatch.StartNew();
+var runs = new ConcurrentBag<(byte[] Bytes, int Score, int Frames, string Land)>();
+Parallel.For(0, posts, new ParallelOptions { MaxDegreeOfParallelism = workers, CancellationToken = deadline.Token }, seed =>
+{
+    string folder = Directory.CreateTempSubdirectory("bb-load-").FullName;
+    try
+    {
+        using (var h = new HeadlessHost(folder, (ulong)seed + 1))
+        {
+            var host = h.Host;
+            using var entered = host.Enter();
+            BeadBreak.GameApp.Configure(host, LaunchOptions.TryParse(["--headless", "--autoplay"], out _)!);
+            using var recorder = new ReplayRecorder(host, host.GetSingleton<IReplaySubject>()!);
+            host.Start("Darkland");
+            for (int f = 0; f < minutes * 3600; f++)
+            {
+                host.SetInput(InputSourceSlot.Resolve(host, default));
+                recorder.BeginFrame(1f / 60f);
+                host.RunFrame(1f / 60f);
+                recorder.EndFrame();
+            }
+            recorder.Finish();
+            host.NotifyQuit();
+            recorder.Flush(TimeSpan.FromSeconds(30));
+        }
+        (byte[] Bytes, int Score, int Frames, string Land)? longest = null;
+        foreach (string file in Directory.GetFiles(Path.Combine(folder, ReplayRecorder.FolderName)))
+        {
+            byte[] bytes = File.ReadAllBytes(file);
+            var c = ReplayFile.Read(bytes);
+            if (ReplayVerifier.CarriedScore(c.Header) == 0 && (longest is null || c.Frames.Length > longest.Value.Frames)) longest = (bytes, c.Result.Score, c.Frames.Length, c.Header.Scene);
+        }
+        if (longest is { } l) runs.Add(l);
+    }
+    finally
+    {
+        Directory.Delete(folder, recursive: true);
+    }
+});
+recording.Stop();
+
+// 2. The service, as it runs: every replay played back.
+string data = Directory.CreateTempSubdirectory("bb-load-db-").FullName;
+var options = new ServerOptions { Port = 0, DataDir = data, Workers = workers, MaxWaiting = 4096, AddressPermits = 1_000_000, PlayerPermits = 1_000_000, ReplayTimeLimit = TimeSpan.FromSeconds(10) };
+await using var app = await ServerApp.BuildAsync(options, logToConsole: false);
+await app.StartAsync();
+using var http = new HttpClient { BaseAddress = ServerApp.Address(app), Timeout = TimeSpan.FromSeconds(120) };
+var ids = new List<string>();
+for (int p = 0; p < players; p++)
+{
+    var made = await http.PostAsJsonAsync("/v1/players", new { name = "Load " + p });
+    using var json = JsonDocument.Parse(await made.Content.ReadAsStringAsync());
+    ids.Add("Bearer " + json.RootElement.GetProperty("id").GetString() + "." + json.RootElement.GetProperty("token").GetString());
+}
+
+// 3. Every run posted at once (64 in flight), the top 100 read meanwhile.
+var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+var wall = Stopwatch.StartNew();
+int verified = 0, refused = 0;
+var reasons = new ConcurrentDictionary<string, int>();
+var reads = new ConcurrentBag<double>();
+using var stopReads = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token);
+var reader = Task.Run(async () =>
+{
+    while (!stopReads.IsCancellationRequested)
+    {
+        var t = Stopwatch.StartNew();
+        try { (await http.GetAsync("/v1/leaderboards/Darkland", stopReads.Token)).EnsureSuccessStatusCode(); }
+        catch (OperationCanceledException) { break; }
+        reads.Add(t.Elapsed.TotalMilliseconds);
+    }
+});
+using var inFlight = new SemaphoreSlim(64);
+var list = runs.ToList();
+var sends = list.Select(async (run, i) =>
+{
+    await inFlight.WaitAsync(deadline.Token);
+    try
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/scores?land={run.Land}&score={run.Score}") { Content = new ByteArrayContent(run.Bytes) };
+        request.Headers.TryAddWithoutValidation("Authorization", ids[i % ids.Count]);
+        var answer = await http.SendAsync(request, deadline.Token);
+        if ((int)answer.StatusCode == 201) Interlocked.Increment(ref verified);
+        else
+        {
+            Interlocked.Increment(ref refused);
+            string body = await answer.Content.ReadAsStringAsync();
+            reasons.AddOrUpdate($"{(int)answer.StatusCode} {(body.Length > 120 ? body[..120] : body)}", 1, (_, n) => n + 1);
+        }
+    }
+    finally { inFlight.Release(); }
+}).ToList();
+await Task.WhenAll(sends);
+wall.Stop();
+var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
+stopReads.Cancel();
+await reader;
+var sorted = reads.Order().ToArray();
+double P(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+var result = new
+{
+    posts = list.Count,
+    players,
+    meanFrames = list.Count == 0 ? 0 : list.Average(r => r.Frames),
+    recordSeconds = Math.Round(recording.Elapsed.TotalSeconds, 1),
+    postSeconds = Math.Round(wall.Elapsed.TotalSeconds, 2),
+    verified,
+    refused,
+    reasons,
+    workers,
+    verifiedPerSecond = Math.Round(verified / wall.Elapsed.TotalSeconds, 1),
+    verifiedPerSecondPerWorker = Math.Round(verified / wall.Elapsed.TotalSeconds / workers, 1),
+    cpuMsPerVerifiedPost = verified == 0 ? 0 : Math.Round(cpu.TotalMilliseconds / verified, 1),
+    top100Reads = sorted.Length,
+    top100P50Ms = Math.Round(P(0.5), 2),
+    top100P99Ms = Math.Round(P(0.99), 2),
+    peakWorkingSetMb = Process.GetCurrentProcess().PeakWorkingSet64 >> 20,
+};
+Console.WriteLine(JsonSerializer.Serialize(result));
+await app.StopAsync();
+Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+Directory.Delete(data, recursive: true);
+return 0;
