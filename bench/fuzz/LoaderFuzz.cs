@@ -222,7 +222,7 @@ public static class SaveFuzz
             else report.Copied++;
             return;
         }
-        // No copy: everything of the original must be in the new file.
+        // No copy kept: every entry the player had must still be in the new file.
         string? lost = WhatWasLost(original, File.Exists(path) ? File.ReadAllBytes(path) : []);
         if (lost is not null)
         {
