@@ -107,8 +107,8 @@ public sealed class KivSceneLoading : Component
     private bool ShowProgress(float progress)
     {
         if (loadingImageProgress is not null) loadingImageProgress.FillAmount = progress;
-        // 200 x (1 - progress): at or above 1 until the load is ready, so the text stands fully opaque while loading.
-        SetTextAlpha((100f - progress * 100f) / 100f * 200f);
+        // At or above 1 until the load is ready, so the text stands fully opaque while loading.
+        SetTextAlpha(200f * (1f - progress));
         if (progress < loadReadyPercent) return false;
         if (loadingImageProgress is not null) loadingImageProgress.FillAmount = 1f;
         if (loadingText is not null) loadingText.Text = DoneText;
