@@ -70,7 +70,7 @@ recording.Stop();
 
 // 2. The service, as it runs: every replay played back.
 string data = Directory.CreateTempSubdirectory("bb-load-db-").FullName;
-var options = new ServerOptions { Port = 0, DataDir = data, Workers = workers, MaxWaiting = 4096, AddressPermits = 1_000_000, PlayerPermits = 1_000_000, ReplayTimeLimit = TimeSpan.FromSeconds(10) };
+var options = new ServerOptions { Port = 0, DataDir = data, Workers = workers, MaxWaiting = 4096, AddressPermits = 1_000_000, PlayerPermits = 1_000_000, NewPlayerPermits = 1_000, ReplayTimeLimit = TimeSpan.FromSeconds(10) };
 await using var app = await ServerApp.BuildAsync(options, logToConsole: false);
 await app.StartAsync();
 using var http = new HttpClient { BaseAddress = ServerApp.Address(app), Timeout = TimeSpan.FromSeconds(120) };
@@ -78,6 +78,7 @@ var ids = new List<string>();
 for (int p = 0; p < players; p++)
 {
     var made = await http.PostAsJsonAsync("/v1/players", new { name = "Load " + p });
+    if (!made.IsSuccessStatusCode) { Console.Error.WriteLine($"a player could not be made: {(int)made.StatusCode}"); return 1; }
     using var json = JsonDocument.Parse(await made.Content.ReadAsStringAsync());
     ids.Add("Bearer " + json.RootElement.GetProperty("id").GetString() + "." + json.RootElement.GetProperty("token").GetString());
 }
