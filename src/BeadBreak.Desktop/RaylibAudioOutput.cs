@@ -26,6 +26,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         public readonly bool[] Looping = new bool[VoicesPerClip];
         public readonly bool[] Playing = new bool[VoicesPerClip];
         public readonly long[] StartedAt = new long[VoicesPerClip];
+        public readonly bool[] Held = new bool[VoicesPerClip];
         public int Slot;
         public bool Valid;
     }
@@ -38,6 +39,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly List<ClipVoices> slots = new();
     private int serial;
     private long starts;
+    private bool paused;
 
     private RaylibAudioOutput() { }
 
@@ -78,7 +80,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         // A clip still being made would be uploaded half silent and kept that way.
         if (!clip.IsReady) return 0;
-        if (loop && clip.Samples.Length > StreamLoopsLongerThan) return music.Play(clip, volume, pitch);
+        if (loop && clip.Samples.Length > StreamLoopsLongerThan) return music.Play(clip, volume, pitch, paused);
         var v = Upload(clip);
         if (!v.Valid || (v.Slot + 1) * VoicesPerClip > VoiceHandles.MaxVoices) return 0;
         // A loop between its end and its restart is still taken.
@@ -89,6 +91,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.SetSoundVolume(sound, volume);
         Raylib.SetSoundPitch(sound, Math.Max(0.01f, pitch));
         Raylib.PlaySound(sound);
+        // A loop (music) started under a pause waits for its end; a one-off sound (a button's click) is heard.
+        v.Held[pick] = paused && loop;
+        if (v.Held[pick]) Raylib.PauseSound(sound);
         serial = VoiceHandles.NextSerial(serial);
         int handle = VoiceHandles.Make(serial, v.Slot * VoicesPerClip + pick);
         v.Handles[pick] = handle;
@@ -118,6 +123,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         if (!TryFind(voice, out var v, out int i)) return;
         Raylib.StopSound(v.Voices[i]);
         v.Looping[i] = false;
+        v.Held[i] = false;
         v.Handles[i] = 0;
     }
 
@@ -131,10 +137,36 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         if (TryFind(voice, out var v, out int i)) Raylib.SetSoundVolume(v.Voices[i], volume);
     }
 
-    /// <summary>Restarts looping voices that reached their end; call once a frame.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (this.paused == paused) return;
+        this.paused = paused;
+        music.SetPaused(paused);
+        for (int s = 0; s < slots.Count; s++)
+        {
+            var v = slots[s];
+            if (!v.Valid) continue;
+            for (int i = 0; i < VoicesPerClip; i++)
+            {
+                if (paused && Raylib.IsSoundPlaying(v.Voices[i]))
+                {
+                    Raylib.PauseSound(v.Voices[i]);
+                    v.Held[i] = true;
+                }
+                else if (!paused && v.Held[i])
+                {
+                    Raylib.ResumeSound(v.Voices[i]);
+                    v.Held[i] = false;
+                }
+            }
+        }
+    }
+
+    /// <summary>Restarts looping voices that reached their end (none while paused: a held voice is not playing); call once a frame.</summary>
     public void Update()
     {
         music.Update();
+        if (paused) return;
         for (int s = 0; s < slots.Count; s++)
         {
             var v = slots[s];

@@ -26,12 +26,14 @@ public sealed unsafe class RaylibMusicStream : IDisposable
     private readonly List<Playing> playing = new(4);
     private readonly float* chunk;
     private int serial;
+    private bool paused;
 
     public RaylibMusicStream() => chunk = (float*)NativeMemory.Alloc(BufferFrames, sizeof(float));
 
     public static bool IsStreamHandle(int handle) => handle < 0;
 
-    public int Play(AudioClip clip, float volume, float pitch)
+    /// <summary>Starts a looped stream; <paramref name="held"/> starts it paused, to go on at <see cref="SetPaused"/>(false).</summary>
+    public int Play(AudioClip clip, float volume, float pitch, bool held = false)
     {
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
         var stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, 1);
@@ -42,6 +44,7 @@ public sealed unsafe class RaylibMusicStream : IDisposable
         Raylib.SetAudioStreamPitch(stream, Math.Max(0.01f, pitch));
         Feed(p);
         Raylib.PlayAudioStream(stream);
+        if (held || paused) Raylib.PauseAudioStream(stream);
         playing.Add(p);
         return p.Handle;
     }
@@ -62,6 +65,17 @@ public sealed unsafe class RaylibMusicStream : IDisposable
     {
         for (int i = 0; i < playing.Count; i++)
             if (playing[i].Handle == handle) Raylib.SetAudioStreamVolume(playing[i].Stream, volume);
+    }
+
+    /// <summary>Holds every stream where it is, or lets them go on.</summary>
+    public void SetPaused(bool paused)
+    {
+        this.paused = paused;
+        for (int i = 0; i < playing.Count; i++)
+        {
+            if (paused) Raylib.PauseAudioStream(playing[i].Stream);
+            else Raylib.ResumeAudioStream(playing[i].Stream);
+        }
     }
 
     /// <summary>Refills every buffer the sound card has finished with; call once a frame.</summary>

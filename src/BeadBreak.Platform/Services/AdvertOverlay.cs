@@ -30,7 +30,8 @@ public sealed class AdvertCreativeView : UiElement
 /// The full-screen advert of the local advertising service. It sits on its own canvas above every other, takes every
 /// press and the back key, and holds the run under it still (time scale 0) until it closes. Its countdown runs on
 /// unscaled time; the close control is there from the start. Watched to the end it reports the reward, shows so for a
-/// moment and closes itself; closed before the end it reports only the close.
+/// moment and closes itself; closed before the end it reports only the close. The game's music and sounds are
+/// paused while it is up and go on where they stood when it closes.
 /// </summary>
 public sealed class AdvertOverlay : Component
 {
@@ -49,6 +50,8 @@ public sealed class AdvertOverlay : Component
     private float previousTimeScale = 1f;
     private bool rewarded;
     private bool closed = true;
+    private bool holdingSound;
+    private AudioSystem audio = null!;
 
     public float Duration => duration;
     public float Elapsed => elapsed;
@@ -69,6 +72,7 @@ public sealed class AdvertOverlay : Component
         // Above every scene canvas, with the pointer and the back key to itself while it is up.
         root.AddComponent<UiModal>().AddBackListener(overlay.Close);
         overlay.video = video;
+        overlay.audio = host.GetSystem<AudioSystem>();
         overlay.Build();
         root.SetActive(false);
         return overlay;
@@ -85,6 +89,7 @@ public sealed class AdvertOverlay : Component
         closed = false;
         previousTimeScale = Host.Time.TimeScale;
         Host.Time.TimeScale = 0f;
+        HoldSound(true);
         Refresh();
         GameObject.SetActive(true);
     }
@@ -197,8 +202,17 @@ public sealed class AdvertOverlay : Component
         if (closed) return;
         closed = true;
         Host.Time.TimeScale = previousTimeScale;
+        HoldSound(false);
         GameObject.SetActive(false);
         video?.OverlayClosed();
+    }
+
+    private void HoldSound(bool hold)
+    {
+        if (hold == holdingSound) return;
+        holdingSound = hold;
+        if (hold) audio.Pause();
+        else audio.Resume();
     }
 
     protected internal override void OnDestroyed()
@@ -207,6 +221,7 @@ public sealed class AdvertOverlay : Component
         if (closed || !GameObject.ActiveSelf) return;
         closed = true;
         Host.Time.TimeScale = previousTimeScale;
+        HoldSound(false);
         video?.OverlayClosed();
     }
 }

@@ -51,6 +51,7 @@ public class KivRewardsAds : Component
 
     private KivAdsManager? ads;
     private KivTween? tweens;
+    private float? cancelX;
 
     protected override void OnCreate()
     {
@@ -181,14 +182,24 @@ public class KivRewardsAds : Component
         if (windowUI is not null && screenBackground is not null) tweens?.RewardAdLimaCoinShow(windowUI, screenBackground, WindowAway, WindowTime);
     }
 
-    /// <summary>The ad manager's answer after a five-coin advert: the window comes back with the result and an "Ok".</summary>
+    /// <summary>The ad manager's answer after a five-coin advert: the window comes back with the result and an "Ok", alone and centred.</summary>
     public void Claim5CoinRewardAd(string claim)
     {
         infoLimaCoinOpen?.SetActive(false);
         infoTxt?.GameObject.SetActive(true);
         confirmBtn?.GameObject.SetActive(false);
         if (cancelTxtBtn is not null) cancelTxtBtn.Text = OkLabel;
+        MoveCancelButton(centre: true);
         RewardClaim(claim);
+    }
+
+    // The cancel button is the Ok of the result: the only button then, so it stands in the middle until the offer is back.
+    private void MoveCancelButton(bool centre)
+    {
+        if (cancelTxtBtn?.Transform.Parent is not { } button) return;
+        var at = button.LocalPosition;
+        cancelX ??= at.X;
+        button.LocalPosition = at with { X = centre ? 0f : cancelX.Value };
     }
 
     /// <summary>Back to the offer, 0.8 s after a result was closed; the menu's coin display shows the new wallet.</summary>
@@ -199,6 +210,7 @@ public class KivRewardsAds : Component
         infoTxt?.GameObject.SetActive(false);
         confirmBtn?.GameObject.SetActive(true);
         if (cancelTxtBtn is not null) cancelTxtBtn.Text = CancelLabel;
+        MoveCancelButton(centre: false);
     }
 
     protected override void OnDestroyed()

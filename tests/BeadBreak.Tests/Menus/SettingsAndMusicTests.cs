@@ -24,6 +24,10 @@ internal sealed class RecordingAudio : IAudioOutput
     public void Stop(int voice) => Stops.Add(voice);
 
     public void SetVolume(int voice, float volume) { }
+
+    public readonly List<bool> Pauses = new();
+
+    public void SetPaused(bool paused) => Pauses.Add(paused);
 }
 
 /// <summary>A settings panel as the menu has it: the three toggles, a music manager with two tracks, a button that clicks.</summary>

@@ -250,6 +250,7 @@ public class PooledSoundTests
         public int Play(AudioClip clip, float volume, float pitch, bool loop) { Calls.Add($"play {clip.Name} {pitch}"); return ++next; }
         public void Stop(int voice) => Calls.Add($"stop {voice}");
         public void SetVolume(int voice, float volume) { }
+        public void SetPaused(bool paused) => Calls.Add(paused ? "pause" : "resume");
     }
 
     [Fact]

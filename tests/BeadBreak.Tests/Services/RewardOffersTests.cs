@@ -91,6 +91,10 @@ public sealed class RewardOffersTests
         Assert.False(offer.infoTxt!.GameObject.ActiveSelf);
         Assert.True(offer.confirmBtn!.GameObject.ActiveSelf);
         Assert.Equal("Cancel", offer.cancelTxtBtn!.Text);
+        var cancel = offer.cancelTxtBtn.GameObject.Transform.Parent!.GameObject.GetComponent<UiButton>()!;
+        var cancelAt = cancel.WorldRect.Center;
+        // Side by side: the cancel button left of the middle, the confirm button right of it.
+        Assert.True(cancelAt.X < window.WorldRect.Center.X && offer.confirmBtn.WorldRect.Center.X > window.WorldRect.Center.X);
 
         g.Tap(offer.confirmBtn.WorldRect.Center);
         Assert.Null(g.Video.Overlay);
@@ -108,8 +112,10 @@ public sealed class RewardOffersTests
         Assert.False(offer.infoLimaCoinOpen.ActiveSelf);
         Assert.False(offer.confirmBtn.GameObject.ActiveSelf);
         Assert.Equal("Ok", offer.cancelTxtBtn.Text);
-
-        var ok = offer.cancelTxtBtn.GameObject.Transform.Parent!.GameObject.GetComponent<UiButton>()!;
+        // The only button, so in the middle of the window, at the row's height.
+        var ok = cancel;
+        Assert.Equal(window.WorldRect.Center.X, ok.WorldRect.Center.X, 3);
+        Assert.Equal(cancelAt.Y, ok.WorldRect.Center.Y, 3);
         g.Tap(ok.WorldRect.Center);
         g.Step(2);
         Assert.Equal(0, counter.Updates);
@@ -121,6 +127,8 @@ public sealed class RewardOffersTests
         Assert.True(offer.confirmBtn.GameObject.ActiveSelf);
         Assert.Equal("Cancel", offer.cancelTxtBtn.Text);
         Assert.Equal(KivRewardsAds.WindowAway, window.Transform.LocalPosition.Y);
+        // Back beside the confirm button for the next offer (the window, away, is only higher up).
+        Assert.Equal(cancelAt.X, cancel.WorldRect.Center.X, 3);
     }
 
     // The draw is the first of the scene's seeded sequence: these seeds' first draws fall below 0.25 (1, 19, 22, 24) or
