@@ -16,6 +16,20 @@ public struct ReplayFrame
     public bool FocusedAtEnd;
     public ushort Width;
     public ushort Height;
+
+    /// <summary>What the advertising stand-in did in the frame (<see cref="ReplayAdvert"/>'s bits).</summary>
+    public byte Advert;
+}
+
+/// <summary>
+/// The bits of a frame's advert byte: whether an advert was loaded as the frame began, and whether a load ended in the
+/// frame with an advert or without one. Playback has the stand-in answer these rather than draw its own.
+/// </summary>
+public static class ReplayAdvert
+{
+    public const byte LoadedAtStart = 1;
+    public const byte LoadFilled = 2;
+    public const byte LoadEmpty = 4;
 }
 
 /// <summary>The proof that two runs are the same: the score, the rows made, the balls spent and a checksum of the field.</summary>
@@ -52,14 +66,19 @@ public sealed class ReplayFormatException(string reason) : Exception(reason);
 
 /// <summary>
 /// The replay file (<c>.bbr</c>): a small versioned binary, little-endian. "BBRP", the format version, a flags byte
-/// (bit 0: the run beat the land's best), the header, the frames (21 bytes each), the changes of the tuning in force
+/// (bit 0: the run beat the land's best), the header, the frames (22 bytes each; 21, without the advert byte, in
+/// format 2, which is still read), the changes of the tuning in force
 /// during the run (rare: a fetch answered mid-run), the result, and a SHA-256 of all
 /// the bytes before it, so any changed byte is found.
 /// </summary>
 public static class ReplayFile
 {
-    public const ushort FormatVersion = 2;
-    public const int FrameBytes = 21;
+    public const ushort FormatVersion = 3;
+    public const int FrameBytes = 22;
+
+    /// <summary>The oldest format still played: its frames have no advert byte, and its runs play with the stand-in's own draws.</summary>
+    public const ushort OldestReadableVersion = 2;
+    private const int FormatTwoFrameBytes = 21;
     public const int ChecksumBytes = 32;
     public const string Extension = ".bbr";
     public static ReadOnlySpan<byte> Magic => "BBRP"u8;
@@ -121,6 +140,7 @@ public static class ReplayFile
             b[16] = (byte)flags;
             BinaryPrimitives.WriteUInt16LittleEndian(b[17..], f.Width);
             BinaryPrimitives.WriteUInt16LittleEndian(b[19..], f.Height);
+            b[21] = f.Advert;
         }
     }
 
@@ -141,6 +161,7 @@ public static class ReplayFile
             FocusLosses = (byte)(flags >> 5),
             Width = BinaryPrimitives.ReadUInt16LittleEndian(b[17..]),
             Height = BinaryPrimitives.ReadUInt16LittleEndian(b[19..]),
+            Advert = b.Length > FormatTwoFrameBytes ? b[FormatTwoFrameBytes] : (byte)0,
         };
     }
 
@@ -174,7 +195,8 @@ public static class ReplayFile
     }
 
     /// <summary>A read file: everything it holds.</summary>
-    public sealed record Contents(ReplayHeader Header, ReplayFrame[] Frames, ReplayResult Result, IReadOnlyList<ReplayTuningChange> TuningChanges);
+    /// <param name="AdvertsRecorded">The frames carry what the advertising stand-in did (false for a format 2 file).</param>
+    public sealed record Contents(ReplayHeader Header, ReplayFrame[] Frames, ReplayResult Result, IReadOnlyList<ReplayTuningChange> TuningChanges, bool AdvertsRecorded = true);
 
     /// <summary>Reads a file's bytes; a damaged file, another format version or a wrong checksum throws <see cref="ReplayFormatException"/>.</summary>
     public static Contents Read(byte[] bytes)
@@ -186,7 +208,7 @@ public static class ReplayFile
         Span<byte> sum = stackalloc byte[ChecksumBytes];
         SHA256.HashData(body, sum);
         bool intact = sum.SequenceEqual(bytes.AsSpan(bytes.Length - ChecksumBytes));
-        if (version != FormatVersion)
+        if (version != FormatVersion && version != OldestReadableVersion)
             throw new ReplayFormatException(intact ? $"it is of replay format {version}; this game plays format {FormatVersion}" : "it is damaged (its checksum does not match)");
         if (!intact) throw new ReplayFormatException("it is damaged (its checksum does not match)");
         try
@@ -210,12 +232,13 @@ public static class ReplayFile
             for (int i = 0; i < n; i++) h.Bools.Add(new(r.ReadString(), r.ReadBoolean()));
             n = Count(r);
             for (int i = 0; i < n; i++) h.Tuning.Add(new ReplayTuning(r.ReadString(), r.ReadBoolean(), r.ReadDouble()));
+            int frameBytes = version == FormatVersion ? FrameBytes : FormatTwoFrameBytes;
             int frames = r.ReadInt32();
-            if (frames < 0 || frames > MaxFrames || (long)frames * FrameBytes > body.Length) throw new ReplayFormatException("it is damaged (a frame count past its end)");
+            if (frames < 0 || frames > MaxFrames || (long)frames * frameBytes > body.Length) throw new ReplayFormatException("it is damaged (a frame count past its end)");
             var list = new ReplayFrame[frames];
-            var raw = r.ReadBytes(frames * FrameBytes);
-            if (raw.Length != frames * FrameBytes) throw new EndOfStreamException();
-            for (int i = 0; i < frames; i++) list[i] = DecodeFrame(raw.AsSpan(i * FrameBytes, FrameBytes));
+            var raw = r.ReadBytes(frames * frameBytes);
+            if (raw.Length != frames * frameBytes) throw new EndOfStreamException();
+            for (int i = 0; i < frames; i++) list[i] = DecodeFrame(raw.AsSpan(i * frameBytes, frameBytes));
             var changes = new List<ReplayTuningChange>();
             n = Count(r);
             for (int i = 0; i < n; i++)
@@ -228,7 +251,7 @@ public static class ReplayFile
             }
             var result = new ReplayResult(r.ReadInt32(), r.ReadInt64(), r.ReadInt64(), r.ReadUInt64());
             if (r.BaseStream.Position != body.Length) throw new ReplayFormatException("it is damaged (bytes after its end)");
-            return new Contents(h, list, result, changes);
+            return new Contents(h, list, result, changes, version == FormatVersion);
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException or DecoderFallbackException)
         {

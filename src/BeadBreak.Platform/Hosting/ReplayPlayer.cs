@@ -18,6 +18,7 @@ public sealed class ReplayPlayer : IInputSource
     private bool inFrame;
     private bool notifiedFocus = true;
     private ReplayResult? result;
+    private LocalRewardedVideo? adverts;
 
     public ReplayPlayer(GameHost host, IReplaySubject subject, ReplayFile.Contents replay)
     {
@@ -56,6 +57,13 @@ public sealed class ReplayPlayer : IInputSource
         host.SeedRandom(h.Seed);
         host.Random.Restore(h.Random);
         host.Time.Restore(h.Time);
+        // The run met the advert network as the recording found it (an advert loaded or not, from earlier runs of the
+        // same visit): the stand-in answers as recorded rather than with draws of its own.
+        if (replay.AdvertsRecorded && host.GetSingleton<IAdvertisingService>() is LocalAdvertising local)
+        {
+            adverts = local.Video;
+            adverts.FollowRecording();
+        }
         host.Scenes.SceneChanging += OnSceneChanging;
         host.Start(h.Scene);
     }
@@ -90,6 +98,7 @@ public sealed class ReplayPlayer : IInputSource
             host.NotifyFocus(f.FocusedAtEnd);
             notifiedFocus = f.FocusedAtEnd;
         }
+        adverts?.FollowFrame(f.Advert);
         delta = f.Delta;
         return true;
     }

@@ -40,6 +40,8 @@ public sealed class ReplayRecorder : IDisposable
     private Session? session;
     private int framesInRun;
     private int tuningVersion;
+    private LocalRewardedVideo? adverts;
+    private int fillsBefore, emptiesBefore;
 
     private sealed class Session
     {
@@ -91,6 +93,13 @@ public sealed class ReplayRecorder : IDisposable
         f.Input = host.Input.Current;
         f.Width = (ushort)Math.Clamp(host.Screen.Width, 0, ushort.MaxValue);
         f.Height = (ushort)Math.Clamp(host.Screen.Height, 0, ushort.MaxValue);
+        // What the advert stand-in holds as the frame begins; the loads that end in it are added when it closes.
+        f.Advert = 0;
+        if (adverts is not null)
+        {
+            if (adverts.IsLoaded()) f.Advert |= ReplayAdvert.LoadedAtStart;
+            (fillsBefore, emptiesBefore) = adverts.LoadsEnded;
+        }
     }
 
     /// <summary>Call after the frame ran.</summary>
@@ -106,6 +115,12 @@ public sealed class ReplayRecorder : IDisposable
         ref var f = ref block[count];
         f.FocusLosses = (byte)Math.Min(host.FocusLossesThisFrame, 7);
         f.FocusedAtEnd = host.App.IsFocused;
+        if (adverts is not null)
+        {
+            var (fills, empties) = adverts.LoadsEnded;
+            if (fills != fillsBefore) f.Advert |= ReplayAdvert.LoadFilled;
+            if (empties != emptiesBefore) f.Advert |= ReplayAdvert.LoadEmpty;
+        }
         int version = subject.TuningVersion;
         if (version != tuningVersion)
         {
@@ -135,6 +150,7 @@ public sealed class ReplayRecorder : IDisposable
             ScreenHeight = host.Screen.Height,
         };
         subject.Describe(header);
+        adverts = (host.GetSingleton<IAdvertisingService>() as LocalAdvertising)?.Video;
         string stamp = Clock.GetLocalNow().ToString("yyyy-MM-dd_HH-mm-ss-fff", CultureInfo.InvariantCulture);
         session = new Session { Path = Path.Combine(folder, $"{Sanitize(scene)}-{stamp}{ReplayFile.Extension}") };
         count = 0;

@@ -48,6 +48,7 @@ public sealed class AdvertOverlay : Component
     private float duration;
     private float elapsed;
     private float previousTimeScale = 1f;
+    private long begunInFrame = -1;
     private bool rewarded;
     private bool closed = true;
     private bool holdingSound;
@@ -85,6 +86,7 @@ public sealed class AdvertOverlay : Component
         view.Creative = creative;
         AdvertsBegun++;
         elapsed = 0f;
+        begunInFrame = Host.Time.FrameCount;
         rewarded = false;
         closed = false;
         previousTimeScale = Host.Time.TimeScale;
@@ -177,7 +179,9 @@ public sealed class AdvertOverlay : Component
 
     protected internal override void OnFrame()
     {
-        if (closed) return;
+        // The advert's time starts with the frame after the one that showed it, wherever the overlay stands in the
+        // frame's order (made at the app's start, or again after a scene took it down), so a replay counts as the run did.
+        if (closed || Host.Time.FrameCount == begunInFrame) return;
         elapsed += Host.Time.UnscaledDeltaTime;
         if (!rewarded && elapsed >= duration)
         {

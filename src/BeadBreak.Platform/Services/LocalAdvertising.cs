@@ -112,7 +112,7 @@ public sealed class LocalRewardedVideo : IRewardedVideo
 {
     private enum State { Idle, Loading, Loaded, Showing }
 
-    private enum JobKind : byte { StartLoad, LoadEnded, NotInitialised, Rewarded, Closed }
+    private enum JobKind : byte { StartLoad, LoadEnded, NotInitialised, Rewarded, Closed, Followed }
 
     private readonly record struct Job(JobKind Kind, TimeSpan Latency = default, string Unit = "", bool Reached = false);
 
@@ -138,6 +138,9 @@ public sealed class LocalRewardedVideo : IRewardedVideo
     private Task load = Task.CompletedTask;
     private int loadsStarted;
     private int loadsFailed;
+    private int loadsFilled;
+    private int loadsEmpty;
+    private bool following;
     private AdvertOverlay? overlay;
 
     internal LocalRewardedVideo(LocalAdvertising service, GameHost host, Func<TimeSpan, Task> wait, Random random, bool inline)
@@ -156,6 +159,43 @@ public sealed class LocalRewardedVideo : IRewardedVideo
 
     public int LoadsStarted { get { lock (gate) return loadsStarted; } }
     public int LoadsFailed { get { lock (gate) return loadsFailed; } }
+
+    /// <summary>Loads that have ended so far, with an advert and without one (a replay notes each frame's).</summary>
+    public (int Filled, int Empty) LoadsEnded { get { lock (gate) return (loadsFilled, loadsEmpty); } }
+
+    /// <summary>
+    /// From now on a load ends only when <see cref="FollowFrame"/> says a recorded one did, with the recorded outcome:
+    /// no latency is waited and nothing is drawn. A replay plays its run against this.
+    /// </summary>
+    public void FollowRecording()
+    {
+        lock (gate) following = true;
+    }
+
+    /// <summary>
+    /// Before a replayed frame: whether an advert was loaded as the recorded frame began, and whether a load ended in
+    /// it (<see cref="ReplayAdvert"/>'s bits). The advert on screen, if any, is left to play out.
+    /// </summary>
+    public void FollowFrame(byte recorded)
+    {
+        lock (gate)
+        {
+            if (!following || state == State.Showing) return;
+            bool loaded = (recorded & ReplayAdvert.LoadedAtStart) != 0;
+            // The recording began with what earlier runs left (an advert loaded, or a load under way); this host began afresh.
+            if (loaded && state != State.Loaded) state = State.Loaded;
+            else if (!loaded && state == State.Loaded) state = State.Loading;
+            bool filled = (recorded & ReplayAdvert.LoadFilled) != 0;
+            if ((filled || (recorded & ReplayAdvert.LoadEmpty) != 0) && state == State.Loading)
+            {
+                state = filled ? State.Loaded : State.Idle;
+                if (filled) loadsFilled++;
+                else { loadsEmpty++; loadsFailed++; }
+                QueueLocked(new Job(JobKind.Followed, default, "", filled));
+            }
+        }
+        RunInline();
+    }
 
     /// <summary>The overlay of the advert on screen, or null.</summary>
     public AdvertOverlay? Overlay { get; private set; }
@@ -179,6 +219,11 @@ public sealed class LocalRewardedVideo : IRewardedVideo
             {
                 loadsFailed++;
                 QueueLocked(new Job(JobKind.NotInitialised));
+            }
+            else if (state == State.Idle && following)
+            {
+                state = State.Loading;
+                loadsStarted++;
             }
             else if (state == State.Idle)
             {
@@ -335,6 +380,10 @@ public sealed class LocalRewardedVideo : IRewardedVideo
             case JobKind.Closed:
                 OnAdClosed?.Invoke(this, EventArgs.Empty);
                 break;
+            case JobKind.Followed:
+                if (job.Reached) OnAdLoaded?.Invoke(this, EventArgs.Empty);
+                else OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs("No fill: the network had no advert (as recorded)."));
+                break;
         }
     }
 
@@ -361,7 +410,8 @@ public sealed class LocalRewardedVideo : IRewardedVideo
             if (state != State.Loading) return;
             fills = reached && random.NextDouble() < service.Options.FillRate;
             state = fills ? State.Loaded : State.Idle;
-            if (!fills) loadsFailed++;
+            if (fills) loadsFilled++;
+            else { loadsFailed++; loadsEmpty++; }
         }
         if (fills) OnAdLoaded?.Invoke(this, EventArgs.Empty);
         else

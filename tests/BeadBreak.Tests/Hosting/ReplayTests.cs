@@ -165,6 +165,95 @@ public sealed class ReplayTests : IDisposable
         Assert.True(player.Matches, player.Mismatch());
     }
 
+    /// <summary>A visit as the command line's built-in player plays it: one land after another, steady steps, nothing else.</summary>
+    private string[] RecordVisit(ulong seed, int frames)
+    {
+        using (var h = new HeadlessHost(folder.Path, seed))
+        {
+            var host = h.Host;
+            using var entered = host.Enter();
+            GameApp.Configure(host, LaunchOptions.TryParse(["--headless", "--autoplay"], out _)!);
+            using var recorder = new ReplayRecorder(host, host.GetSingleton<IReplaySubject>()!);
+            host.Start("Darkland");
+            for (int i = 0; i < frames; i++)
+            {
+                host.SetInput(InputSourceSlot.Resolve(host, default));
+                recorder.BeginFrame(1f / 60f);
+                host.RunFrame(1f / 60f);
+                recorder.EndFrame();
+            }
+            recorder.Finish();
+            host.NotifyQuit();
+            Assert.True(recorder.Flush(TimeSpan.FromSeconds(10)));
+        }
+        var files = Directory.GetFiles(Path.Combine(folder.Path, ReplayRecorder.FolderName), "*" + ReplayFile.Extension);
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
+    [Theory]
+    [InlineData(980UL)]
+    [InlineData(1900UL)]
+    public void ALaterRunOfAVisitThatFindsAnAdvertLoadedPlaysBackAsRecorded(ulong seed)
+    {
+        // The later runs meet the advert the earlier ones left loaded: at their game over the continue-with-an-advert
+        // button is live, and the built-in player's tap on it opens an advert that a fresh host would not have had.
+        var files = RecordVisit(seed, 18000);
+        Assert.True(files.Length >= 3);
+        var replays = files.Select(ReplayPlayer.Load).ToList();
+        Assert.Contains(replays.Skip(1), r => (r.Frames[0].Advert & ReplayAdvert.LoadedAtStart) != 0);
+        Assert.Contains(replays, r => r.Header.Bools.Any(b => b.Key == "ContinueGame" && b.Value));
+        foreach (string file in files)
+        {
+            var player = Play(file);
+            Assert.True(player.Matches, $"{Path.GetFileName(file)}: {player.Mismatch()}");
+        }
+    }
+
+    [Fact]
+    public void AFileOfTheFormatBeforeTheAdvertByteIsStillReadAndPlayed()
+    {
+        string file = Record("Darkland", 2500, 11).First();
+        var replay = ReplayPlayer.Load(file);
+        // The same run as the previous format wrote it: 21 bytes a frame, nothing of the adverts.
+        using var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            ReplayFile.WriteHeader(w, replay.Header);
+            w.Write(replay.Frames.Length);
+            var one = new byte[ReplayFile.FrameBytes];
+            foreach (var f in replay.Frames)
+            {
+                ReplayFile.EncodeFrames([f], one);
+                w.Write(one, 0, ReplayFile.FrameBytes - 1);
+            }
+            w.Write(replay.TuningChanges.Count);
+            foreach (var c in replay.TuningChanges)
+            {
+                w.Write(c.Frame);
+                w.Write(c.Tuning.Count);
+                foreach (var e in c.Tuning) { w.Write(e.Key); w.Write(e.Whole); w.Write(e.Value); }
+            }
+            w.Write(replay.Result.Score);
+            w.Write(replay.Result.Rows);
+            w.Write(replay.Result.BallsSpent);
+            w.Write(replay.Result.FieldChecksum);
+            w.Write(new byte[ReplayFile.ChecksumBytes]);
+        }
+        var old = body.ToArray();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(old.AsSpan(4), ReplayFile.OldestReadableVersion);
+        File.WriteAllBytes(file, Resum(old));
+
+        var read = ReplayPlayer.Load(file);
+        Assert.False(read.AdvertsRecorded);
+        Assert.Equal(replay.Frames.Select(f => f with { Advert = 0 }), read.Frames);
+        Assert.Equal(replay.Result, read.Result);
+        Assert.Equal(replay.TuningChanges.Count, read.TuningChanges.Count);
+        // The first run of a visit: the advert network's own draws give what they gave when it was recorded.
+        var player = Play(file);
+        Assert.True(player.Matches, player.Mismatch());
+    }
+
     public static TheoryData<string, string> Damages => new()
     {
         { "a byte of the header", "damaged (its checksum does not match)" },
