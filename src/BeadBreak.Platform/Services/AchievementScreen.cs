@@ -8,7 +8,7 @@ namespace BeadBreak.Platform;
 /// line, unlocked (with the date) or locked (with the progress made, if any). Opening asks the service afresh; the
 /// answer comes through the dispatcher. The close control and the back key close it.
 /// </summary>
-public sealed class AchievementScreen : Component
+public sealed class AchievementScreen : ServiceScreen
 {
     public const string ObjectName = "GamesServiceAchievements";
     public const string LockedText = "Locked";
@@ -17,7 +17,6 @@ public sealed class AchievementScreen : Component
     private const float ListBottomMargin = 40f;
 
     private readonly List<RowView> rows = new();
-    private IGamesService service = null!;
     private GamesServiceCatalog catalog = GamesServiceCatalog.Empty;
     private IReadOnlyList<AchievementProgress>? progress;
     private bool answered;
@@ -30,10 +29,6 @@ public sealed class AchievementScreen : Component
         public UiImage Background = null!, Badge = null!, BadgeCore = null!;
         public UiText Title = null!, Description = null!, Status = null!;
     }
-
-    public UiButton CloseButton { get; private set; } = null!;
-
-    public bool IsOpen => GameObject.ActiveInHierarchy;
 
     /// <summary>The message shown over the list (loading, signed out), or "".</summary>
     public string Message => message.Visible ? message.Text : "";
@@ -48,20 +43,11 @@ public sealed class AchievementScreen : Component
         return shown;
     }
 
-    internal static AchievementScreen Create(GameHost host, IGamesService service)
-    {
-        using var _ = host.Enter();
-        var root = ServiceUi.OverlayRoot(host, ObjectName);
-        var screen = root.AddComponent<AchievementScreen>();
-        screen.service = service;
-        screen.Build();
-        root.AddComponent<UiModal>().AddBackListener(screen.Close);
-        return screen;
-    }
+    internal static AchievementScreen Create(GameHost host, IGamesService service) => Create<AchievementScreen>(host, ObjectName, service);
 
-    private void Build()
+    private protected override void Build()
     {
-        catalog = service.Catalog;
+        catalog = Service.Catalog;
         ServiceUi.FullScreenBackdrop(GameObject);
         var panel = ServiceUi.PanelOn(GameObject).GameObject;
         (_, subtitle) = ServiceUi.Header(panel, "Achievements");
@@ -122,11 +108,9 @@ public sealed class AchievementScreen : Component
         progress = null;
         answered = false;
         var dispatcher = Host.Dispatcher;
-        service.LoadAchievements(list => dispatcher.Post(() => Answered(asked, list)));
+        Service.LoadAchievements(list => dispatcher.Post(() => Answered(asked, list)));
         Refresh();
     }
-
-    public void Close() => GameObject.SetActive(false);
 
     private void Answered(int asked, IReadOnlyList<AchievementProgress>? list)
     {
@@ -138,7 +122,7 @@ public sealed class AchievementScreen : Component
 
     private void Refresh()
     {
-        bool signedIn = service.IsSignedIn;
+        bool signedIn = Service.IsSignedIn;
         string? note = !signedIn || (answered && progress is null) ? LeaderboardScreen.SignedOutText.Replace("leaderboards", "achievements", StringComparison.Ordinal)
             : !answered ? LeaderboardScreen.LoadingText : null;
         message.Text = note ?? "";

@@ -9,7 +9,7 @@ namespace BeadBreak.Platform;
 /// not among them). Opening asks the service for every board; the answers come from its thread through the
 /// dispatcher, so the screen shows "Loading…" for the moment that takes. The close control and the back key close it.
 /// </summary>
-public sealed class LeaderboardScreen : Component
+public sealed class LeaderboardScreen : ServiceScreen
 {
     public const int Rows = 10;
     public const string ObjectName = "GamesServiceLeaderboards";
@@ -23,7 +23,6 @@ public sealed class LeaderboardScreen : Component
     private readonly List<UiButton> tabs = new();
     private readonly List<UiImage> tabImages = new();
     private readonly RowView[] rows = new RowView[Rows];
-    private IGamesService service = null!;
     private GamesServiceCatalog catalog = GamesServiceCatalog.Empty;
     private LeaderboardPage?[] pages = [];
     private bool[] answered = [];
@@ -39,10 +38,6 @@ public sealed class LeaderboardScreen : Component
         public UiImage Background = null!;
         public UiText Rank = null!, Player = null!, Score = null!, Date = null!;
     }
-
-    public UiButton CloseButton { get; private set; } = null!;
-
-    public bool IsOpen => GameObject.ActiveInHierarchy;
 
     public int SelectedBoard => selected;
 
@@ -77,20 +72,11 @@ public sealed class LeaderboardScreen : Component
         }
     }
 
-    internal static LeaderboardScreen Create(GameHost host, IGamesService service)
-    {
-        using var _ = host.Enter();
-        var root = ServiceUi.OverlayRoot(host, ObjectName);
-        var screen = root.AddComponent<LeaderboardScreen>();
-        screen.service = service;
-        screen.Build();
-        root.AddComponent<UiModal>().AddBackListener(screen.Close);
-        return screen;
-    }
+    internal static LeaderboardScreen Create(GameHost host, IGamesService service) => Create<LeaderboardScreen>(host, ObjectName, service);
 
-    private void Build()
+    private protected override void Build()
     {
-        catalog = service.Catalog;
+        catalog = Service.Catalog;
         pages = new LeaderboardPage?[catalog.Leaderboards.Count];
         answered = new bool[catalog.Leaderboards.Count];
         ServiceUi.FullScreenBackdrop(GameObject);
@@ -176,12 +162,10 @@ public sealed class LeaderboardScreen : Component
         for (int i = 0; i < catalog.Leaderboards.Count; i++)
         {
             int index = i;
-            service.LoadScores(catalog.Leaderboards[i].Id, Rows, page => dispatcher.Post(() => Answered(asked, index, page)));
+            Service.LoadScores(catalog.Leaderboards[i].Id, Rows, page => dispatcher.Post(() => Answered(asked, index, page)));
         }
         Refresh();
     }
-
-    public void Close() => GameObject.SetActive(false);
 
     public void Select(int board)
     {
@@ -200,8 +184,8 @@ public sealed class LeaderboardScreen : Component
 
     private void Refresh()
     {
-        bool signedIn = service.IsSignedIn;
-        subtitle.Text = signedIn && service is LocalGamesService { SignedInAs: { } who } ? "Signed in as " + who : signedIn ? "Signed in" : "Not signed in";
+        bool signedIn = Service.IsSignedIn;
+        subtitle.Text = signedIn && Service is LocalGamesService { SignedInAs: { } who } ? "Signed in as " + who : signedIn ? "Signed in" : "Not signed in";
         for (int i = 0; i < tabImages.Count; i++) tabImages[i].Color = i == selected ? ServiceUi.Accent : ServiceUi.AccentDim;
         boardTitle.Text = selected < catalog.Leaderboards.Count ? catalog.Leaderboards[selected].Title : "";
 
