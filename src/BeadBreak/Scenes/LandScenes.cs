@@ -58,6 +58,7 @@ public static class LandScenes
     public static void Build(GameHost host, LandSettings land)
     {
         AppObject.Ensure(host);
+        AssetWarmup.BeginMenu();
         var skins = SkinArt.CreateSkins();
 
         // The view's own colour is the background's darkest shade; the tiles cover it.
