@@ -68,7 +68,6 @@ public static class AssetWarmup
         lock (StartLock)
         {
             if (started is not null) return started;
-            MusicTracks.Prepare();
             started =
             [
                 Task.Run(static () => SkinArt.CreateSkins()),
@@ -83,7 +82,6 @@ public static class AssetWarmup
 
     public static Task Start()
     {
-        MusicTracks.Prepare();
         return Task.Run(static () =>
         {
             SkinArt.CreateSkins();
