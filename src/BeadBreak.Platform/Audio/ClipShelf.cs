@@ -2,7 +2,7 @@ namespace BeadBreak.Platform;
 
 /// <summary>
 /// Long clips (music) whose samples exist only while they are wanted: a clip is made when something holds it, on the
-/// worker <c>run</c> hands it to, and given back once nothing holds it and it is no longer among the last
+/// worker <c>run</c> hands its work item to, and given back once nothing holds it and it is no longer among the last
 /// <see cref="IdleKept"/> let go (so a scene that follows with the same clip starts it at once). Holds and releases
 /// come from any thread; a clip let go while being made is dropped when it is done unless it is kept.
 /// </summary>
@@ -10,7 +10,8 @@ public sealed class ClipShelf
 {
     private readonly AudioClip[] clips;
     private readonly Func<int, float[]> make;
-    private readonly Action<Action> run;
+    private readonly Action<IThreadPoolWorkItem> run;
+    private readonly Maker[] makers;
     private readonly object gate = new();
     private readonly int[] holds;
     private readonly bool[] making;
@@ -18,8 +19,8 @@ public sealed class ClipShelf
 
     /// <param name="clips">Deferred clips, one per index <paramref name="make"/> knows.</param>
     /// <param name="make">Makes clip <c>i</c>'s samples; called off the caller's thread through <paramref name="run"/>.</param>
-    /// <param name="run">Starts a piece of work, normally on a worker thread.</param>
-    public ClipShelf(AudioClip[] clips, Func<int, float[]> make, Action<Action> run, int idleKept = 1)
+    /// <param name="run">Starts a piece of work, normally on a worker thread (each clip's work item is made once, so a hold allocates nothing).</param>
+    public ClipShelf(AudioClip[] clips, Func<int, float[]> make, Action<IThreadPoolWorkItem> run, int idleKept = 1)
     {
         foreach (var clip in clips)
             if (!clip.IsDeferred) throw new ArgumentException($"Clip '{clip.Name}' was made whole; a shelf holds deferred clips.", nameof(clips));
@@ -31,6 +32,16 @@ public sealed class ClipShelf
         holds = new int[clips.Length];
         making = new bool[clips.Length];
         idle = new List<int>(idleKept + 1);
+        makers = new Maker[clips.Length];
+        for (int i = 0; i < makers.Length; i++) makers[i] = new Maker(this, i);
+    }
+
+    /// <summary>Runs a worker's thread pool item straight to the pool.</summary>
+    public static void OnThreadPool(IThreadPoolWorkItem item) => ThreadPool.UnsafeQueueUserWorkItem(item, preferLocal: false);
+
+    private sealed class Maker(ClipShelf shelf, int index) : IThreadPoolWorkItem
+    {
+        public void Execute() => shelf.Make(index);
     }
 
     public int IdleKept { get; }
@@ -59,7 +70,7 @@ public sealed class ClipShelf
             if (clip.IsReady || making[index]) return;
             making[index] = true;
         }
-        run(() => Make(index));
+        run(makers[index]);
     }
 
     /// <summary>Ends one <see cref="Hold"/>; extra releases do nothing.</summary>

@@ -52,8 +52,7 @@ public static class MusicTracks
 
     // Each clip exists from the start with its length; its samples are made on a worker when a scene holds it and given
     // back when no scene has held it for a while, so only the tracks in play take memory.
-    private static readonly ClipShelf Shelf = new(MakeClips(), static i => Render(Scores[i]),
-        static work => ThreadPool.QueueUserWorkItem(static w => ((Action)w!)(), work), idleKept: 1);
+    private static readonly ClipShelf Shelf = new(MakeClips(), static i => Render(Scores[i]), ClipShelf.OnThreadPool, idleKept: 1);
 
     public static string NameOf(int index) => Scores[index].Name;
 

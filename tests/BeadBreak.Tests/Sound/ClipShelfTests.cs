@@ -7,7 +7,7 @@ public class ClipShelfTests
     /// <summary>Three clips of 4, 5 and 6 samples; work waits in a queue until the test runs it.</summary>
     private sealed class Rig
     {
-        public readonly Queue<Action> Work = new();
+        public readonly Queue<IThreadPoolWorkItem> Work = new();
         public readonly int[] Made = new int[3];
         public readonly ClipShelf Shelf;
 
@@ -27,7 +27,7 @@ public class ClipShelfTests
 
         public void RunWork()
         {
-            while (Work.Count > 0) Work.Dequeue()();
+            while (Work.Count > 0) Work.Dequeue().Execute();
         }
     }
 
@@ -131,6 +131,6 @@ public class ClipShelfTests
         rig.Shelf.Release(rig[1]);
         Assert.False(rig[1].IsReady);
 
-        Assert.Throws<ArgumentException>(() => new ClipShelf([new AudioClip("whole", new float[2])], _ => new float[2], a => a()));
+        Assert.Throws<ArgumentException>(() => new ClipShelf([new AudioClip("whole", new float[2])], _ => new float[2], a => a.Execute()));
     }
 }
