@@ -140,12 +140,20 @@ public sealed class ReplayVerifier : IScoreVerifier, IDisposable
         return null;
     }
 
-    /// <summary>Plays the replay on a fresh headless game and compares its result with the recorded one.</summary>
-    public static ScoreVerdict Play(ReplayFile.Contents contents, TimeSpan limit)
+    /// <summary>
+    /// Plays the replay on a fresh headless game and compares its result with the recorded one. The game plays only what
+    /// decides the result (<see cref="GameHost.Verifying"/>); <paramref name="fullPlayback"/> plays all of it, looks included.
+    /// </summary>
+    public static ScoreVerdict Play(ReplayFile.Contents contents, TimeSpan limit, bool fullPlayback = false) =>
+        Play(contents, limit, fullPlayback, out _);
+
+    /// <summary><see cref="Play(ReplayFile.Contents, TimeSpan, bool)"/>, with the result the playback ended on (null when it did not end).</summary>
+    internal static ScoreVerdict Play(ReplayFile.Contents contents, TimeSpan limit, bool fullPlayback, out ReplayResult? played)
     {
+        played = null;
         var h = contents.Header;
         long started = Stopwatch.GetTimestamp();
-        using var headless = new HeadlessHost(null, h.Seed, h.ScreenWidth, h.ScreenHeight);
+        using var headless = new HeadlessHost(null, h.Seed, h.ScreenWidth, h.ScreenHeight, verifying: !fullPlayback);
         var host = headless.Host;
         try
         {
@@ -157,6 +165,7 @@ public sealed class ReplayVerifier : IScoreVerifier, IDisposable
                 if ((player.FramesPlayed & 255) == 0 && Stopwatch.GetElapsedTime(started) > limit) return OverLimit(limit);
             if (Stopwatch.GetElapsedTime(started) > limit) return OverLimit(limit);
             using (host.Enter()) host.NotifyQuit();
+            played = player.Result;
             if (player.Mismatch() is { } mismatch) return ScoreVerdict.Refuse("the replay does not hold up: " + mismatch);
             var r = player.Result!.Value;
             return new ScoreVerdict(null, h.Scene, r.Score, r.Rows, Verified: true);

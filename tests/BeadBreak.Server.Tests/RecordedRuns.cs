@@ -15,6 +15,20 @@ public static class RecordedRuns
     /// <summary>Every run of a Darkland visit with coins to continue: runs continued from earlier ones among them.</summary>
     public static byte[][] DarklandWithContinues => Continued.Value;
 
+    private static readonly Lazy<byte[][]> Visits = new(() =>
+    {
+        var all = new List<byte[]>();
+        for (ulong seed = 1; seed <= 3; seed++) all.AddRange(RecordAll("Greyland", 9000, seed));
+        all.AddRange(DarklandWithContinues);
+        return all.ToArray();
+    });
+
+    /// <summary>
+    /// Every run of three seeded visits from Greyland (the built-in player goes back to the menu after its game overs and
+    /// on into other lands) and of the Darkland visit with continues: fresh and continued runs, several lands.
+    /// </summary>
+    public static byte[][] SeededVisits => Visits.Value;
+
     public static byte[] Record(string land, int frames, ulong seed) => RecordAll(land, frames, seed)[0];
 
     public static byte[][] RecordAll(string land, int frames, ulong seed, int wallet = 0)

@@ -166,6 +166,28 @@ public sealed class VerificationTests
     }
 
     [Fact]
+    public void PlayingOnlyWhatDecidesTheResultEndsEveryRecordedRunWhereFullPlaybackDoes()
+    {
+        // A visit cut off by the recording's end may leave a run of no frames, which proves nothing either way.
+        var runs = RecordedRuns.SeededVisits.Select(ReplayFile.Read).Where(r => r.Frames.Length > 0).ToList();
+        // Fresh and continued runs of more than one land, some of them long.
+        Assert.True(runs.Select(r => r.Header.Scene).Distinct().Count() >= 2);
+        Assert.Contains(runs, r => ReplayVerifier.CarriedScore(r.Header) > 0);
+        Assert.Contains(runs, r => r.Frames.Length >= 4000);
+        foreach (var run in runs)
+        {
+            var full = ReplayVerifier.Play(run, TimeSpan.FromMinutes(1), fullPlayback: true, out var fullResult);
+            var verifying = ReplayVerifier.Play(run, TimeSpan.FromMinutes(1), fullPlayback: false, out var verifyingResult);
+
+            string what = $"{run.Header.Scene} run of {run.Frames.Length} frames";
+            Assert.True(full.Verified, what + ": " + full.Refusal);
+            Assert.True(verifying.Verified, what + ": " + verifying.Refusal);
+            Assert.Equal(run.Result, fullResult);
+            Assert.Equal(fullResult, verifyingResult);
+        }
+    }
+
+    [Fact]
     public async Task ARunTakingLongerThanTheLimitToPlayBackIsRefused()
     {
         byte[] run = RecordedRuns.HonestDarkland;
