@@ -10,7 +10,8 @@ namespace BeadBreak.Server;
 /// <summary>
 /// Accepts a posted score only when the game's own code, playing the replay again headless, ends on the score, rows
 /// and field checksum the replay records, and the post claims that score. Refused with a reason: a damaged file, another
-/// game version, a land that is not one, a tuning the service does not know, a continued run whose earlier run this
+/// game version, a land that is not one, a tuning the service does not know, a start the game's rules do not allow
+/// (<see cref="ReplayHeaderRules"/>), a continued run whose earlier run this
 /// player has not had verified, a claim that differs from the file, a different result, or a replay that
 /// takes longer than the limit to play.
 /// </summary>
@@ -95,6 +96,7 @@ public sealed class ReplayVerifier : IScoreVerifier, IDisposable
         if (!Lands.IsLand(h.Scene)) return $"the replay is of '{h.Scene}', which is not a land";
         if (h.Scene != claim.Land) return $"the replay is of {h.Scene}, not of {claim.Land}";
         if (!IsKnownTuning(h.Tuning, out string? tuningProblem)) return "the replay claims a tuning this service does not know: " + tuningProblem;
+        if (ReplayHeaderRules.Problem(h) is { } rule) return "the replay's start breaks the game's rules: " + rule;
         if (contents.Result.Score != claim.Score) return $"the post claims {claim.Score} but its replay records {contents.Result.Score}";
         if (h.ScreenWidth is < 16 or > 8192 || h.ScreenHeight is < 16 or > 8192) return "the replay's screen size is out of range";
         return null;
