@@ -46,6 +46,31 @@ public static class Program
         using var ownSignals = signals is null ? ExitSignals.Listen() : null;
         var exit = signals ?? ownSignals!;
 
+        // A window of play opens before anything of the game is made and shows a first frame at once; the game loads
+        // behind it. The scene asked for is checked first, so a wrong name ends the run before any window opens.
+        bool defaultSize = options.Width == new LaunchOptions().Width && options.Height == new LaunchOptions().Height;
+        DesktopWindow? window = null;
+        Task<FontBank.Prepared>? font = null;
+        if (!options.Headless && options.Replay is null)
+        {
+            string asked = options.Scene ?? BeadBreak.GameApp.DefaultScene;
+            if (!BeadBreak.GameApp.IsSceneName(asked))
+            {
+                stderr.WriteLine(UnknownScene(asked, BeadBreak.GameApp.SceneNames));
+                return 2;
+            }
+            // The font's atlas is made on a worker while the window opens.
+            font = FontBank.Prepare(() => FontLocator.Find());
+            // The default size gives way on a short screen; a size asked for on the command line is kept.
+            window = DesktopWindow.OpenFirst(options.Width, options.Height, defaultSize);
+            if (window is null)
+            {
+                stderr.WriteLine(DisplayCheck.UnreachableMessage(environment("DISPLAY") ?? ""));
+                return 3;
+            }
+        }
+        using var openWindow = window;
+
         // The game's code compiles on spare cores while it starts. A headless run waits for it before its first scene,
         // so its figures measure play; a window does not wait, and what its first frames need first compiles as they run.
         using var warmupCancel = new CancellationTokenSource();
@@ -72,7 +97,7 @@ public static class Program
             stats = RunHeadless(host, options, exit);
             code = 0;
         }
-        else code = RunWindow(host, options, configured, stderr, exit, out stats);
+        else code = RunWindow(host, window!, font!, options, defaultSize, configured, stderr, exit, out stats);
         warmupCancel.Cancel();
 
         if (options.Stats) stdout.WriteLine(stats.ToJson(host));
@@ -97,11 +122,16 @@ public static class Program
     private static bool SceneExists(GameHost host, string scene, TextWriter stderr)
     {
         if (host.Scenes.IsRegistered(scene)) return true;
-        var names = new List<string>(host.Scenes.RegisteredNames);
-        names.Sort(StringComparer.Ordinal);
-        stderr.WriteLine($"BeadBreak: there is no scene '{scene}'; the scenes are: {string.Join(", ", names)}");
+        stderr.WriteLine(UnknownScene(scene, host.Scenes.RegisteredNames));
         host.Dispose();
         return false;
+    }
+
+    private static string UnknownScene(string scene, IEnumerable<string> known)
+    {
+        var names = new List<string>(known);
+        names.Sort(StringComparer.Ordinal);
+        return $"BeadBreak: there is no scene '{scene}'; the scenes are: {string.Join(", ", names)}";
     }
 
     private static readonly Assembly[] GameAssemblies =
@@ -171,20 +201,16 @@ public static class Program
         return stats;
     }
 
-    private static int RunWindow(GameHost host, LaunchOptions options, Task<string> configured, TextWriter stderr, ExitSignals exit, out RunStats stats)
+    private static int RunWindow(GameHost host, DesktopWindow window, Task<FontBank.Prepared> font, LaunchOptions options, bool defaultSize,
+        Task<string> configured, TextWriter stderr, ExitSignals exit, out RunStats stats)
     {
         int code = 0;
         stats = new RunStats();
-        // The default size gives way on a short screen; a size asked for on the command line is kept.
-        bool defaultSize = options.Width == new LaunchOptions().Width && options.Height == new LaunchOptions().Height;
-        using var window = DesktopWindow.Open(options.Width, options.Height, defaultSize, host.Log);
+        window.Ready(font, host.Log);
         string scene = configured.GetAwaiter().GetResult();
         var recorder = host.GetSingleton<ReplayRecorder>();
-        if (window is null)
-        {
-            stderr.WriteLine(DisplayCheck.UnreachableMessage(Environment.GetEnvironmentVariable("DISPLAY") ?? ""));
-            return 3;
-        }
+        // The UI wraps and shrinks its texts by the widths of the font they are drawn in.
+        host.GetSystem<UiSystem>().Metrics = window.TextMetrics!;
         window.Controls = DesktopControls.Open(host.DataDirectory, host.Log, keepSize: !defaultSize);
         host.StatsContributors.Add(window.Stats);
         var audio = RaylibAudioOutput.Open(host.Log.Info);
@@ -252,6 +278,7 @@ public static class Program
         host.NotifyQuit();
         host.GetSystem<AudioSystem>().Output = null;
         audio?.Dispose();
+        window.Dispose();
         return code;
     }
 }

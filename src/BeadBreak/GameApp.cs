@@ -27,6 +27,27 @@ public static class GameApp
         return Wire(host, options);
     }
 
+    /// <summary>
+    /// The names of the scenes <see cref="RegisterScenes"/> registers, known without a host: a window checks the scene it
+    /// is asked for before it opens, and opens before the host is made.
+    /// </summary>
+    public static IReadOnlyList<string> SceneNames { get; } = MakeSceneNames();
+
+    private static string[] MakeSceneNames()
+    {
+        var names = new List<string>();
+        foreach (var land in LandScenes.Settings) names.Add(land.Name);
+        names.AddRange([MainScene.Name, TitleScene.Name, UiCheckScene.Name, UiCheckScene.CyclingName, GamesServiceScene.Name]);
+        return names.ToArray();
+    }
+
+    public static bool IsSceneName(string name)
+    {
+        foreach (string known in SceneNames)
+            if (known == name) return true;
+        return false;
+    }
+
     /// <summary>Registers every scene of the game: quick, and enough to tell whether a scene name is one of them.</summary>
     public static void RegisterScenes(GameHost host, bool headless)
     {

@@ -33,7 +33,12 @@ public static class MenuWindows
         public required UiButton[] Links;
         public required Dictionary<KivToggleButton.Toggle_Type, UiToggle> Toggles;
         public required KivMusicManager Music;
+        public required WindowKeys SettingsKeys;
+        public required WindowKeys QuitKeys;
     }
+
+    /// <summary>The quit window's key help, under its two buttons.</summary>
+    public const string QuitKeysLine = "Left/Right choose   Space/Enter confirm";
 
     /// <summary>Adds the pieces to the menu's canvas. <paramref name="mainMenu"/> is the menu's manager.</summary>
     public static Parts Build(GameHost host, Transform canvas, UiElement canvasArea, Component mainMenu)
@@ -84,6 +89,9 @@ public static class MenuWindows
         var close = Button(settings.Transform, "Close", "Close", new Vector2(420f, 140f), new Vector2(0f, -460f), Grey,
             () => IMenuServices.Of(GameHost.Current)?.Tween?.DoHideWindow(settings, settingsBg, ParkedY, KivAndroidHWButton.WindowTime));
         WithClick(close, click);
+        // The confirm key closes the window; the toggles and the service's buttons are for the pointer only, so a
+        // stray key never changes a setting.
+        var settingsKeys = WindowKeys.Add(new GameObject("SettingsKeys", canvas), settings, 0f, [close]);
 
         // Quit: "Quit" ends the program (the save is written on the way out), "Stay" puts the window away.
         var backKey = new GameObject("BackKey", canvas).AddComponent<KivAndroidHWButton>();
@@ -91,10 +99,17 @@ public static class MenuWindows
         backKey.quitWindowUI = quit;
         backKey.screenBG = quitBg.GameObject;
         Text(quit.Transform, "Question", "Leave the game?", 76f, new Vector2(740f, 120f), new Vector2(0f, 140f), Rgba.White);
+        // Behind the focused button, so it shows as a gold edge round it.
+        var ring = Image(quit.Transform, "Focus", new Vector2(344f, 164f), new Vector2(180f, -120f), Gold, 54f);
+        ring.BlocksPointer = false;
         var quitButton = Button(quit.Transform, "Quit", "Quit", new Vector2(320f, 140f), new Vector2(-180f, -120f), Rgba.FromHex("#D9534F"), backKey.ConfirmQuit);
         var stay = Button(quit.Transform, "Stay", "Stay", new Vector2(320f, 140f), new Vector2(180f, -120f), Green, backKey.CloseQuitWindow);
         WithClick(quitButton, click);
         WithClick(stay, click);
+        Text(quit.Transform, "Keys", QuitKeysLine, 32f, new Vector2(740f, 44f), new Vector2(0f, -238f), Soft);
+        // The key starts on "Stay" every time the window comes: a stray Space or Enter, or a key still held from
+        // before the back key, puts the window away instead of ending the game. Quitting takes a deliberate Left first.
+        var quitKeys = WindowKeys.Add(new GameObject("QuitKeys", canvas), quit, 0f, [quitButton, stay], static () => 1, ring, safeChoice: 1);
 
         // The rest of the menu's buttons (the offer's, the lands') click too.
         ButtonClicks.AddToScene(host);
@@ -115,6 +130,8 @@ public static class MenuWindows
             Links = links,
             Toggles = toggles,
             Music = music,
+            SettingsKeys = settingsKeys,
+            QuitKeys = quitKeys,
         };
         host.SetSingleton(parts);
         return parts;
