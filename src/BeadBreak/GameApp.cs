@@ -65,8 +65,6 @@ public static class GameApp
     public static string Wire(GameHost host, LaunchOptions options)
     {
         ConfigureServices(host, options);
-        // The music is made on worker threads from the start, so it is ready by the first scene (never for a replay being verified).
-        if (!host.Verifying) Sound.MusicTracks.Prepare();
         RunSetup.Configure(host, options);
         RunReplays.Ensure(host);
         // Made before the first scene is built, so its objects can read the save store at their creation.

@@ -24,6 +24,7 @@ public static class AssetWarmup
         EffectArt.WarmUp();
         yield return 0.75f;
         GameSounds.WarmUp();
+        Paint.ReleaseSpareCanvases();
         yield return 1f;
     }
 
@@ -47,6 +48,7 @@ public static class AssetWarmup
 #pragma warning disable RS0030
                 parts[i].Wait();
 #pragma warning restore RS0030
+                if (i == parts.Length - 1) Paint.ReleaseSpareCanvases();
                 yield return (i + 1f) / parts.Length;
             }
             yield break;
@@ -59,6 +61,7 @@ public static class AssetWarmup
             if (done == parts.Length) break;
             yield return done / (float)parts.Length;
         }
+        Paint.ReleaseSpareCanvases();
         yield return 1f;
     }
 
@@ -68,7 +71,6 @@ public static class AssetWarmup
         lock (StartLock)
         {
             if (started is not null) return started;
-            MusicTracks.Prepare();
             started =
             [
                 Task.Run(static () => SkinArt.CreateSkins()),
@@ -83,7 +85,6 @@ public static class AssetWarmup
 
     public static Task Start()
     {
-        MusicTracks.Prepare();
         return Task.Run(static () =>
         {
             SkinArt.CreateSkins();
@@ -92,6 +93,7 @@ public static class AssetWarmup
             _ = BallItemArt.Sprite;
             EffectArt.WarmUp();
             GameSounds.WarmUp();
+            Paint.ReleaseSpareCanvases();
         });
     }
 }
