@@ -125,7 +125,8 @@ public sealed class BallSnake : Component
             else if (Vector3.DistanceSquared(points[0], points[1]) >= trailResolution * trailResolution) points.Insert(1, points[0]);
             LayOutBody();
         }
-        DressBody();
+        // The body's pictures only look: a replay being verified skips them.
+        if (!Host.Verifying) DressBody();
     }
 
     private void LayOutBody()
@@ -176,6 +177,8 @@ public sealed class BallSnake : Component
 
     private void DressBody()
     {
+        var skin = EquippedSkin();
+        if (skin is null) return;
         int n = balls.Count;
         if (n < 2) return;
         var skin = EquippedSkin();
