@@ -29,6 +29,16 @@ public sealed class RunCounters : IStatsContributor
         return counters;
     }
 
+    /// <summary>
+    /// A land's scene opens a run: its score and coins start from nothing, not from the run before. A continue puts
+    /// back the score and coins it carries on the scene's first frame.
+    /// </summary>
+    public void RunOpens()
+    {
+        LastScore = 0;
+        LastCoins = 0;
+    }
+
     public void WriteStats(Utf8JsonWriter writer)
     {
         writer.WriteNumber("score", LastScore);
