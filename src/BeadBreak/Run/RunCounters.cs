@@ -30,11 +30,13 @@ public sealed class RunCounters : IStatsContributor
     }
 
     /// <summary>
-    /// A land's scene opens a run: its score and coins start from nothing, not from the run before. A continue puts
-    /// back the score and coins it carries on the scene's first frame.
+    /// A land's scene opens a run: a new run's score and coins start from nothing, not from the run before. A
+    /// continue carries the lost run's on: they stay on the line until the scene's first frame puts them back.
     /// </summary>
     public void RunOpens()
     {
+        var store = host?.GetSingleton<KivSaveGame>();
+        if (store is not null && store.BoolDatas.TryGetValue("ContinueGame", out bool carried) && carried) return;
         LastScore = 0;
         LastCoins = 0;
     }
