@@ -15,16 +15,14 @@ public sealed unsafe class DesktopWindow : IDisposable
     public const string Title = "Bead & Break";
 
     private readonly PointerMapper pointer = new();
-    private readonly FontBank fonts;
-    private readonly RaylibRenderer renderer;
+    private FontBank? fonts;
+    private RaylibRenderer? renderer;
     private bool focused = true;
     private bool closed;
     private bool closeRequested;
 
-    private DesktopWindow(FontBank fonts)
+    private DesktopWindow()
     {
-        this.fonts = fonts;
-        renderer = new RaylibRenderer(fonts, DrawLog.FromEnvironment(Environment.GetEnvironmentVariable));
     }
 
     public Viewport Viewport { get; private set; }
@@ -39,26 +37,38 @@ public sealed unsafe class DesktopWindow : IDisposable
     public WindowStats Stats { get; } = new();
 
     /// <summary>
-    /// Opens the window; the caller has checked that a display is named. Null when the display cannot be reached,
-    /// before anything touches the missing graphics context (which would crash).
+    /// Opens the window with its font; the caller has checked that a display is named. Null when the display cannot be
+    /// reached, before anything touches the missing graphics context (which would crash).
     /// </summary>
     public static DesktopWindow? Open(int width, int height, bool fitToMonitor, Log log)
+    {
+        var font = FontBank.Prepare(() => FontLocator.Find());
+        var window = OpenFirst(width, height, fitToMonitor);
+        window?.Ready(font);
+        window?.LogTo(log);
+        return window;
+    }
+
+    /// <summary>
+    /// Opens the window and shows a first frame in the bars' colour at once, before anything of the game is loaded: the
+    /// window is on screen while the rest starts. Nothing is drawn into it until <see cref="Ready"/>. Null when the
+    /// display cannot be reached.
+    /// </summary>
+    public static DesktopWindow? OpenFirst(int width, int height, bool fitToMonitor)
     {
         Raylib.SetTraceLogCallback(&OnLibraryLog);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        // The font's atlas is made while the window opens.
-        var font = FontBank.Prepare(() => FontLocator.Find());
         Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady()) return null;
-        // Escape is the game's back key, not a way out.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 240);
-        // A first frame at once, in the bars' colour, rather than whatever the window held while the rest loads.
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RaylibRenderer.ToColor(RenderSystem.DefaultBarColor));
         Raylib.EndDrawing();
-        double firstFrameMs = WindowStats.SinceLaunchMs();
+        var window = new DesktopWindow();
+        window.Stats.FirstFrameShown(WindowStats.SinceLaunchMs());
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 240);
         if (fitToMonitor)
         {
             int monitor = Raylib.GetCurrentMonitor();
@@ -69,11 +79,34 @@ public sealed unsafe class DesktopWindow : IDisposable
                 Raylib.SetWindowPosition((Raylib.GetMonitorWidth(monitor) - w) / 2, (Raylib.GetMonitorHeight(monitor) - h) / 2);
             }
         }
-        var fonts = FontBank.Load(font, log.Info);
-        var window = new DesktopWindow(fonts);
-        window.Stats.FirstFrameShown(firstFrameMs);
         return window;
     }
+
+    /// <summary>
+    /// Loads the font (made on a worker by <see cref="FontBank.Prepare"/>) and readies the drawing: every kind of draw is
+    /// made once and the frame cleared again, so the graphics driver prepares its code for them now rather than in the
+    /// first frame of the game. What it has to say waits for <see cref="LogTo"/>.
+    /// </summary>
+    public void Ready(Task<FontBank.Prepared> font)
+    {
+        if (renderer is not null) return;
+        fonts = FontBank.Load(font, static text => EarlyMessages.Add(EarlyMessages.Info, text));
+        renderer = new RaylibRenderer(fonts, DrawLog.FromEnvironment(Environment.GetEnvironmentVariable));
+        Raylib.BeginDrawing();
+        renderer.WarmAhead(Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        Raylib.ClearBackground(RaylibRenderer.ToColor(RenderSystem.DefaultBarColor));
+        Raylib.EndDrawing();
+        LatchClose();
+    }
+
+    /// <summary>The window's messages so far, and from now on, go to <paramref name="log"/>.</summary>
+    public void LogTo(Log log) => EarlyMessages.MoveTo(log);
+
+    /// <summary>
+    /// How wide text is in the window's own font, for the UI's wrapping and shrinking: what is drawn is what was laid
+    /// out. Null until <see cref="Ready"/>.
+    /// </summary>
+    public Platform.ITextMetrics? TextMetrics => fonts?.TextMetrics;
 
     /// <summary>
     /// The library's own messages join the game's log instead of standard output (which ends with the stats line).
@@ -84,7 +117,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     {
         string text = "raylib: " + Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
         var target = GameHost.CurrentOrNull?.Log;
-        if (target is null) Console.Error.WriteLine(text);
+        if (target is null) EarlyMessages.Add(level >= (int)TraceLogLevel.Error ? EarlyMessages.Error : EarlyMessages.Detail, text);
         else if (level >= (int)TraceLogLevel.Error) target.Error(text);
         else target.Detail(text);
     }
@@ -133,6 +166,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     /// <summary>Draws the frame just run. With <paramref name="capture"/> the finished picture is read back before it is shown.</summary>
     public Image? Draw(RenderSystem render, bool capture)
     {
+        var renderer = this.renderer ?? throw new InvalidOperationException("The window draws once it is ready.");
         double cpuBefore = ThreadCpu.Milliseconds();
         render.BuildDrawLists();
         Raylib.BeginDrawing();
@@ -179,8 +213,37 @@ public sealed unsafe class DesktopWindow : IDisposable
         closed = true;
         Controls?.Remember();
         Controls?.Screenshots.Finish();
-        renderer.Dispose();
-        fonts.Dispose();
+        renderer?.Dispose();
+        fonts?.Dispose();
         Raylib.CloseWindow();
+    }
+}
+
+/// <summary>
+/// The window's messages from before the game's log exists (the window opens first): kept, errors shown on standard
+/// error at once, and all of them written to the log once it is there.
+/// </summary>
+internal static class EarlyMessages
+{
+    public const int Detail = 0, Info = 1, Error = 2;
+
+    private static readonly List<(int Level, string Text)> Kept = new();
+
+    public static void Add(int level, string text)
+    {
+        if (level == Error) Console.Error.WriteLine(text);
+        lock (Kept) Kept.Add((level, text));
+    }
+
+    public static void MoveTo(Log log)
+    {
+        lock (Kept)
+        {
+            foreach (var (level, text) in Kept)
+                if (level == Error) log.Error(text);
+                else if (level == Info) log.Info(text);
+                else log.Detail(text);
+            Kept.Clear();
+        }
     }
 }

@@ -90,7 +90,11 @@ public sealed unsafe class FontBank : IDisposable
         coloursLocation = fallback ? -1 : Raylib.GetShaderLocation(shader, "outlineColours");
         boxes = new Rectangle[font.GlyphCount];
         for (int i = 0; i < boxes.Length; i++) boxes[i] = font.Recs[i];
+        TextMetrics = new WindowTextMetrics(metrics, fallback);
     }
+
+    /// <summary>Widths of text as this font draws it, for the UI's layout.</summary>
+    public WindowTextMetrics TextMetrics { get; }
 
     public bool IsFallback => fallback;
 
@@ -245,7 +249,7 @@ public sealed unsafe class FontBank : IDisposable
         return (sbyte*)dest;
     }
 
-    private float Spacing(float size) => fallback ? size / 10f : 0f;
+    private float Spacing(float size) => WindowTextMetrics.Spacing(fallback, size);
 
     /// <summary>The size of <paramref name="text"/> at <paramref name="pixelSize"/>, worked out here without the library.</summary>
     public Vector2 Measure(string text, float pixelSize) => metrics.Measure(text, pixelSize, Spacing(pixelSize), LineSpacing);
@@ -409,4 +413,18 @@ public readonly record struct OutlineStyle(byte R, byte G, byte B, byte Relative
         if (width == 0) return default;
         return new OutlineStyle(outlineColor.R, outlineColor.G, outlineColor.B, relative, (ushort)width);
     }
+}
+
+/// <summary>
+/// How wide a line of text is in the window's font, at any size in any unit: the advances of the font's atlas, and the
+/// built-in font's spacing between letters when it stands in. The renderer measures what it draws the same way, so a
+/// label the UI wrapped or shrank to fit its box is drawn at the size it was laid out at.
+/// </summary>
+public sealed class WindowTextMetrics(FontMetrics metrics, bool builtin) : BeadBreak.Platform.ITextMetrics
+{
+    /// <summary>The space the library leaves between letters: a tenth of the size for its built-in font, none for ours.</summary>
+    public static float Spacing(bool builtin, float size) => builtin ? size / 10f : 0f;
+
+    public float Width(ReadOnlySpan<char> text, float fontSize) =>
+        text.IsEmpty ? 0f : metrics.Measure(text, fontSize, Spacing(builtin, fontSize), 0f).X;
 }

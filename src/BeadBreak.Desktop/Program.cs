@@ -46,23 +46,44 @@ public static class Program
         using var ownSignals = signals is null ? ExitSignals.Listen() : null;
         var exit = signals ?? ownSignals!;
 
+        // A window of play opens before anything of the game is made and shows a first frame at once; the game loads
+        // behind it. The scene asked for is checked first, so a wrong name ends the run before any window opens.
+        bool defaultSize = options.Width == new LaunchOptions().Width && options.Height == new LaunchOptions().Height;
+        DesktopWindow? window = null;
+        Task<FontBank.Prepared>? font = null;
+        if (!options.Headless && options.Replay is null)
+        {
+            string asked = options.Scene ?? BeadBreak.GameApp.DefaultScene;
+            if (!BeadBreak.GameApp.IsSceneName(asked))
+            {
+                stderr.WriteLine(UnknownScene(asked, BeadBreak.GameApp.SceneNames));
+                return 2;
+            }
+            // The font's atlas is made on a worker while the window opens.
+            font = FontBank.Prepare(() => FontLocator.Find());
+            // The default size gives way on a short screen; a size asked for on the command line is kept.
+            window = DesktopWindow.OpenFirst(options.Width, options.Height, defaultSize);
+            if (window is null)
+            {
+                stderr.WriteLine(DisplayCheck.UnreachableMessage(environment("DISPLAY") ?? ""));
+                return 3;
+            }
+        }
+        using var openWindow = window;
+
         // The game's code compiles on spare cores while it starts. A headless run waits for it before its first scene,
         // so its figures measure play; a window does not wait, and what its first frames need first compiles as they run.
         using var warmupCancel = new CancellationTokenSource();
         var warmup = CodeWarmup.Start(GameAssemblies, CodeWarmup.DefaultThreads, warmupCancel.Token);
         if (options.Replay is not null) return ReplayCommand.Run(options, stdout, stderr, exit, log => AwaitWarmup(warmup, log));
 
-        var host = new GameHost(dataDir, options.Seed);
+        // In a window the game is made on a worker while the window readies its drawing (the font, the shaders' first
+        // use), so the title comes sooner; nothing touches the host meanwhile but that worker. A headless run makes it here.
+        var making = options.Headless ? Task.FromResult(Make(dataDir, options, args)) : Task.Run(() => Make(dataDir, options, args));
+        window?.Ready(font!);
+        var (host, scene, audio) = making.GetAwaiter().GetResult();
         using var entered = host.Enter();
-        host.Log.OpenFile(Path.Combine(dataDir, LogFileName));
-        host.Log.Info(StartLine(args));
-        // The scenes are registered here, so a wrong scene name ends the run before any window opens.
-        BeadBreak.GameApp.RegisterScenes(host, options.Headless);
-        string scene = options.Scene ?? BeadBreak.GameApp.DefaultScene;
         if (!SceneExists(host, scene, stderr)) return 2;
-        // In a window the rest of the game is wired on a worker while the window opens (the two take about as long), so
-        // the title is on screen sooner; nothing touches the host meanwhile but the log. A headless run wires it here.
-        var configured = options.Headless ? Task.FromResult(Wire(host, options)) : Task.Run(() => Wire(host, options));
         int code;
         RunStats stats;
         if (options.Headless)
@@ -72,7 +93,7 @@ public static class Program
             stats = RunHeadless(host, options, exit);
             code = 0;
         }
-        else code = RunWindow(host, options, configured, stderr, exit, out stats);
+        else code = RunWindow(host, window!, scene, audio!, options, defaultSize, stderr, exit, out stats);
         warmupCancel.Cancel();
 
         if (options.Stats) stdout.WriteLine(stats.ToJson(host));
@@ -84,24 +105,47 @@ public static class Program
 
     public const string LogFileName = "beadbreak.log";
 
-    private static string Wire(GameHost host, LaunchOptions options)
+    /// <summary>What <see cref="Make"/> made: the host, the scene to start in, and in a window the sound device being opened.</summary>
+    private sealed record Made(GameHost Host, string Scene, Task<RaylibAudioOutput?>? Audio);
+
+    /// <summary>
+    /// Makes the host with its log, registers the scenes and, when the scene asked for is one of them, wires the rest of
+    /// the game; in a window the sound device opens beside the wiring.
+    /// </summary>
+    private static Made Make(string dataDir, LaunchOptions options, IReadOnlyList<string> args)
     {
+        var host = new GameHost(dataDir, options.Seed);
         using var entered = host.Enter();
-        string scene = BeadBreak.GameApp.Wire(host, options);
+        host.Log.OpenFile(Path.Combine(dataDir, LogFileName));
+        host.Log.Info(StartLine(args));
+        BeadBreak.GameApp.RegisterScenes(host, options.Headless);
+        string scene = options.Scene ?? BeadBreak.GameApp.DefaultScene;
+        if (!host.Scenes.IsRegistered(scene)) return new Made(host, scene, null);
+        var audio = options.Headless ? null : Task.Run(() =>
+        {
+            using var inHost = host.Enter();
+            return RaylibAudioOutput.Open(host.Log.Info);
+        });
+        scene = BeadBreak.GameApp.Wire(host, options);
         // Every run in a land is recorded to the data folder's replays.
         host.SetSingleton(new ReplayRecorder(host, host.GetSingleton<IReplaySubject>()!));
-        return scene;
+        return new Made(host, scene, audio);
     }
 
     /// <summary>False (with the scenes listed, and the host ended) when <paramref name="scene"/> is not one of the game's.</summary>
     private static bool SceneExists(GameHost host, string scene, TextWriter stderr)
     {
         if (host.Scenes.IsRegistered(scene)) return true;
-        var names = new List<string>(host.Scenes.RegisteredNames);
-        names.Sort(StringComparer.Ordinal);
-        stderr.WriteLine($"BeadBreak: there is no scene '{scene}'; the scenes are: {string.Join(", ", names)}");
+        stderr.WriteLine(UnknownScene(scene, host.Scenes.RegisteredNames));
         host.Dispose();
         return false;
+    }
+
+    private static string UnknownScene(string scene, IEnumerable<string> known)
+    {
+        var names = new List<string>(known);
+        names.Sort(StringComparer.Ordinal);
+        return $"BeadBreak: there is no scene '{scene}'; the scenes are: {string.Join(", ", names)}";
     }
 
     private static readonly Assembly[] GameAssemblies =
@@ -171,23 +215,18 @@ public static class Program
         return stats;
     }
 
-    private static int RunWindow(GameHost host, LaunchOptions options, Task<string> configured, TextWriter stderr, ExitSignals exit, out RunStats stats)
+    private static int RunWindow(GameHost host, DesktopWindow window, string scene, Task<RaylibAudioOutput?> opening, LaunchOptions options,
+        bool defaultSize, TextWriter stderr, ExitSignals exit, out RunStats stats)
     {
         int code = 0;
         stats = new RunStats();
-        // The default size gives way on a short screen; a size asked for on the command line is kept.
-        bool defaultSize = options.Width == new LaunchOptions().Width && options.Height == new LaunchOptions().Height;
-        using var window = DesktopWindow.Open(options.Width, options.Height, defaultSize, host.Log);
-        string scene = configured.GetAwaiter().GetResult();
+        window.LogTo(host.Log);
         var recorder = host.GetSingleton<ReplayRecorder>();
-        if (window is null)
-        {
-            stderr.WriteLine(DisplayCheck.UnreachableMessage(Environment.GetEnvironmentVariable("DISPLAY") ?? ""));
-            return 3;
-        }
+        // The UI wraps and shrinks its texts by the widths of the font they are drawn in.
+        host.GetSystem<UiSystem>().Metrics = window.TextMetrics!;
         window.Controls = DesktopControls.Open(host.DataDirectory, host.Log, keepSize: !defaultSize);
         host.StatsContributors.Add(window.Stats);
-        var audio = RaylibAudioOutput.Open(host.Log.Info);
+        var audio = opening.GetAwaiter().GetResult();
         host.GetSystem<AudioSystem>().Output = audio;
         host.App.UrlOpener = new DesktopUrlOpener();
         var render = host.GetSystem<RenderSystem>();
@@ -252,6 +291,7 @@ public static class Program
         host.NotifyQuit();
         host.GetSystem<AudioSystem>().Output = null;
         audio?.Dispose();
+        window.Dispose();
         return code;
     }
 }

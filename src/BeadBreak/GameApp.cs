@@ -27,10 +27,31 @@ public static class GameApp
         return Wire(host, options);
     }
 
+    /// <summary>
+    /// The names of the scenes <see cref="RegisterScenes"/> registers, known without a host: a window checks the scene it
+    /// is asked for before it opens, and opens before the host is made.
+    /// </summary>
+    public static IReadOnlyList<string> SceneNames { get; } = MakeSceneNames();
+
+    private static string[] MakeSceneNames()
+    {
+        var names = new List<string>();
+        foreach (var land in LandScenes.Settings) names.Add(land.Name);
+        names.AddRange([MainScene.Name, TitleScene.Name, UiCheckScene.Name, UiCheckScene.CyclingName, GamesServiceScene.Name]);
+        return names.ToArray();
+    }
+
+    public static bool IsSceneName(string name)
+    {
+        foreach (string known in SceneNames)
+            if (known == name) return true;
+        return false;
+    }
+
     /// <summary>Registers every scene of the game: quick, and enough to tell whether a scene name is one of them.</summary>
     public static void RegisterScenes(GameHost host, bool headless)
     {
-        LandScenes.Register(host);
+        LandScenes.Register(host, headless);
         MainScene.Register(host, headless);
         TitleScene.Register(host);
         UiCheckScene.Register(host);
@@ -44,8 +65,6 @@ public static class GameApp
     public static string Wire(GameHost host, LaunchOptions options)
     {
         ConfigureServices(host, options);
-        // The music is made on worker threads from the start, so it is ready by the first scene.
-        Sound.MusicTracks.Prepare();
         RunSetup.Configure(host, options);
         RunReplays.Ensure(host);
         // Made before the first scene is built, so its objects can read the save store at their creation.

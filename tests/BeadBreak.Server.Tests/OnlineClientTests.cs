@@ -17,9 +17,10 @@ public sealed class OnlineClientTests
         public readonly LocalGamesService Local;
         public readonly OnlineGamesService Online;
 
-        public Game(Uri service, string? replayFile = null, byte[]? replay = null, TimeSpan? timeout = null, byte[][]? more = null)
+        public Game(Uri service, string? replayFile = null, byte[]? replay = null, TimeSpan? timeout = null, byte[][]? more = null, string? dataDirectory = null,
+            string player = "Ann <the best>")
         {
-            Headless = new HeadlessHost();
+            Headless = new HeadlessHost(dataDirectory);
             string folder = Path.Combine(Headless.DataDirectory, ReplayRecorder.FolderName);
             Directory.CreateDirectory(folder);
             if (replay is not null) File.WriteAllBytes(Path.Combine(folder, replayFile!), replay);
@@ -27,7 +28,7 @@ public sealed class OnlineClientTests
             Local = Headless.Host.GetSystem<LocalGamesService>();
             Local.Catalog = Catalog;
             Local.SignInLatency = TimeSpan.Zero;
-            Local.PlayerName = "Ann <the best>";
+            Local.PlayerName = player;
             Online = new OnlineGamesService(Local, service, new Dictionary<string, string> { [Board] = "Darkland" }, timeout, ReplayVerifier.CarriedScore);
             Online.Activate();
             var signedIn = new TaskCompletionSource<bool>();
@@ -134,5 +135,131 @@ public sealed class OnlineClientTests
 
         Assert.Equal(700, Assert.Single(page!.Top).Score);
         Assert.True(page.Top[0].IsLocalPlayer);
+    }
+
+    /// <summary>The posts in a data folder's outbox, or none when there is no outbox.</summary>
+    private static int PostsWaiting(string folder)
+    {
+        string path = Path.Combine(folder, OnlineGamesService.OutboxFileName);
+        if (!File.Exists(path)) return 0;
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+        return doc.RootElement.GetProperty("posts").GetArrayLength();
+    }
+
+    private static async Task Until(Func<bool> condition, string what, HeadlessHost? stepping = null)
+    {
+        for (int i = 0; i < 2000 && !condition(); i++)
+        {
+            stepping?.Step();
+            await Task.Delay(10);
+        }
+        Assert.True(condition(), what);
+    }
+
+    [Fact]
+    public async Task PostsStillWaitingAtQuitAreSentByTheNextStart()
+    {
+        byte[] run = RecordedRuns.HonestDarkland;
+        int score = ReplayFile.Read(run).Result.Score;
+        string folder = Directory.CreateTempSubdirectory("bb-outbox-").FullName;
+        try
+        {
+            // The service's address takes the connection and never answers, so both posts are mid-attempt at quit.
+            using var silent = new TcpListener(IPAddress.Loopback, 0);
+            silent.Start();
+            int port = ((IPEndPoint)silent.LocalEndpoint).Port;
+            var url = new Uri($"http://127.0.0.1:{port}/");
+            using (var first = new Game(url, "Darkland-20261224-000000.bbr", run, TimeSpan.FromSeconds(30), dataDirectory: folder))
+            {
+                Assert.True(await Heard<bool>(done => first.Online.ReportScore(score, Board, done)));
+                Assert.True(await Heard<bool>(done => first.Online.ReportProgress("ach.first", 100, done)));
+                // Written before the attempt: on the disk while the service still has not answered.
+                await Until(() => PostsWaiting(folder) == 2, "both posts were not kept in the outbox while the service was silent");
+                Assert.Equal(2, first.Online.Pending);
+            }
+            silent.Stop();
+
+            using var db = new TestDatabase("sqlite");
+            var options = db.Options();
+            options.Port = port;
+            await using var service = await TestService.StartVerifyingAsync(options);
+            using var second = new Game(url, dataDirectory: folder);
+            await Until(() => second.Online.Pending == 0, "the posts left from the first start were not delivered");
+
+            var board = await service.GetJsonAsync("/v1/leaderboards/Darkland");
+            Assert.Equal((score, true), ((int)board[0].GetProperty("score").GetInt64(), board[0].GetProperty("verified").GetBoolean()));
+            string id = board[0].GetProperty("player").GetString()!;
+            Assert.Equal(100, (await service.GetJsonAsync($"/v1/players/{id}/achievements"))[0].GetProperty("progress").GetDouble());
+            // Answered, so gone from the outbox: a third start sends nothing again.
+            Assert.Equal(0, PostsWaiting(folder));
+            // The local board of the first start still has the post too.
+            var local = await Heard<LeaderboardPage?>(done => second.Local.LoadScores(Board, 10, done));
+            Assert.Equal(score, Assert.Single(local!.Top).Score);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task APostTheServiceRefusesLeavesTheOutboxWithItsReasonLogged()
+    {
+        byte[] run = RecordedRuns.HonestDarkland;
+        int score = ReplayFile.Read(run).Result.Score;
+        using var db = new TestDatabase("sqlite");
+        await using var service = await TestService.StartVerifyingAsync(db.Options());
+        // The game claims more than its replay records.
+        using var game = new Game(service.Http.BaseAddress!, "Darkland-20261224-000000.bbr", RecordedRuns.Edited(run, c => c with { Result = c.Result with { Score = score + 50 } }));
+
+        Assert.True(await Heard<bool>(done => game.Online.ReportScore(score + 50, Board, done)));
+        Assert.True(await game.Online.FlushAsync(TimeSpan.FromSeconds(60)));
+
+        Assert.Equal(0, (await service.GetJsonAsync("/v1/leaderboards/Darkland")).GetArrayLength());
+        Assert.Equal(0, PostsWaiting(game.Headless.DataDirectory));
+        var refusal = Assert.Single(game.Headless.Host.Log.Entries(), e => e.Message.StartsWith("The online service refused a post", StringComparison.Ordinal));
+        Assert.Contains($"played back it gave score {score} instead of {score + 50}", refusal.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task EachPlayersScreenShowsBothVerifiedScoresAndReadsTheBoardAgainWhenOpened()
+    {
+        byte[] annRun = RecordedRuns.HonestDarkland, bobRun = RecordedRuns.Record("Darkland", 1500, 12);
+        long annScore = ReplayFile.Read(annRun).Result.Score, bobScore = ReplayFile.Read(bobRun).Result.Score;
+        Assert.NotEqual(annScore, bobScore);
+        using var db = new TestDatabase("sqlite");
+        await using var service = await TestService.StartVerifyingAsync(db.Options());
+        using var ann = new Game(service.Http.BaseAddress!, "Darkland-20261224-000000.bbr", annRun, player: "Ann");
+        using var bob = new Game(service.Http.BaseAddress!, "Darkland-20261224-000001.bbr", bobRun, player: "Bob");
+        foreach (var g in new[] { ann, bob })
+        {
+            g.Headless.Host.Scenes.Register("Empty", static _ => { });
+            g.Headless.Start("Empty");
+            g.Headless.Step(2);
+        }
+
+        Assert.True(await Heard<bool>(done => ann.Online.ReportScore(annScore, Board, done)));
+        Assert.True(await ann.Online.FlushAsync(TimeSpan.FromSeconds(60)));
+        ann.Headless.Build(ann.Online.ShowLeaderboardUI);
+        var annScreen = ann.Online.Screen!;
+        await Until(() => annScreen.ShownRows().Count == 1, "Ann's screen did not show her score", ann.Headless);
+        annScreen.Close();
+
+        Assert.True(await Heard<bool>(done => bob.Online.ReportScore(bobScore, Board, done)));
+        Assert.True(await bob.Online.FlushAsync(TimeSpan.FromSeconds(60)));
+        // Opened again, Ann's screen asks afresh and has Bob's score too.
+        ann.Headless.Build(ann.Online.ShowLeaderboardUI);
+        bob.Headless.Build(bob.Online.ShowLeaderboardUI);
+        var bobScreen = bob.Online.Screen!;
+        var (high, low) = annScore > bobScore ? (("Ann", annScore), ("Bob", bobScore)) : (("Bob", bobScore), ("Ann", annScore));
+        string[] expected = [$"1|{high.Item1}|{high.Item2:N0}", $"2|{low.Item1}|{low.Item2:N0}"];
+        foreach (var (g, screen, who) in new[] { (ann, annScreen, "Ann"), (bob, bobScreen, "Bob") })
+        {
+            await Until(() => screen.ShownRows().Count == 2, who + "'s screen did not show both scores", g.Headless);
+            Assert.Equal(expected, screen.ShownRows().Select(r => r[..r.LastIndexOf('|')]));
+            Assert.Equal(who == high.Item1 ? 0 : 1, screen.HighlightedRow);
+            Assert.Equal("Your best is highlighted.", screen.Footer);
+        }
     }
 }

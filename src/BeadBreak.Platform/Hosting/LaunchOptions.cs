@@ -13,6 +13,9 @@ public sealed class LaunchOptions
     public ulong? Seed { get; set; }
     public bool Stats { get; set; }
     public bool Autoplay { get; set; }
+
+    /// <summary>With the built-in player: play this many runs to their game over without continuing, then stay in the menu.</summary>
+    public int? AutoplayRuns { get; set; }
     public string? TuningUrl { get; set; }
 
     /// <summary>The online leaderboard service's address, or null for the local games service.</summary>
@@ -53,6 +56,13 @@ public sealed class LaunchOptions
         }),
         new("--stats", null, "print the run's figures as one JSON line at the end", static (o, _) => { o.Stats = true; return null; }),
         new("--autoplay", null, "let the computer steer the snake", static (o, _) => { o.Autoplay = true; return null; }),
+        new("--autoplay-runs", "N", "let the computer play N runs without continuing, then stay in the menu", static (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0) return $"--autoplay-runs needs a positive whole number, not '{v}'";
+            o.Autoplay = true;
+            o.AutoplayRuns = n;
+            return null;
+        }),
         new("--tuning-url", "URL", "fetch the tuning from this http, https or file address", static (o, v) =>
         {
             if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https" && u.Scheme != "file"))

@@ -125,8 +125,11 @@ internal sealed class GamesServiceStore : IDisposable
         tx.Commit();
     }
 
-    /// <summary>Moves the database and its journal files aside under one time-stamped name; returns the main file's new name.</summary>
-    private static string SetAside(string path, DateTimeOffset now)
+    /// <summary>
+    /// Moves the file at <paramref name="path"/> (a database with its journal files, or any other store) aside under one
+    /// time-stamped name, keeping the newest <see cref="KeptCopies"/>; returns the main file's new name.
+    /// </summary>
+    internal static string SetAside(string path, DateTimeOffset now)
     {
         string stamp = now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = path + UnreadableSuffix + stamp;

@@ -14,6 +14,9 @@ namespace BeadBreak.Platform;
 public sealed class LocalGamesService : EngineSystem, IGamesService
 {
     public const string FileName = "games-service.db";
+
+    /// <summary>The setting (in <c>settings.json</c>) that names the player instead of the system's user.</summary>
+    public const string PlayerNameSetting = "playerName";
     public static readonly TimeSpan DefaultSignInLatency = TimeSpan.FromMilliseconds(450);
     private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(3);
 
@@ -41,7 +44,7 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
     public Func<DateTimeOffset> Clock { get; set; } = static () => DateTimeOffset.UtcNow;
 #pragma warning restore RS0030
 
-    /// <summary>The profile a sign-in signs in as.</summary>
+    /// <summary>The profile a sign-in signs in as: the <see cref="PlayerNameSetting"/> setting, else the system's user.</summary>
     public string PlayerName { get; set; } = DefaultPlayerName();
 
     public string DatabasePath { get; set; } = "";
@@ -61,7 +64,11 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
     /// <summary>The overlays and the notification, made on first use.</summary>
     public LocalGamesScreens Screens => screens ??= new LocalGamesScreens(this);
 
-    protected override void OnAttached() => DatabasePath = Path.Combine(Host.DataDirectory, FileName);
+    protected override void OnAttached()
+    {
+        DatabasePath = Path.Combine(Host.DataDirectory, FileName);
+        if (GameSettings.For(Host).GetString(PlayerNameSetting) is { } named && !string.IsNullOrWhiteSpace(named)) PlayerName = named.Trim();
+    }
 
     private static string DefaultPlayerName()
     {

@@ -10,15 +10,20 @@ namespace BeadBreak.Platform;
 /// does still happens (its leaderboard keeps every post, its achievements every step), and each score is posted online
 /// too with the replay of the run that made it, each achievement step as well. Online posting runs on a worker of its
 /// own and never holds a call: a service that is down or slow costs the caller nothing; a post that could not be
-/// delivered is tried again with growing waits while the game runs. The leaderboards read the online board (its
+/// delivered is tried again with growing waits while the game runs. Every post is kept in the outbox
+/// (<see cref="OutboxFileName"/>) from before its first attempt until the service has answered it, so posts still
+/// waiting when the game quits (or is killed) are sent by the next start. The leaderboards read the online board (its
 /// best, with the player's rank) and fall back to the local one when the service cannot be reached. The player's online
 /// id and secret token are kept in <see cref="IdentityFileName"/> in the data folder.
 /// </summary>
 public sealed class OnlineGamesService : IGamesService, IDisposable
 {
     public const string IdentityFileName = "online-player.json";
-    private const int MaxAttempts = 8;
-    private const int MaxPending = 256;
+    public const string OutboxFileName = OnlineOutbox.FileName;
+
+    /// <summary>Tries at finding a run's replay (written by the recorder a moment after its score is posted) before the post is let go.</summary>
+    private const int ReplayAttempts = 5;
+    private static readonly TimeSpan LongestWait = TimeSpan.FromSeconds(60);
 
     private readonly LocalGamesService local;
     private readonly Uri address;
@@ -27,15 +32,20 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     private readonly Log log;
     private readonly string dataDirectory;
     private readonly Func<ReplayHeader, long> carriedScore;
-    private readonly Channel<Post> posts = Channel.CreateBounded<Post>(new BoundedChannelOptions(MaxPending) { FullMode = BoundedChannelFullMode.DropOldest });
+    // Posts as the game makes them, taken by the keeper, which writes each to the outbox and hands it on to the sender.
+    private readonly Channel<Post> made = Channel.CreateUnbounded<Post>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Post> posts = Channel.CreateUnbounded<Post>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stopping = new();
     private readonly SemaphoreSlim identityGate = new(1, 1);
     private Task? worker;
+    private Task? keeper;
     private int pending;
     private Identity? identity;
     private LeaderboardScreen? screen;
+    private OnlineOutbox? outbox;
 
-    private sealed record Post(string? Land, long Score, string? Achievement, double Progress, int Attempt);
+    /// <summary>A post on its way; <see cref="Key"/> is its name in the outbox once it has been written there.</summary>
+    private sealed record Post(string? Land, long Score, string? Achievement, double Progress, int Attempt, string? Key = null);
 
     private sealed record Identity(string Url, string Id, string Token);
 
@@ -59,7 +69,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     public static bool IsSupportedAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 
-    /// <summary>Posts made but not yet delivered (or given up).</summary>
+    /// <summary>Posts made (or left from an earlier start) and not yet answered by the service.</summary>
     public int Pending => Volatile.Read(ref pending);
 
     /// <summary>Waits (off the main thread only) until every post is delivered or given up; false on timeout.</summary>
@@ -77,12 +87,16 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         }
     }
 
+    /// <summary>The leaderboard screen, once it has been shown.</summary>
+    public LeaderboardScreen? Screen => screen;
+
     public bool IsSignedIn => local.IsSignedIn;
     public GamesServiceCatalog Catalog => local.Catalog;
 
     public void Activate()
     {
         local.Activate();
+        keeper ??= Task.Run(KeepAsync);
         worker ??= Task.Run(DeliverAsync);
     }
 
@@ -151,7 +165,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     private void Enqueue(Post post)
     {
         Interlocked.Increment(ref pending);
-        if (!posts.Writer.TryWrite(post)) Interlocked.Decrement(ref pending);
+        if (!made.Writer.TryWrite(post)) Interlocked.Decrement(ref pending);
     }
 
     private async Task<LeaderboardPage?> LoadOnlineAsync(string boardId, string land, int count)
@@ -195,14 +209,14 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
                     catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or IOException or InvalidOperationException or UnauthorizedAccessException)
                     {
                         if (stopping.IsCancellationRequested) return;
-                        log.Info($"An online post could not be made ({e.Message}); it is tried again later.");
+                        if (post.Attempt == 0) log.Info($"An online post could not be made ({e.Message}); it is tried again later.");
                         again = true;
                     }
-                    if (again && post.Attempt + 1 < MaxAttempts)
+                    if (again)
                     {
                         var later = post with { Attempt = post.Attempt + 1 };
                         // The first tries come soon (a run's replay is written a moment after its score is posted), later ones back off.
-                        var wait = TimeSpan.FromMilliseconds(Math.Min(60_000, 250 << post.Attempt));
+                        var wait = TimeSpan.FromMilliseconds(Math.Min(LongestWait.TotalMilliseconds, 250.0 * (1 << Math.Min(post.Attempt, 16))));
                         _ = Task.Delay(wait, stopping.Token).ContinueWith(t =>
                         {
                             if (t.IsCanceled || !posts.Writer.TryWrite(later)) Interlocked.Decrement(ref pending);
@@ -210,7 +224,8 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
                     }
                     else
                     {
-                        if (again) log.Warning("An online post was given up after " + MaxAttempts + " tries; the local leaderboard has it.");
+                        // Answered: accepted, or refused for good with its reason (logged).
+                        if (post.Key is not null) outbox?.Remove(post.Key);
                         Interlocked.Decrement(ref pending);
                     }
                 }
@@ -219,6 +234,46 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         {
         }
     }
+
+    /// <summary>
+    /// Sends what an earlier start left, then writes each post the game makes to the outbox as it comes, before it is
+    /// handed to the sender: an attempt that hangs on a silent service holds up no other post's keeping.
+    /// </summary>
+    private async Task KeepAsync()
+    {
+        var reader = made.Reader;
+        try
+        {
+            SendWhatIsLeft();
+            while (await reader.WaitToReadAsync(stopping.Token))
+                while (reader.TryRead(out var post))
+                {
+                    var kept = post with { Key = Guid.NewGuid().ToString("N") };
+                    outbox?.Add(new OnlineOutbox.Entry(kept.Key!, address.ToString(), post.Land, post.Score, post.Achievement, post.Progress));
+                    if (!posts.Writer.TryWrite(kept)) Interlocked.Decrement(ref pending);
+                }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>Reads the outbox and queues the posts an earlier start left unanswered for this service.</summary>
+    private void SendWhatIsLeft()
+    {
+        outbox = OnlineOutbox.Open(dataDirectory, local.Clock(), log.Warning);
+        string url = address.ToString();
+        int left = 0;
+        foreach (var e in outbox.Entries)
+        {
+            if (e.Url != url) continue;
+            Interlocked.Increment(ref pending);
+            posts.Writer.TryWrite(new Post(e.Land, e.Score, e.Achievement, e.Progress, 0, e.Key));
+            left++;
+        }
+        if (left > 0) log.Info($"{left} online posts left from an earlier start are sent now.");
+    }
+
 
     /// <summary>True when the post is done with (delivered or refused for good), false to try again.</summary>
     private async Task<bool> DeliverOneAsync(Post post)
@@ -231,7 +286,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
             if (found is null)
             {
                 // The run's file is written by the recorder's worker: it may be on its way.
-                if (post.Attempt < 4) return false;
+                if (post.Attempt + 1 < ReplayAttempts) return false;
                 log.Info($"No replay of the score {post.Score} on {land} was found; it is kept on the local leaderboard only.");
                 return true;
             }
@@ -330,7 +385,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
             using var made = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(cancel));
             var me = new Identity(url, made.RootElement.GetProperty("id").GetString()!, made.RootElement.GetProperty("token").GetString()!);
             byte[] json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["url"] = me.Url, ["id"] = me.Id, ["token"] = me.Token });
-            WriteWhole(path, json);
+            OnlineOutbox.WriteWhole(path, json);
             return identity = me;
         }
         finally
@@ -352,19 +407,6 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         return s.Length > 0 ? s : "Player";
     }
 
-    /// <summary>Writes a temporary file to the disk, then puts it in place: the old file or the new one, never half of one.</summary>
-    private static void WriteWhole(string path, byte[] bytes)
-    {
-        string temp = path + ".tmp";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            f.Write(bytes);
-            f.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
-        LocalFile.FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
-    }
-
     private static string Trim(string s) => s.Length > 200 ? s[..200] : s;
 
     private static void TryDelete(string path)
@@ -377,6 +419,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     public void Dispose()
     {
         stopping.Cancel();
+        made.Writer.TryComplete();
         posts.Writer.TryComplete();
         http.Dispose();
     }

@@ -12,7 +12,9 @@ namespace BeadBreak.Run;
 /// the start prompt, drags the head towards the most promising column (a gap, or a block the snake can afford), and at a
 /// game over continues by watching an advert when one is loaded, or with coins when the wallet pays (at most
 /// <see cref="MaxContinues"/> continues a run), otherwise goes back to the menu, where it taps the same land again.
-/// Adverts and reward offers are left to <see cref="AdvertAutoplay"/>.
+/// With a number of runs (<c>--autoplay-runs N</c>) it never continues: each game over goes back to the menu (which
+/// posts the run's score), and after the last one it stays in the menu. Adverts and reward offers are left to
+/// <see cref="AdvertAutoplay"/>.
 /// </summary>
 public sealed class AutoplayPlayer : Component
 {
@@ -32,6 +34,9 @@ public sealed class AutoplayPlayer : Component
     public float lapseEvery = 25f;
     public float lapseLength = 3f;
 
+    /// <summary>Seconds between lapses when the number of runs is limited: a demonstration sees its game overs sooner.</summary>
+    public float limitedRunsLapseEvery = 8f;
+
     private const int Columns = 5;
     private const float CellWidth = 2f;
     private AutoplayInput input = null!;
@@ -46,7 +51,13 @@ public sealed class AutoplayPlayer : Component
     {
         public string Land = "";
         public int ContinuesThisRun;
+
+        /// <summary>Runs still to play when the number of runs is limited, else null (play on for ever).</summary>
+        public int? RunsLeft;
     }
+
+    /// <summary>Plays <paramref name="runs"/> runs without continuing, then stays in the menu.</summary>
+    public static void LimitRuns(GameHost host, int runs) => host.Statics<State>().RunsLeft = runs;
 
     protected override void OnCreate()
     {
@@ -74,7 +85,7 @@ public sealed class AutoplayPlayer : Component
         var menu = Singleton.Get<IMenuLands>();
         if (menu is not null)
         {
-            if (menu.NextPress(state.Land) is { } button) TapWhenReady(button);
+            if (state.RunsLeft is not 0 && menu.NextPress(state.Land) is { } button) TapWhenReady(button);
             else readyFor = 0;
             return;
         }
@@ -92,6 +103,15 @@ public sealed class AutoplayPlayer : Component
                 return;
             }
             if (gc.GameOverWindowUI is null || MathF.Abs(gc.GameOverWindowUI.Transform.LocalPosition.Y) > 0.5f) return;
+            if (state.RunsLeft is { } left)
+            {
+                if (Menu(gc) is { } menuButton && TapWhenReady(menuButton))
+                {
+                    state.RunsLeft = Math.Max(0, left - 1);
+                    FieldCounters.Of(Host).Runs++;
+                }
+                return;
+            }
             if (gc.continueWithAds is { Interactable: true } advert && state.ContinuesThisRun < MaxContinues)
             {
                 if (TapWhenReady(advert)) state.ContinuesThisRun++;
@@ -128,7 +148,8 @@ public sealed class AutoplayPlayer : Component
         if (camera is null) return;
         Vector3 at = head.movementController.Position_Physical;
         playedFor += Host.Time.DeltaTime;
-        bool lapse = lapseEvery > 0f && playedFor % lapseEvery > lapseEvery - lapseLength;
+        float every = state.RunsLeft is null ? lapseEvery : limitedRunsLapseEvery;
+        bool lapse = every > 0f && playedFor % every > every - lapseLength;
         if (lapse) targetColumn = ColumnOf(at.X);
         else ChooseColumn(at, snake.BallCount);
         Steer(camera, at, ColumnX(targetColumn));

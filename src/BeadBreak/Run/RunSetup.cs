@@ -14,6 +14,7 @@ public static class RunSetup
         RunCounters.Of(host);
         if (!options.Autoplay) return;
         AutoplayInput.Install(host);
+        if (options.AutoplayRuns is { } runs) AutoplayPlayer.LimitRuns(host, runs);
         // In every scene: it acts where it finds a screen before a run (the title, the menu) or a land's run.
         host.Scenes.SceneBuilt += _ => new GameObject("Autoplay").AddComponent<AutoplayPlayer>();
     }

@@ -89,6 +89,22 @@ public sealed class CommandLineTests : IDisposable
         Assert.Null(DisplayCheck.Problem(Env, DesktopOs.MacOs));
     }
 
+    /// <summary>A window checks its scene against the names known without a host; they must be the ones registered.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheSceneNamesAWindowChecksBeforeItOpensAreTheScenesTheGameRegisters(bool headless)
+    {
+        using var h = new HeadlessHost();
+        BeadBreak.GameApp.RegisterScenes(h.Host, headless);
+        var registered = new List<string>(h.Host.Scenes.RegisteredNames);
+        registered.Sort(StringComparer.Ordinal);
+        var known = new List<string>(BeadBreak.GameApp.SceneNames);
+        known.Sort(StringComparer.Ordinal);
+        Assert.Equal(registered, known);
+        Assert.False(BeadBreak.GameApp.IsSceneName("Nowhere"));
+    }
+
     [Fact]
     public void ANamedDisplayThatCannotBeReachedExits3InsteadOfCrashing()
     {

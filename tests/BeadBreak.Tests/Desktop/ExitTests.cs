@@ -30,7 +30,7 @@ public sealed class ExitTests : IDisposable
         Assert.Equal("", err);
         var lines = output.TrimEnd().Replace("\r", "").Split('\n');
         Assert.StartsWith("usage: ", lines[0]);
-        string[] options = ["--scene", "--frames", "--screenshot", "--headless", "--data-dir", "--seed", "--stats", "--autoplay", "--tuning-url", "--games-service", "--size", "--ads", "--replay", "--help"];
+        string[] options = ["--scene", "--frames", "--screenshot", "--headless", "--data-dir", "--seed", "--stats", "--autoplay", "--autoplay-runs", "--tuning-url", "--games-service", "--size", "--ads", "--replay", "--help"];
         Assert.Equal(options.Length, lines.Length - 1);
         foreach (string option in options)
         {

@@ -178,4 +178,33 @@ public sealed class LocalGamesServiceTests
         Assert.False(heard.Inline);
         Assert.False(File.Exists(f.DatabasePath));
     }
+
+    [Theory]
+    [InlineData("{\"playerName\": \"  Zoe Quinn \"}", "Zoe Quinn")]
+    [InlineData("{\"playerName\": \"   \"}", null)]
+    [InlineData("{\"playerName\": 7}", null)]
+    [InlineData(null, null)]
+    public void ThePlayerIsNamedBySettingsElseBySystemUser(string? settings, string? expected)
+    {
+        var folder = Directory.CreateTempSubdirectory("bb-player-name-").FullName;
+        try
+        {
+            if (settings is not null) File.WriteAllText(Path.Combine(folder, GameSettings.UserFileName), settings);
+            LocalGamesService service;
+            using (var h = new HeadlessHost(folder))
+            {
+                service = h.Host.GetSystem<LocalGamesService>();
+                service.SignInLatency = TimeSpan.Zero;
+                service.Activate();
+                Assert.True(Completion.Of<bool>(service.Authenticate).Value);
+                string system = string.IsNullOrWhiteSpace(Environment.UserName) ? "Player" : Environment.UserName.Trim();
+                Assert.Equal(expected ?? system, service.SignedInAs);
+            }
+            service.WaitUntilStopped(Completion.Patience);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -111,4 +111,47 @@ public class AutoplayWholeRunTests
         });
         Assert.Equal(0, h.Host.Log.ErrorCount);
     }
+
+    [Fact]
+    public void WithANumberOfRunsItNeverContinuesAndStaysInTheMenuAfterTheLast()
+    {
+        using var h = new HeadlessHost(seed: 4);
+        BeadBreak.GameApp.Configure(h.Host, LaunchOptions.TryParse(new[] { "--headless", "--autoplay-runs", "2", "--ads", "ok" }, out _)!);
+        // Coins and adverts enough to continue: it is the number of runs that says not to.
+        h.Build(() => BeadBreak.Persist.KivSaveGame.Instance!.IntDatasSet("DuitMulu", 100));
+        h.Start("Darkland");
+        var scenes = new List<string>();
+        for (int run = 0; run < 2; run++)
+        {
+            h.RunUntil(() => GameController.Instance is { pauseManager.isGamePause: false }, 1200, "play");
+            h.Step(30);
+            h.Build(() =>
+            {
+                for (int guard = 0; guard < 1000 && BallManager.Instance!.MainBall is { } ball; guard++) ball.Hit(null);
+            });
+            int loads = h.Host.Scenes.LoadCount;
+            h.RunUntil(() => h.Host.Scenes.LoadCount > loads, 1200, "the menu");
+            scenes.Add(h.Host.Scenes.ActiveSceneName);
+            if (run == 0) h.RunUntil(() => h.Host.Scenes.ActiveSceneName != "Main", 1200, "the next run");
+        }
+        int loadsInMenu = h.Host.Scenes.LoadCount;
+        h.Step(60 * 30);
+
+        Assert.Equal(new[] { "Main", "Main" }, scenes);
+        Assert.Equal((loadsInMenu, "Main"), (h.Host.Scenes.LoadCount, h.Host.Scenes.ActiveSceneName));
+        var counters = h.Host.Statics<RunCounters>();
+        Assert.Equal((0, 2), (counters.Continues, counters.GameOvers));
+        Assert.Equal(2, FieldCounters.Of(h.Host).Runs);
+        Assert.Equal(0, h.Host.Log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-1")]
+    [InlineData("two")]
+    public void ANumberOfRunsThatIsNotAPositiveWholeNumberIsRefused(string value)
+    {
+        Assert.Null(LaunchOptions.TryParse(new[] { "--autoplay-runs", value }, out string? error));
+        Assert.Equal($"--autoplay-runs needs a positive whole number, not '{value}'", error);
+    }
 }
