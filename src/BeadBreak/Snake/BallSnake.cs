@@ -177,8 +177,6 @@ public sealed class BallSnake : Component
 
     private void DressBody()
     {
-        var skin = EquippedSkin();
-        if (skin is null) return;
         int n = balls.Count;
         if (n < 2) return;
         var skin = EquippedSkin();
