@@ -177,9 +177,10 @@ public sealed class BallSnake : Component
 
     private void DressBody()
     {
+        int n = balls.Count;
+        if (n < 2) return;
         var skin = EquippedSkin();
         if (skin is null) return;
-        int n = balls.Count;
         for (int k = 1; k < n; k++)
         {
             var sprite = k == n - 3 ? skin.tail_0 : k == n - 2 ? skin.tail_1 : k == n - 1 ? skin.tail_2 : skin.body;
@@ -235,9 +236,12 @@ public sealed class BallSnake : Component
         return (uint)id < (uint)snakeSkins.Length ? snakeSkins[id] : snakeSkins[0];
     }
 
-    private static int EquippedSkinId()
+    // The equipped skin's entry, looked up by name only when the store changed.
+    private SavedInt equipId = new(EquipIdKey);
+
+    private int EquippedSkinId()
     {
         var save = KivSaveGame.Instance;
-        return save is not null && save.IntDatas.TryGetValue(EquipIdKey, out int id) ? id : 0;
+        return save is not null ? equipId.Read(save) : 0;
     }
 }
