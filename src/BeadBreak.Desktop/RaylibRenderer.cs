@@ -55,27 +55,61 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public int TextureCount => textures.Count;
 
-    /// <summary>A white anti-aliased disc, mipmapped so it stays smooth when drawn small.</summary>
+    /// <summary>
+    /// A white anti-aliased disc, mipmapped so it stays smooth when drawn small. Its smaller levels are made here, each the
+    /// average of four texels of the one above (as the graphics driver would make them), and uploaded with it: the
+    /// driver's own way of making them prepares code of its own on first use, which held the first frame back.
+    /// </summary>
     private static Texture2D MakeDisc(int size)
     {
-        var pixels = new Color[size * size];
+        var pixels = DiscPixels(size, out int levels);
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            return texture;
+        }
+    }
+
+    /// <summary>
+    /// The disc's texels (RGBA, white, the coverage in alpha) at <paramref name="size"/> (a power of two) followed by each
+    /// smaller level down to one texel; <paramref name="levels"/> is how many there are.
+    /// </summary>
+    public static byte[] DiscPixels(int size, out int levels)
+    {
+        levels = 1;
+        int total = size * size;
+        for (int s = size; s > 1; s /= 2)
+        {
+            levels++;
+            total += s / 2 * (s / 2);
+        }
+        var pixels = new byte[total * 4];
+        Array.Fill(pixels, (byte)255);
         float r = size * 0.5f;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
                 float dx = x + 0.5f - r, dy = y + 0.5f - r;
                 float coverage = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-                pixels[y * size + x] = new Color((byte)255, (byte)255, (byte)255, (byte)MathF.Round(coverage * 255f));
+                pixels[(y * size + x) * 4 + 3] = (byte)MathF.Round(coverage * 255f);
             }
-        fixed (Color* p = pixels)
+        int above = 0;
+        for (int s = size; s > 1; s /= 2)
         {
-            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return texture;
+            int level = above + s * s * 4, half = s / 2;
+            for (int y = 0; y < half; y++)
+                for (int x = 0; x < half; x++)
+                {
+                    int a = above + ((2 * y * s) + 2 * x) * 4 + 3;
+                    int sum = pixels[a] + pixels[a + 4] + pixels[a + s * 4] + pixels[a + s * 4 + 4];
+                    pixels[level + (y * half + x) * 4 + 3] = (byte)((sum + 2) / 4);
+                }
+            above = level;
         }
+        return pixels;
     }
 
     private Texture2D TextureOf(Sprite sprite, out bool opaque)
@@ -357,6 +391,27 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var white = new Color((byte)255, (byte)255, (byte)255, (byte)255);
         foreach (var (t, point) in toWarm) TexturePro(t, new Rectangle(0, 0, t.Width, t.Height), at, Vector2.Zero, 0f, white, point ? "point" : "trilinear");
         toWarm.Clear();
+        WarmKinds(view);
+        Rlgl.DrawRenderBatchActive();
+        calls++;
+    }
+
+    /// <summary>
+    /// Every kind of draw once, before there is a scene to draw (call between BeginDrawing and EndDrawing, and clear
+    /// after it): the first frame of the game then finds the graphics driver's code for them ready.
+    /// </summary>
+    public void WarmAhead(in Viewport view)
+    {
+        Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        WarmKinds(view);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+    }
+
+    private void WarmKinds(in Viewport view)
+    {
+        var at = new Rectangle(view.X, view.Y, 2f, 2f);
+        var white = new Color((byte)255, (byte)255, (byte)255, (byte)255);
         if (!kindsWarmed)
         {
             kindsWarmed = true;
@@ -368,8 +423,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             fonts.Draw("0", pen, 4f, white, default, 0f);
             fonts.EndText();
         }
-        Rlgl.DrawRenderBatchActive();
-        calls++;
     }
 
     public void Dispose()
