@@ -44,7 +44,8 @@ public sealed unsafe class DesktopWindow : IDisposable
     {
         var font = FontBank.Prepare(() => FontLocator.Find());
         var window = OpenFirst(width, height, fitToMonitor);
-        window?.Ready(font, log);
+        window?.Ready(font);
+        window?.LogTo(log);
         return window;
     }
 
@@ -82,16 +83,24 @@ public sealed unsafe class DesktopWindow : IDisposable
     }
 
     /// <summary>
-    /// Loads the font (made on a worker by <see cref="FontBank.Prepare"/>) and readies the drawing; the library's
-    /// messages from the opening so far join <paramref name="log"/>.
+    /// Loads the font (made on a worker by <see cref="FontBank.Prepare"/>) and readies the drawing: every kind of draw is
+    /// made once and the frame cleared again, so the graphics driver prepares its code for them now rather than in the
+    /// first frame of the game. What it has to say waits for <see cref="LogTo"/>.
     /// </summary>
-    public void Ready(Task<FontBank.Prepared> font, Log log)
+    public void Ready(Task<FontBank.Prepared> font)
     {
         if (renderer is not null) return;
-        EarlyMessages.MoveTo(log);
-        fonts = FontBank.Load(font, log.Info);
+        fonts = FontBank.Load(font, static text => EarlyMessages.Add(EarlyMessages.Info, text));
         renderer = new RaylibRenderer(fonts, DrawLog.FromEnvironment(Environment.GetEnvironmentVariable));
+        Raylib.BeginDrawing();
+        renderer.WarmAhead(Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        Raylib.ClearBackground(RaylibRenderer.ToColor(RenderSystem.DefaultBarColor));
+        Raylib.EndDrawing();
+        LatchClose();
     }
+
+    /// <summary>The window's messages so far, and from now on, go to <paramref name="log"/>.</summary>
+    public void LogTo(Log log) => EarlyMessages.MoveTo(log);
 
     /// <summary>
     /// How wide text is in the window's own font, for the UI's wrapping and shrinking: what is drawn is what was laid
@@ -108,7 +117,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     {
         string text = "raylib: " + Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
         var target = GameHost.CurrentOrNull?.Log;
-        if (target is null) EarlyMessages.Add(level >= (int)TraceLogLevel.Error, text);
+        if (target is null) EarlyMessages.Add(level >= (int)TraceLogLevel.Error ? EarlyMessages.Error : EarlyMessages.Detail, text);
         else if (level >= (int)TraceLogLevel.Error) target.Error(text);
         else target.Detail(text);
     }
@@ -211,25 +220,28 @@ public sealed unsafe class DesktopWindow : IDisposable
 }
 
 /// <summary>
-/// The window library's messages from before the game's log exists (the window opens first): kept, errors shown on
-/// standard error at once, and all of them written to the log once it is there.
+/// The window's messages from before the game's log exists (the window opens first): kept, errors shown on standard
+/// error at once, and all of them written to the log once it is there.
 /// </summary>
 internal static class EarlyMessages
 {
-    private static readonly List<(bool Error, string Text)> Kept = new();
+    public const int Detail = 0, Info = 1, Error = 2;
 
-    public static void Add(bool error, string text)
+    private static readonly List<(int Level, string Text)> Kept = new();
+
+    public static void Add(int level, string text)
     {
-        if (error) Console.Error.WriteLine(text);
-        lock (Kept) Kept.Add((error, text));
+        if (level == Error) Console.Error.WriteLine(text);
+        lock (Kept) Kept.Add((level, text));
     }
 
     public static void MoveTo(Log log)
     {
         lock (Kept)
         {
-            foreach (var (error, text) in Kept)
-                if (error) log.Error(text);
+            foreach (var (level, text) in Kept)
+                if (level == Error) log.Error(text);
+                else if (level == Info) log.Info(text);
                 else log.Detail(text);
             Kept.Clear();
         }

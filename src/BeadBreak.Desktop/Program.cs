@@ -77,17 +77,13 @@ public static class Program
         var warmup = CodeWarmup.Start(GameAssemblies, CodeWarmup.DefaultThreads, warmupCancel.Token);
         if (options.Replay is not null) return ReplayCommand.Run(options, stdout, stderr, exit, log => AwaitWarmup(warmup, log));
 
-        var host = new GameHost(dataDir, options.Seed);
+        // In a window the game is made on a worker while the window readies its drawing (the font, the shaders' first
+        // use), so the title comes sooner; nothing touches the host meanwhile but that worker. A headless run makes it here.
+        var making = options.Headless ? Task.FromResult(Make(dataDir, options, args)) : Task.Run(() => Make(dataDir, options, args));
+        window?.Ready(font!);
+        var (host, scene, audio) = making.GetAwaiter().GetResult();
         using var entered = host.Enter();
-        host.Log.OpenFile(Path.Combine(dataDir, LogFileName));
-        host.Log.Info(StartLine(args));
-        // The scenes are registered here, so a wrong scene name ends the run before any window opens.
-        BeadBreak.GameApp.RegisterScenes(host, options.Headless);
-        string scene = options.Scene ?? BeadBreak.GameApp.DefaultScene;
         if (!SceneExists(host, scene, stderr)) return 2;
-        // In a window the rest of the game is wired on a worker while the window opens (the two take about as long), so
-        // the title is on screen sooner; nothing touches the host meanwhile but the log. A headless run wires it here.
-        var configured = options.Headless ? Task.FromResult(Wire(host, options)) : Task.Run(() => Wire(host, options));
         int code;
         RunStats stats;
         if (options.Headless)
@@ -97,7 +93,7 @@ public static class Program
             stats = RunHeadless(host, options, exit);
             code = 0;
         }
-        else code = RunWindow(host, window!, font!, options, defaultSize, configured, stderr, exit, out stats);
+        else code = RunWindow(host, window!, scene, audio!, options, defaultSize, stderr, exit, out stats);
         warmupCancel.Cancel();
 
         if (options.Stats) stdout.WriteLine(stats.ToJson(host));
@@ -109,13 +105,31 @@ public static class Program
 
     public const string LogFileName = "beadbreak.log";
 
-    private static string Wire(GameHost host, LaunchOptions options)
+    /// <summary>What <see cref="Make"/> made: the host, the scene to start in, and in a window the sound device being opened.</summary>
+    private sealed record Made(GameHost Host, string Scene, Task<RaylibAudioOutput?>? Audio);
+
+    /// <summary>
+    /// Makes the host with its log, registers the scenes and, when the scene asked for is one of them, wires the rest of
+    /// the game; in a window the sound device opens beside the wiring.
+    /// </summary>
+    private static Made Make(string dataDir, LaunchOptions options, IReadOnlyList<string> args)
     {
+        var host = new GameHost(dataDir, options.Seed);
         using var entered = host.Enter();
-        string scene = BeadBreak.GameApp.Wire(host, options);
+        host.Log.OpenFile(Path.Combine(dataDir, LogFileName));
+        host.Log.Info(StartLine(args));
+        BeadBreak.GameApp.RegisterScenes(host, options.Headless);
+        string scene = options.Scene ?? BeadBreak.GameApp.DefaultScene;
+        if (!host.Scenes.IsRegistered(scene)) return new Made(host, scene, null);
+        var audio = options.Headless ? null : Task.Run(() =>
+        {
+            using var inHost = host.Enter();
+            return RaylibAudioOutput.Open(host.Log.Info);
+        });
+        scene = BeadBreak.GameApp.Wire(host, options);
         // Every run in a land is recorded to the data folder's replays.
         host.SetSingleton(new ReplayRecorder(host, host.GetSingleton<IReplaySubject>()!));
-        return scene;
+        return new Made(host, scene, audio);
     }
 
     /// <summary>False (with the scenes listed, and the host ended) when <paramref name="scene"/> is not one of the game's.</summary>
@@ -201,19 +215,18 @@ public static class Program
         return stats;
     }
 
-    private static int RunWindow(GameHost host, DesktopWindow window, Task<FontBank.Prepared> font, LaunchOptions options, bool defaultSize,
-        Task<string> configured, TextWriter stderr, ExitSignals exit, out RunStats stats)
+    private static int RunWindow(GameHost host, DesktopWindow window, string scene, Task<RaylibAudioOutput?> opening, LaunchOptions options,
+        bool defaultSize, TextWriter stderr, ExitSignals exit, out RunStats stats)
     {
         int code = 0;
         stats = new RunStats();
-        window.Ready(font, host.Log);
-        string scene = configured.GetAwaiter().GetResult();
+        window.LogTo(host.Log);
         var recorder = host.GetSingleton<ReplayRecorder>();
         // The UI wraps and shrinks its texts by the widths of the font they are drawn in.
         host.GetSystem<UiSystem>().Metrics = window.TextMetrics!;
         window.Controls = DesktopControls.Open(host.DataDirectory, host.Log, keepSize: !defaultSize);
         host.StatsContributors.Add(window.Stats);
-        var audio = RaylibAudioOutput.Open(host.Log.Info);
+        var audio = opening.GetAwaiter().GetResult();
         host.GetSystem<AudioSystem>().Output = audio;
         host.App.UrlOpener = new DesktopUrlOpener();
         var render = host.GetSystem<RenderSystem>();

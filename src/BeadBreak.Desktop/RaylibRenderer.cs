@@ -13,18 +13,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
 {
     private const int DiscSize = 256;
 
-    /// <summary>
-    /// A texture whose sprite the scene no longer holds and that was not drawn for this many frames is given back when
-    /// the scene's sprites are next gathered (a load); it is made again if its sprite returns.
-    /// </summary>
-    public const int UnusedFramesBeforeUnload = 600;
-
     private struct Uploaded
     {
-        public Sprite Sprite;
         public Texture2D Texture;
         public bool Opaque;
-        public long LastUsed;
     }
 
     private int spritesVersionSeen = -1;
@@ -36,7 +28,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private const int ExpectedTextures = 256;
 
     private readonly Dictionary<int, Uploaded> textures = new(ExpectedTextures);
-    private readonly List<int> stale = new(ExpectedTextures);
     private long frame;
     private readonly FontBank fonts;
     private readonly TextQueue queue = new();
@@ -64,27 +55,61 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public int TextureCount => textures.Count;
 
-    /// <summary>A white anti-aliased disc, mipmapped so it stays smooth when drawn small.</summary>
+    /// <summary>
+    /// A white anti-aliased disc, mipmapped so it stays smooth when drawn small. Its smaller levels are made here, each the
+    /// average of four texels of the one above (as the graphics driver would make them), and uploaded with it: the
+    /// driver's own way of making them prepares code of its own on first use, which held the first frame back.
+    /// </summary>
     private static Texture2D MakeDisc(int size)
     {
-        var pixels = new Color[size * size];
+        var pixels = DiscPixels(size, out int levels);
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            return texture;
+        }
+    }
+
+    /// <summary>
+    /// The disc's texels (RGBA, white, the coverage in alpha) at <paramref name="size"/> (a power of two) followed by each
+    /// smaller level down to one texel; <paramref name="levels"/> is how many there are.
+    /// </summary>
+    public static byte[] DiscPixels(int size, out int levels)
+    {
+        levels = 1;
+        int total = size * size;
+        for (int s = size; s > 1; s /= 2)
+        {
+            levels++;
+            total += s / 2 * (s / 2);
+        }
+        var pixels = new byte[total * 4];
+        Array.Fill(pixels, (byte)255);
         float r = size * 0.5f;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
                 float dx = x + 0.5f - r, dy = y + 0.5f - r;
                 float coverage = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-                pixels[y * size + x] = new Color((byte)255, (byte)255, (byte)255, (byte)MathF.Round(coverage * 255f));
+                pixels[(y * size + x) * 4 + 3] = (byte)MathF.Round(coverage * 255f);
             }
-        fixed (Color* p = pixels)
+        int above = 0;
+        for (int s = size; s > 1; s /= 2)
         {
-            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return texture;
+            int level = above + s * s * 4, half = s / 2;
+            for (int y = 0; y < half; y++)
+                for (int x = 0; x < half; x++)
+                {
+                    int a = above + ((2 * y * s) + 2 * x) * 4 + 3;
+                    int sum = pixels[a] + pixels[a + 4] + pixels[a + s * 4] + pixels[a + s * 4 + 4];
+                    pixels[level + (y * half + x) * 4 + 3] = (byte)((sum + 2) / 4);
+                }
+            above = level;
         }
+        return pixels;
     }
 
     private Texture2D TextureOf(Sprite sprite, out bool opaque)
@@ -95,7 +120,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Upload(sprite);
             entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(textures, sprite.Id);
         }
-        entry.LastUsed = frame;
         opaque = entry.Opaque;
         return entry.Texture;
     }
@@ -128,6 +152,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (log is { Recording: true }) log.Blend(on);
     }
 
+    /// <summary>
+    /// Makes the sprite's texture and lets the sprite's own copy of the pixels go: from then on the texture is the only
+    /// copy, so it is kept until the window closes. Every picture of the game is a few megabytes in all, less than the
+    /// copies the sprites kept before.
+    /// </summary>
     private Texture2D Upload(Sprite sprite)
     {
         Texture2D t;
@@ -143,7 +172,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         }
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        textures[sprite.Id] = new Uploaded { Sprite = sprite, Texture = t, LastUsed = frame, Opaque = IsOpaque(sprite.Pixels) };
+        textures[sprite.Id] = new Uploaded { Texture = t, Opaque = IsOpaque(sprite.Pixels) };
+        sprite.ReleasePixels();
         return t;
     }
 
@@ -338,7 +368,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>
     /// When what the scene may draw has changed (a load, a pool growing, a sprite set), makes a texture for every sprite
-    /// it holds that has none yet, so nothing is uploaded on first sight in play, and gives back textures nothing holds.
+    /// it holds that has none yet, so nothing is uploaded on first sight in play.
     /// </summary>
     private void Prepare(RenderSystem render)
     {
@@ -348,7 +378,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         render.CollectSprites(held);
         foreach (var sprite in held)
             if (!textures.ContainsKey(sprite.Id)) toWarm.Add((Upload(sprite), sprite.PointFiltered));
-        UnloadUnheld();
     }
 
     /// <summary>
@@ -362,6 +391,27 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var white = new Color((byte)255, (byte)255, (byte)255, (byte)255);
         foreach (var (t, point) in toWarm) TexturePro(t, new Rectangle(0, 0, t.Width, t.Height), at, Vector2.Zero, 0f, white, point ? "point" : "trilinear");
         toWarm.Clear();
+        WarmKinds(view);
+        Rlgl.DrawRenderBatchActive();
+        calls++;
+    }
+
+    /// <summary>
+    /// Every kind of draw once, before there is a scene to draw (call between BeginDrawing and EndDrawing, and clear
+    /// after it): the first frame of the game then finds the graphics driver's code for them ready.
+    /// </summary>
+    public void WarmAhead(in Viewport view)
+    {
+        Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        WarmKinds(view);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+    }
+
+    private void WarmKinds(in Viewport view)
+    {
+        var at = new Rectangle(view.X, view.Y, 2f, 2f);
+        var white = new Color((byte)255, (byte)255, (byte)255, (byte)255);
         if (!kindsWarmed)
         {
             kindsWarmed = true;
@@ -372,20 +422,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             fonts.Draw("0", pen, 4f, white, white, 1f);
             fonts.Draw("0", pen, 4f, white, default, 0f);
             fonts.EndText();
-        }
-        Rlgl.DrawRenderBatchActive();
-        calls++;
-    }
-
-    private void UnloadUnheld()
-    {
-        stale.Clear();
-        foreach (var (id, entry) in textures)
-            if (!held.Contains(entry.Sprite) && frame - entry.LastUsed >= UnusedFramesBeforeUnload) stale.Add(id);
-        foreach (int id in stale)
-        {
-            Raylib.UnloadTexture(textures[id].Texture);
-            textures.Remove(id);
         }
     }
 

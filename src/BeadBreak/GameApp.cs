@@ -51,7 +51,7 @@ public static class GameApp
     /// <summary>Registers every scene of the game: quick, and enough to tell whether a scene name is one of them.</summary>
     public static void RegisterScenes(GameHost host, bool headless)
     {
-        LandScenes.Register(host);
+        LandScenes.Register(host, headless);
         MainScene.Register(host, headless);
         TitleScene.Register(host);
         UiCheckScene.Register(host);
@@ -65,8 +65,6 @@ public static class GameApp
     public static string Wire(GameHost host, LaunchOptions options)
     {
         ConfigureServices(host, options);
-        // The music is made on worker threads from the start, so it is ready by the first scene.
-        Sound.MusicTracks.Prepare();
         RunSetup.Configure(host, options);
         RunReplays.Ensure(host);
         // Made before the first scene is built, so its objects can read the save store at their creation.

@@ -225,5 +225,14 @@ public sealed class SceneManager
             host.Log.Error($"Building scene '{def.Name}' failed: {e}");
         }
         finally { host.ResumeCreation(); }
+        CollectAfterLoad();
     }
+
+    /// <summary>
+    /// A load is where a pause goes unseen: what the old scene and the build left behind is collected there, so the
+    /// play that follows starts with the young generations' whole budget. Work on other threads during play (a finished
+    /// run's replay being written, the games service's posts) allocates a little; without this it could be the
+    /// allocation that runs the budget out, and the collection, which stops every thread, would land in a frame of play.
+    /// </summary>
+    private static void CollectAfterLoad() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
 }

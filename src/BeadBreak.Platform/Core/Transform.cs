@@ -76,6 +76,8 @@ public sealed class Transform
         Vector3 p = Parent is null ? world : Parent.InverseTransformPoint(world);
         p -= localPosition;
         if (localRotation != 0f) p = Rotate(p, -localRotation);
+        // Most parents (the roots the field's items hang under) have no scale: nothing to divide.
+        if (localScale == Vector3.One) return p;
         return new Vector3(
             localScale.X == 0f ? 0f : p.X / localScale.X,
             localScale.Y == 0f ? 0f : p.Y / localScale.Y,

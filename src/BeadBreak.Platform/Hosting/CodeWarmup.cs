@@ -21,37 +21,42 @@ public sealed class CodeWarmup
     private const BindingFlags Declared =
         BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
 
-    private readonly MethodBase[] methods;
-    private readonly Task[] workers;
+    private MethodBase[] methods = [];
     private int next = -1;
     private int done;
     private int failed;
     private string? firstFailure;
 
-    private CodeWarmup(Type[] types, int threads, CancellationToken token)
+    private CodeWarmup(Assembly[] assemblies, int threads, CancellationToken token)
     {
-        methods = Collect(types);
-        workers = new Task[Math.Clamp(threads, 1, Math.Max(1, methods.Length))];
-        for (int i = 0; i < workers.Length; i++)
-            workers[i] = Task.Factory.StartNew(() => Work(token), token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        Completion = Task.WhenAll(workers);
+        // Finding the methods reads every type of the game: that too is done on a worker, not by the caller.
+        Completion = Task.Run(() =>
+        {
+            var found = Collect(TypesOf(assemblies));
+            Volatile.Write(ref methods, found);
+            var workers = new Task[Math.Clamp(threads, 1, Math.Max(1, found.Length))];
+            for (int i = 0; i < workers.Length; i++)
+                workers[i] = Task.Factory.StartNew(() => Work(found, token), token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            return Task.WhenAll(workers);
+        }, token);
     }
 
     /// <summary>Starts compiling every method of <paramref name="assemblies"/> on <paramref name="threads"/> worker threads.</summary>
     public static CodeWarmup Start(IEnumerable<Assembly> assemblies, int threads, CancellationToken token = default) =>
-        new(TypesOf(assemblies), threads, token);
+        new(assemblies.ToArray(), threads, token);
 
     /// <summary>The number of worker threads worth starting on this machine: all cores but the one the game runs on.</summary>
     public static int DefaultThreads => Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
 
-    public int MethodCount => methods.Length;
+    /// <summary>How many methods there are to compile (0 until they are found).</summary>
+    public int MethodCount => Volatile.Read(ref methods).Length;
     public int Compiled => Volatile.Read(ref done) - Failed;
     public int Failed => Volatile.Read(ref failed);
 
     /// <summary>The first method that could not be compiled and why, for the log; null while none failed.</summary>
     public string? FirstFailure => Volatile.Read(ref firstFailure);
 
-    public float Progress => methods.Length == 0 ? 1f : Math.Min(1f, Volatile.Read(ref done) / (float)methods.Length);
+    public float Progress => IsDone ? 1f : MethodCount == 0 ? 0f : Math.Min(1f, Volatile.Read(ref done) / (float)MethodCount);
 
     /// <summary>Ends when every method is compiled, or early (canceled) when the token given to <see cref="Start"/> fires.</summary>
     public Task Completion { get; }
@@ -71,7 +76,7 @@ public sealed class CodeWarmup
         }
     }
 
-    private void Work(CancellationToken token)
+    private void Work(MethodBase[] methods, CancellationToken token)
     {
         for (int i = Interlocked.Increment(ref next); i < methods.Length; i = Interlocked.Increment(ref next))
         {

@@ -24,6 +24,7 @@ public static class AssetWarmup
         EffectArt.WarmUp();
         yield return 0.75f;
         GameSounds.WarmUp();
+        Paint.ReleaseSpareCanvases();
         yield return 1f;
     }
 
@@ -47,6 +48,7 @@ public static class AssetWarmup
 #pragma warning disable RS0030
                 parts[i].Wait();
 #pragma warning restore RS0030
+                if (i == parts.Length - 1) Paint.ReleaseSpareCanvases();
                 yield return (i + 1f) / parts.Length;
             }
             yield break;
@@ -59,8 +61,15 @@ public static class AssetWarmup
             if (done == parts.Length) break;
             yield return done / (float)parts.Length;
         }
+        Paint.ReleaseSpareCanvases();
         yield return 1f;
     }
+
+    /// <summary>
+    /// Starts making the menu's pictures and sounds on worker threads now, once however often it is asked: a land played
+    /// first (launched straight into it) has them made by the time the menu loads, so that load waits for nothing.
+    /// </summary>
+    public static void BeginMenu() => StartParts();
 
     /// <summary>Starts making everything on worker threads, once however often it is asked; the parts in the order they were started.</summary>
     private static Task[] StartParts()
@@ -68,7 +77,6 @@ public static class AssetWarmup
         lock (StartLock)
         {
             if (started is not null) return started;
-            MusicTracks.Prepare();
             started =
             [
                 Task.Run(static () => SkinArt.CreateSkins()),
@@ -83,7 +91,6 @@ public static class AssetWarmup
 
     public static Task Start()
     {
-        MusicTracks.Prepare();
         return Task.Run(static () =>
         {
             SkinArt.CreateSkins();
@@ -92,6 +99,7 @@ public static class AssetWarmup
             _ = BallItemArt.Sprite;
             EffectArt.WarmUp();
             GameSounds.WarmUp();
+            Paint.ReleaseSpareCanvases();
         });
     }
 }

@@ -75,16 +75,69 @@ public readonly struct Brush
 /// exactly; <see cref="ToSprite"/> hands out straight RGBA bytes. Coordinates are pixels, origin top left, y down,
 /// a pixel's centre at (x + 0.5, y + 0.5).
 /// </summary>
+/// <remarks>
+/// A canvas takes four floats a pixel, four times its picture, and lives only while the picture is drawn: the buffer
+/// of one made into a sprite goes to the next canvas of the same size, so making every picture of the game does not
+/// leave a trail of large buffers behind for the collector. <see cref="ReleaseSpareCanvases"/> lets the spares go.
+/// </remarks>
 public sealed class Paint
 {
-    private readonly float[] px;
+    /// <summary>Spare buffers kept at most: about one for each picture being drawn at once on the workers.</summary>
+    public const int SpareCanvasesKept = 8;
+
+    private static readonly object SpareGate = new();
+    private static readonly List<float[]> Spares = new(SpareCanvasesKept);
+
+    private float[]? buffer;
 
     public Paint(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A canvas needs a positive size.");
         Width = width;
         Height = height;
-        px = new float[width * height * 4];
+        buffer = Take(width * height * 4);
+    }
+
+    private float[] px => buffer ?? throw new InvalidOperationException("This canvas was made into a sprite; paint on a new one.");
+
+    /// <summary>Spare canvas buffers held for reuse now.</summary>
+    public static int SpareCanvases
+    {
+        get
+        {
+            lock (SpareGate) return Spares.Count;
+        }
+    }
+
+    /// <summary>Lets the spare buffers go, once the pictures of a batch are all made.</summary>
+    public static void ReleaseSpareCanvases()
+    {
+        lock (SpareGate) Spares.Clear();
+    }
+
+    private static float[] Take(int length)
+    {
+        lock (SpareGate)
+        {
+            for (int i = Spares.Count - 1; i >= 0; i--)
+            {
+                var spare = Spares[i];
+                if (spare.Length != length) continue;
+                Spares.RemoveAt(i);
+                Array.Clear(spare);
+                return spare;
+            }
+        }
+        return new float[length];
+    }
+
+    private static void GiveBack(float[] spare)
+    {
+        lock (SpareGate)
+        {
+            if (Spares.Count >= SpareCanvasesKept) Spares.RemoveAt(0);
+            Spares.Add(spare);
+        }
     }
 
     public int Width { get; }
@@ -283,33 +336,34 @@ public sealed class Paint
     /// </summary>
     public byte[] ToBytes()
     {
+        var from = px;
         int n = Width * Height;
-        var rgb = new float[n * 3];
+        var bytes = new byte[n * 4];
         var known = new bool[n];
         for (int p = 0; p < n; p++)
         {
-            float a = px[p * 4 + 3];
+            float a = from[p * 4 + 3];
+            bytes[p * 4 + 3] = ToByte(a);
             if (a <= 1f / 512f) continue;
             known[p] = true;
-            rgb[p * 3] = px[p * 4] / a;
-            rgb[p * 3 + 1] = px[p * 4 + 1] / a;
-            rgb[p * 3 + 2] = px[p * 4 + 2] / a;
+            bytes[p * 4] = ToByte(from[p * 4] / a);
+            bytes[p * 4 + 1] = ToByte(from[p * 4 + 1] / a);
+            bytes[p * 4 + 2] = ToByte(from[p * 4 + 2] / a);
         }
-        Bleed(rgb, known, 4);
-        var bytes = new byte[n * 4];
-        for (int p = 0; p < n; p++)
-        {
-            bytes[p * 4] = ToByte(rgb[p * 3]);
-            bytes[p * 4 + 1] = ToByte(rgb[p * 3 + 1]);
-            bytes[p * 4 + 2] = ToByte(rgb[p * 3 + 2]);
-            bytes[p * 4 + 3] = ToByte(px[p * 4 + 3]);
-        }
+        Bleed(bytes, known, 4);
         return bytes;
     }
 
-    public Sprite ToSprite(string name, float pixelsPerUnit) => new(name, Width, Height, ToBytes(), pixelsPerUnit);
+    /// <summary>The picture as a sprite. The canvas is finished: its buffer goes to the next canvas made.</summary>
+    public Sprite ToSprite(string name, float pixelsPerUnit)
+    {
+        var sprite = new Sprite(name, Width, Height, ToBytes(), pixelsPerUnit);
+        GiveBack(px);
+        buffer = null;
+        return sprite;
+    }
 
-    private void Bleed(float[] rgb, bool[] known, int passes)
+    private void Bleed(byte[] rgba, bool[] known, int passes)
     {
         var next = new List<int>();
         for (int pass = 0; pass < passes; pass++)
@@ -320,7 +374,7 @@ public sealed class Paint
                 {
                     int p = y * Width + x;
                     if (known[p]) continue;
-                    float r = 0, g = 0, b = 0;
+                    int r = 0, g = 0, b = 0;
                     int count = 0;
                     for (int dy = -1; dy <= 1; dy++)
                         for (int dx = -1; dx <= 1; dx++)
@@ -329,11 +383,14 @@ public sealed class Paint
                             if (nx < 0 || ny < 0 || nx >= Width || ny >= Height) continue;
                             int q = ny * Width + nx;
                             if (!known[q]) continue;
-                            r += rgb[q * 3]; g += rgb[q * 3 + 1]; b += rgb[q * 3 + 2];
+                            r += rgba[q * 4]; g += rgba[q * 4 + 1]; b += rgba[q * 4 + 2];
                             count++;
                         }
                     if (count == 0) continue;
-                    rgb[p * 3] = r / count; rgb[p * 3 + 1] = g / count; rgb[p * 3 + 2] = b / count;
+                    int half = count / 2;
+                    rgba[p * 4] = (byte)((r + half) / count);
+                    rgba[p * 4 + 1] = (byte)((g + half) / count);
+                    rgba[p * 4 + 2] = (byte)((b + half) / count);
                     next.Add(p);
                 }
             if (next.Count == 0) return;

@@ -1,12 +1,14 @@
 using BeadBreak.Core;
 using BeadBreak.Platform;
+using BeadBreak.Sound;
 
 namespace BeadBreak.Menus;
 
 /// <summary>
 /// Plays the scene's music: on its first frame one of <see cref="Musics"/>, picked with the director's random range,
-/// looping while "MusicOn" is set. The tracks are made on worker threads at start-up; a track picked before it is ready
-/// starts the frame it is (the frame never waits for it). One per scene that plays music.
+/// looping while "MusicOn" is set. The picked track is made on a worker thread then, unless an earlier scene left it
+/// made, and starts the frame it is ready (the frame never waits for it); the scene's end lets it go. One per scene
+/// that plays music.
 /// </summary>
 public sealed class KivMusicManager : Component
 {
@@ -19,6 +21,7 @@ public sealed class KivMusicManager : Component
     public AudioClip[] Musics = Array.Empty<AudioClip>();
 
     private bool waitingForClip;
+    private AudioClip? held;
 
     /// <summary>The registered music manager (one that was destroyed with its scene reads as such through <see cref="Component.Exists"/>).</summary>
     public static KivMusicManager? Instance
@@ -43,7 +46,19 @@ public sealed class KivMusicManager : Component
         var services = IMenuServices.Of(Host);
         int index = services is null ? 0 : services.RandomRange(0, Musics.Length);
         MusicPlayer.Clip = Musics[index];
+        // A replay being verified picks its track as the run did (the draw is the game's) but never makes or plays it.
+        if (Host.Verifying) return;
+        held = Musics[index];
+        MusicTracks.Hold(held);
         if (MusicOn) StartPlaying();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (held is null) return;
+        MusicPlayer?.Stop();
+        MusicTracks.Release(held);
+        held = null;
     }
 
     protected override void OnFrame()

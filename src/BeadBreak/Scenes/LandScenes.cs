@@ -6,6 +6,7 @@ using BeadBreak.Menus;
 using BeadBreak.Platform;
 using BeadBreak.Run;
 using BeadBreak.Snake;
+using BeadBreak.Sound;
 
 namespace BeadBreak.Scenes;
 
@@ -46,13 +47,39 @@ public static class LandScenes
         return cam;
     }
 
-    public static void Register(GameHost host)
+    /// <summary>Registers the lands; <paramref name="headless"/> makes a land's preparation wait for the menu's too (see <see cref="Prepare"/>).</summary>
+    public static void Register(GameHost host, bool headless = false)
     {
         foreach (var land in Settings)
         {
             var settings = land;
-            host.Scenes.Register(settings.Name, h => Build(h, settings), () => AssetWarmup.PrepareLand(settings.Name));
+            host.Scenes.Register(settings.Name, h => Build(h, settings), () => Prepare(settings.Name, headless));
         }
+    }
+
+    /// <summary>
+    /// A land's load steps. The first land loaded also starts the menu's pictures and sounds on worker threads, so
+    /// coming back to the menu finds them made; headless (flat out, where the workers would be making them during
+    /// play) its last step waits for them. The steps are the same in number every time, so a load takes the same frames.
+    /// </summary>
+    private static IEnumerable<float> Prepare(string land, bool headless)
+    {
+        AssetWarmup.BeginMenu();
+        foreach (float done in AssetWarmup.PrepareLand(land))
+        {
+            if (headless && done >= 1f) AwaitEverything();
+            yield return done;
+        }
+    }
+
+    /// <summary>
+    /// Headless only: waits until every picture, sound and music track of the game is made. Made on workers during
+    /// play, they would allocate hundreds of megabytes there and set off collections in the frames of play.
+    /// </summary>
+    internal static void AwaitEverything()
+    {
+        foreach (float _ in AssetWarmup.PrepareMenu(wait: true)) { }
+        for (int i = 0; i < MusicTracks.Count; i++) _ = MusicTracks.Track(i);
     }
 
     public static void Build(GameHost host, LandSettings land)

@@ -45,9 +45,21 @@ public static class MainScene
         Rgba.FromHex("#3FE6FF"), Rgba.FromHex("#FFD54A"), Rgba.FromHex("#1FC8B4"), Rgba.FromHex("#FF6A2A"),
     });
 
-    /// <summary>Registers the menu; <paramref name="headless"/> makes its loading wait for the pictures step by step (see <see cref="AssetWarmup.PrepareMenu"/>).</summary>
+    /// <summary>
+    /// Registers the menu; <paramref name="headless"/> makes its loading wait for the pictures step by step (see
+    /// <see cref="AssetWarmup.PrepareMenu"/>), and for the music in its last step.
+    /// </summary>
     public static void Register(GameHost host, bool headless) =>
-        host.Scenes.Register(Name, Build, () => AssetWarmup.PrepareMenu(headless), countsAsPlay: false);
+        host.Scenes.Register(Name, Build, () => Prepare(headless), countsAsPlay: false);
+
+    private static IEnumerable<float> Prepare(bool headless)
+    {
+        foreach (float done in AssetWarmup.PrepareMenu(headless))
+        {
+            if (headless && done >= 1f) LandScenes.AwaitEverything();
+            yield return done;
+        }
+    }
 
     /// <summary>What the tests and the built-in player reach in the menu; recorded as the host's single instance.</summary>
     public sealed class Parts : Component, IMenuLands, Services.ICoinDisplay

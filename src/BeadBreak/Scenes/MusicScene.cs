@@ -21,8 +21,7 @@ public static class MusicScene
     /// <summary>Files every track under its mood's path, and the calm and the bright ones under the menu's.</summary>
     public static void RegisterClips(GameHost host)
     {
-        // Made on workers while the scene starts; a scene's manager plays its track the frame it is ready.
-        MusicTracks.Prepare();
+        // A scene's manager has its track made on a worker when it picks it, and plays it the frame it is ready.
         var library = host.GetSystem<ResourceLibrary>();
         for (int i = 0; i < MusicTracks.Count; i++)
         {

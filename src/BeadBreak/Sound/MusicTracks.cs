@@ -5,8 +5,8 @@ namespace BeadBreak.Sound;
 
 /// <summary>
 /// Short looping music made in code: a pad playing a chord progression, a bass line, a soft lead and a light shaker.
-/// Tails of the last notes wrap round to the start, so a loop has no seam. A track takes a moment to make:
-/// call <see cref="Prepare"/> early (it works on a worker thread) and play a track once <see cref="IsReady"/>.
+/// Tails of the last notes wrap round to the start, so a loop has no seam. A track takes a moment to make: a scene
+/// that picks one calls <see cref="Hold"/> (it is made on a worker thread) and plays it once it <see cref="IsReady"/>.
 /// </summary>
 public static class MusicTracks
 {
@@ -50,9 +50,9 @@ public static class MusicTracks
 
     public static int Count => Scores.Length;
 
-    // Each clip exists from the start with its length; its samples are made once, on a worker or by the first Track call.
-    private static readonly AudioClip[] Clips = MakeClips();
-    private static readonly Lazy<AudioClip>[] Fillers = MakeFillers();
+    // Each clip exists from the start with its length; its samples are made on a worker when a scene holds it and given
+    // back when no scene has held it for a while, so only the tracks in play take memory.
+    private static readonly ClipShelf Shelf = new(MakeClips(), static i => Render(Scores[i]), ClipShelf.OnThreadPool, idleKept: 1);
 
     public static string NameOf(int index) => Scores[index].Name;
 
@@ -67,48 +67,28 @@ public static class MusicTracks
         return list.ToArray();
     }
 
-    /// <summary>The track's clip, which may still be being made (<see cref="AudioClip.IsReady"/>); never waits.</summary>
-    public static AudioClip Clip(int index) => Clips[index];
+    /// <summary>The track's clip, which may hold no samples yet (<see cref="AudioClip.IsReady"/>); never waits.</summary>
+    public static AudioClip Clip(int index) => Shelf[index];
 
-    /// <summary>The track, made now if it was not made yet (slow the first time: prefer <see cref="Prepare"/>).</summary>
-    public static AudioClip Track(int index) => Fillers[index].Value;
+    public static bool IsReady(int index) => Shelf[index].IsReady;
 
-    public static bool IsReady(int index) => Clips[index].IsReady;
+    /// <summary>
+    /// A scene is about to play <paramref name="clip"/>: its samples are made on a worker unless they are already there.
+    /// Each hold is ended by one <see cref="Release"/>. A clip that is not a track is left alone.
+    /// </summary>
+    public static void Hold(AudioClip clip) => Shelf.Hold(clip);
 
-    private static readonly int[] Queued = new int[Scores.Length];
+    /// <summary>Ends one <see cref="Hold"/>; the track last let go keeps its samples for the next scene.</summary>
+    public static void Release(AudioClip clip) => Shelf.Release(clip);
 
-    /// <summary>Starts making every track on worker threads; asking again queues nothing more.</summary>
-    public static void Prepare()
-    {
-        for (int i = 0; i < Scores.Length; i++)
-            if (Interlocked.Exchange(ref Queued[i], 1) == 0 && !Fillers[i].IsValueCreated)
-                ThreadPool.QueueUserWorkItem(static s => _ = Fillers[(int)s!].Value, i);
-    }
+    /// <summary>The track, held, and made now on this thread if it is not made yet (slow: scenes use <see cref="Hold"/>).</summary>
+    public static AudioClip Track(int index) => Shelf.HoldNow(index);
 
     private static AudioClip[] MakeClips()
     {
         var clips = new AudioClip[Scores.Length];
         for (int i = 0; i < clips.Length; i++) clips[i] = AudioClip.Deferred("music_" + i, SampleCount(Scores[i]), Synth.Rate);
         return clips;
-    }
-
-    private static Lazy<AudioClip>[] MakeFillers()
-    {
-        var fillers = new Lazy<AudioClip>[Scores.Length];
-        for (int i = 0; i < fillers.Length; i++)
-        {
-            int index = i;
-            fillers[i] = new Lazy<AudioClip>(() =>
-            {
-                var clip = Clips[index];
-                if (clip.IsReady) return clip;
-                var samples = Render(Scores[index]);
-                Array.Copy(samples, clip.Samples, Math.Min(samples.Length, clip.Samples.Length));
-                clip.MarkReady();
-                return clip;
-            }, LazyThreadSafetyMode.ExecutionAndPublication);
-        }
-        return fillers;
     }
 
     private static int SampleCount(Score s) => Synth.Rate * 60 / s.Bpm * 4 * s.Bars.Length;
@@ -120,14 +100,16 @@ public static class MusicTracks
 
     internal static float[] RenderTrack(int index) => Render(Scores[index]);
 
+    /// <summary>
+    /// Mixes the track into one buffer, each filtered part made in a second one in turn, so making a track takes two
+    /// buffers of its length whatever the number of parts.
+    /// </summary>
     private static float[] Render(Score score)
     {
         float beat = 60f / score.Bpm, bar = 4f * beat, eighth = beat * 0.5f;
         int samplesPerBeat = Synth.Rate * 60 / score.Bpm;
-        var pad = new float[samplesPerBeat * 4 * score.Bars.Length];
-        var bass = new float[pad.Length];
-        var lead = new float[pad.Length];
-        var shaker = new float[pad.Length];
+        var mix = new float[samplesPerBeat * 4 * score.Bars.Length];
+        var part = new float[mix.Length];
 
         for (int b = 0; b < score.Bars.Length; b++)
         {
@@ -135,38 +117,60 @@ public static class MusicTracks
             float t0 = b * bar;
             foreach (int note in stackalloc[] { c.Root, c.Third, c.Fifth })
             {
-                Synth.Note(pad, t0, bar * 0.92f, Synth.Midi(note), 0.16f, Voice.Pad, attack: 0.25f, release: 0.7f, vibrato: 0.002f, wrap: true);
-                Synth.Note(pad, t0, bar * 0.92f, Synth.Midi(note) * 1.004f, 0.08f, Voice.Pad, attack: 0.35f, release: 0.7f, wrap: true);
+                Synth.Note(part, t0, bar * 0.92f, Synth.Midi(note), 0.16f, Voice.Pad, attack: 0.25f, release: 0.7f, vibrato: 0.002f, wrap: true);
+                Synth.Note(part, t0, bar * 0.92f, Synth.Midi(note) * 1.004f, 0.08f, Voice.Pad, attack: 0.35f, release: 0.7f, wrap: true);
             }
+        }
+        Synth.LowPass(part, 2200f, loop: true);
+        AddAndClear(mix, part);
 
-            // Bass: the root on one, the root again off the beat, the fifth on three, a step up on four.
+        // Bass: the root on one, the root again off the beat, the fifth on three, a step up on four.
+        for (int b = 0; b < score.Bars.Length; b++)
+        {
+            var c = score.Bars[b];
+            float t0 = b * bar;
             int root = score.BassRoot + ((c.Root - score.BassRoot) % 12 + 12) % 12;
             ReadOnlySpan<float> at = [0f, 1.5f, 2f, 3f];
             ReadOnlySpan<int> offset = [0, 0, 7, 12];
             for (int k = 0; k < at.Length; k++)
-                Synth.Note(bass, t0 + at[k] * beat, beat * (k == 1 ? 0.4f : 0.8f), Synth.Midi(root + offset[k]), k == 0 ? 0.34f : 0.26f, Voice.Bass,
+                Synth.Note(part, t0 + at[k] * beat, beat * (k == 1 ? 0.4f : 0.8f), Synth.Midi(root + offset[k]), k == 0 ? 0.34f : 0.26f, Voice.Bass,
                     attack: 0.006f, release: 0.12f, decay: 0.6f, wrap: true);
+        }
+        Synth.LowPass(part, 900f, loop: true);
+        AddAndClear(mix, part);
 
-            var tones = new[] { c.Root + 12, c.Third + 12, c.Fifth + 12, c.Top + 12 };
+        for (int b = 0; b < score.Bars.Length; b++)
+        {
+            var c = score.Bars[b];
+            float t0 = b * bar;
+            for (int e = 0; e < 8; e++)
+                Synth.Noise(part, t0 + e * eighth, 0.06f, e % 2 == 1 ? 0.05f : 0.025f, 0.018f, (uint)(b * 8 + e + 1) * 2654435761u);
+        }
+        Synth.HighPass(part, 6000f, loop: true);
+        AddAndClear(mix, part);
+
+        // The lead is not filtered: it goes straight into the mix, a little under the others.
+        for (int b = 0; b < score.Bars.Length; b++)
+        {
+            var c = score.Bars[b];
+            float t0 = b * bar;
+            Span<int> tones = [c.Root + 12, c.Third + 12, c.Fifth + 12, c.Top + 12];
             var line = score.Lead[b];
             for (int e = 0; e < line.Length; e++)
             {
                 if (line[e] < 0) continue;
                 int hold = 1;
                 while (e + hold < line.Length && line[e + hold] < 0 && hold < 3) hold++;
-                Synth.Note(lead, t0 + e * eighth, eighth * (hold - 0.15f), Synth.Midi(tones[line[e]]), 0.3f, score.LeadVoice,
+                Synth.Note(mix, t0 + e * eighth, eighth * (hold - 0.15f), Synth.Midi(tones[line[e]]), 0.3f * 0.9f, score.LeadVoice,
                     attack: 0.012f, release: 0.2f, decay: score.LeadVoice == Voice.Pluck ? 0.35f : 0f, vibrato: 0.004f, wrap: true);
             }
-
-            for (int e = 0; e < 8; e++)
-                Synth.Noise(shaker, t0 + e * eighth, 0.06f, e % 2 == 1 ? 0.05f : 0.025f, 0.018f, (uint)(b * 8 + e + 1) * 2654435761u);
         }
-
-        Synth.LowPass(pad, 2200f, loop: true);
-        Synth.LowPass(bass, 900f, loop: true);
-        Synth.HighPass(shaker, 6000f, loop: true);
-        var mix = new float[pad.Length];
-        for (int i = 0; i < mix.Length; i++) mix[i] = pad[i] + bass[i] + lead[i] * 0.9f + shaker[i];
         return Synth.Normalise(mix, Peak);
+    }
+
+    private static void AddAndClear(float[] mix, float[] part)
+    {
+        for (int i = 0; i < mix.Length; i++) mix[i] += part[i];
+        Array.Clear(part);
     }
 }

@@ -85,4 +85,22 @@ public class PaintTests
         Assert.Equal(bytes, s.Pixels);
         Assert.Equal(8f, s.PixelsPerUnit);
     }
+
+    [Fact]
+    public void ACanvasMadeIntoASpriteIsFinishedAndTheNextOneOfItsSizeStartsClear()
+    {
+        // An odd size no other picture has, so the next canvas most likely reuses this one's buffer.
+        var first = new Paint(7, 13);
+        first.Clear(Red);
+        var sprite = first.ToSprite("red", 7f);
+        Assert.Equal(255, sprite.Pixels[0]);
+        Assert.Throws<InvalidOperationException>(() => first.Circle(3, 3, 2, Blue));
+        Assert.Throws<InvalidOperationException>(() => first.ToSprite("again", 7f));
+
+        var next = new Paint(7, 13);
+        for (int y = 0; y < 13; y++)
+            for (int x = 0; x < 7; x++)
+                Assert.Equal(Rgba.Clear, next.GetPixel(x, y));
+        Assert.InRange(Paint.SpareCanvases, 0, Paint.SpareCanvasesKept);
+    }
 }

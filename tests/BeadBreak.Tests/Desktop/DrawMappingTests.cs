@@ -93,3 +93,40 @@ public class DrawMappingTests
         Assert.Equal(expected, TextLayout.FitSize(size, width, max), 3);
     }
 }
+
+public class DiscTextureTests
+{
+    [Theory]
+    [InlineData(256, 9)]
+    [InlineData(8, 4)]
+    public void EveryLevelOfTheDiscIsTheBoxAverageOfTheOneAboveAndCoversTheSameShare(int size, int levels)
+    {
+        var pixels = RaylibRenderer.DiscPixels(size, out int made);
+        Assert.Equal(levels, made);
+        int at = 0;
+        for (int level = 0, s = size; level < levels; level++, s /= 2)
+        {
+            double alpha = 0;
+            for (int i = 0; i < s * s; i++)
+            {
+                Assert.Equal(255, pixels[at + i * 4]);
+                alpha += pixels[at + i * 4 + 3];
+            }
+            // Its edge is a texel wide around a radius half a texel in: it covers that circle's share of its square, at
+            // every level down to the single texel.
+            double share = Math.PI * (size / 2.0 - 0.5) * (size / 2.0 - 0.5) / (size * size);
+            Assert.InRange(alpha / (255.0 * s * s), share - 0.02, share + 0.02);
+            if (level > 0)
+            {
+                int above = at - 4 * s * s * 4;
+                int sum = pixels[above + 3] + pixels[above + 7] + pixels[above + 2 * s * 4 + 3] + pixels[above + 2 * s * 4 + 7];
+                Assert.InRange(pixels[at + 3], sum / 4 - 1, sum / 4 + 1);
+            }
+            at += s * s * 4;
+        }
+        Assert.Equal(pixels.Length, at);
+        // Solid in the middle of the full size, clear in its corner.
+        Assert.Equal(255, pixels[((size / 2) * size + size / 2) * 4 + 3]);
+        Assert.Equal(0, pixels[3]);
+    }
+}

@@ -63,10 +63,11 @@ public class CodeWarmupTests
     {
         using var cancel = new CancellationTokenSource();
         cancel.Cancel();
-        var warmup = CodeWarmup.Start([typeof(BeadBreak.GameApp).Assembly], threads: 2, cancel.Token);
+        Assembly[] game = [typeof(BeadBreak.GameApp).Assembly];
+        var warmup = CodeWarmup.Start(game, threads: 2, cancel.Token);
 
         Assert.True(warmup.Wait(TimeSpan.FromSeconds(5)));
         Assert.True(warmup.IsDone);
-        Assert.True(warmup.Compiled < warmup.MethodCount);
+        Assert.True(warmup.Compiled < CodeWarmup.Collect(game).Length);
     }
 }

@@ -207,7 +207,7 @@ public class SettingsAndMusicTests
         Assert.Empty(rig.Audio.Plays);
         Assert.True(rig.Music.IsPlaying);
         var clip = rig.Player.Clip!;
-        clip.MarkReady();
+        clip.Publish(new float[clip.SampleCount]);
         rig.H.Step();
         var play = Assert.Single(rig.Audio.Plays);
         Assert.Same(clip, play.Clip);
@@ -215,7 +215,7 @@ public class SettingsAndMusicTests
         // Turned off while waiting, it does not start when the track arrives.
         using var other = new SettingsRig(readyTracks: false);
         other.Flip(KivToggleButton.Toggle_Type.Music);
-        other.Player.Clip!.MarkReady();
+        other.Player.Clip!.Publish(new float[other.Player.Clip.SampleCount]);
         other.H.Step(3);
         Assert.Empty(other.Audio.Plays);
         Assert.False(other.Music.IsPlaying);
@@ -279,14 +279,30 @@ public class SettingsAndMusicTests
     }
 
     [Fact]
-    public void ADeferredClipIsNotReadyUntilItsSamplesArePublished()
+    public void ADeferredClipHoldsNoSamplesUntilTheyArePublishedAndGivesThemBackWhenDropped()
     {
         var clip = AudioClip.Deferred("later", 100);
         Assert.False(clip.IsReady);
-        Assert.Equal(100, clip.Samples.Length);
-        clip.MarkReady();
+        Assert.Empty(clip.Samples);
+        Assert.Equal(100 / 44100f, clip.Length);
+        Assert.Throws<ArgumentException>(() => clip.Publish(new float[99]));
+        Assert.False(clip.IsReady);
+        var made = new float[100];
+        clip.Publish(made);
         Assert.True(clip.IsReady);
-        Assert.True(new AudioClip("now", new float[10]).IsReady);
+        Assert.Same(made, clip.Samples);
+        clip.Drop();
+        Assert.False(clip.IsReady);
+        Assert.Empty(clip.Samples);
+        Assert.Equal(100 / 44100f, clip.Length);
+
+        // A clip made whole keeps its samples and takes no others.
+        var now = new AudioClip("now", new float[10]);
+        Assert.True(now.IsReady);
+        now.Drop();
+        Assert.True(now.IsReady);
+        Assert.Equal(10, now.Samples.Length);
+        Assert.Throws<InvalidOperationException>(() => now.Publish(new float[10]));
     }
 }
 

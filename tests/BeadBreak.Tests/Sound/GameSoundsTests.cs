@@ -122,10 +122,10 @@ public class GameSoundsTests
     [Fact]
     public void TracksAreMadeOnceAndDiffer()
     {
-        MusicTracks.Prepare();
         var a = MusicTracks.Track(0);
         var b = MusicTracks.Track(1);
         Assert.Same(a, MusicTracks.Track(0));
+        Assert.Same(MusicTracks.Clip(0), a);
         Assert.True(MusicTracks.IsReady(0) && MusicTracks.IsReady(1));
         Assert.NotEqual(a.Length, b.Length);
     }
