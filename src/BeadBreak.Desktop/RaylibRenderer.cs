@@ -13,18 +13,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
 {
     private const int DiscSize = 256;
 
-    /// <summary>
-    /// A texture whose sprite the scene no longer holds and that was not drawn for this many frames is given back when
-    /// the scene's sprites are next gathered (a load); it is made again if its sprite returns.
-    /// </summary>
-    public const int UnusedFramesBeforeUnload = 600;
-
     private struct Uploaded
     {
-        public Sprite Sprite;
         public Texture2D Texture;
         public bool Opaque;
-        public long LastUsed;
     }
 
     private int spritesVersionSeen = -1;
@@ -36,7 +28,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private const int ExpectedTextures = 256;
 
     private readonly Dictionary<int, Uploaded> textures = new(ExpectedTextures);
-    private readonly List<int> stale = new(ExpectedTextures);
     private long frame;
     private readonly FontBank fonts;
     private readonly TextQueue queue = new();
@@ -129,7 +120,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Upload(sprite);
             entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(textures, sprite.Id);
         }
-        entry.LastUsed = frame;
         opaque = entry.Opaque;
         return entry.Texture;
     }
@@ -162,6 +152,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (log is { Recording: true }) log.Blend(on);
     }
 
+    /// <summary>
+    /// Makes the sprite's texture and lets the sprite's own copy of the pixels go: from then on the texture is the only
+    /// copy, so it is kept until the window closes. Every picture of the game is a few megabytes in all, less than the
+    /// copies the sprites kept before.
+    /// </summary>
     private Texture2D Upload(Sprite sprite)
     {
         Texture2D t;
@@ -177,7 +172,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         }
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        textures[sprite.Id] = new Uploaded { Sprite = sprite, Texture = t, LastUsed = frame, Opaque = IsOpaque(sprite.Pixels) };
+        textures[sprite.Id] = new Uploaded { Texture = t, Opaque = IsOpaque(sprite.Pixels) };
+        sprite.ReleasePixels();
         return t;
     }
 
@@ -372,7 +368,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>
     /// When what the scene may draw has changed (a load, a pool growing, a sprite set), makes a texture for every sprite
-    /// it holds that has none yet, so nothing is uploaded on first sight in play, and gives back textures nothing holds.
+    /// it holds that has none yet, so nothing is uploaded on first sight in play.
     /// </summary>
     private void Prepare(RenderSystem render)
     {
@@ -382,7 +378,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         render.CollectSprites(held);
         foreach (var sprite in held)
             if (!textures.ContainsKey(sprite.Id)) toWarm.Add((Upload(sprite), sprite.PointFiltered));
-        UnloadUnheld();
     }
 
     /// <summary>
@@ -427,18 +422,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             fonts.Draw("0", pen, 4f, white, white, 1f);
             fonts.Draw("0", pen, 4f, white, default, 0f);
             fonts.EndText();
-        }
-    }
-
-    private void UnloadUnheld()
-    {
-        stale.Clear();
-        foreach (var (id, entry) in textures)
-            if (!held.Contains(entry.Sprite) && frame - entry.LastUsed >= UnusedFramesBeforeUnload) stale.Add(id);
-        foreach (int id in stale)
-        {
-            Raylib.UnloadTexture(textures[id].Texture);
-            textures.Remove(id);
         }
     }
 
