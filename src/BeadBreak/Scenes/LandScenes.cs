@@ -70,12 +70,16 @@ public static class LandScenes
     /// <summary>
     /// Builds a land. The first land built also starts the menu's pictures and sounds on worker threads, so coming back
     /// to the menu finds them made; <paramref name="headless"/> (flat out, where the workers would be making them during
-    /// play) waits for them here, in the load.
+    /// play) waits for them here, in the load. A replay being verified ends with its land: it makes nothing of the
+    /// menu's and waits for none of it.
     /// </summary>
     public static void Build(GameHost host, LandSettings land, bool headless = false)
     {
-        AssetWarmup.BeginMenu();
-        if (headless) AwaitEverything();
+        if (!host.Verifying)
+        {
+            AssetWarmup.BeginMenu();
+            if (headless) AwaitEverything();
+        }
         AppObject.Ensure(host);
         var skins = SkinArt.CreateSkins();
 
