@@ -14,8 +14,11 @@ public abstract class Component
     private GameObject? gameObject;
     private bool enabled = true;
 
-    public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    public GameObject GameObject => gameObject ?? NotAttached();
     public Transform Transform => GameObject.Transform;
+
+    // Thrown out of line, so the getter above is small enough to be inlined where it is read every step.
+    private static GameObject NotAttached() => throw new InvalidOperationException("Component is not attached.");
     public GameHost Host => GameObject.Host;
 
     /// <summary>False once the component or its object has been destroyed.</summary>

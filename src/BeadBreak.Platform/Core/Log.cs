@@ -61,7 +61,7 @@ public sealed class Log : IDisposable
 
     private void Write(LogLevel level, string message, bool echo, bool toFile = true, bool alwaysEcho = false)
     {
-        var entry = new LogEntry(level, message, frame());
+        var entry = new LogEntry(level, Printable(message), frame());
         lock (gate)
         {
             if (recent.Count == KeptEntries) recent.Dequeue();
@@ -72,6 +72,33 @@ public sealed class Log : IDisposable
         string line = Format(entry);
         if (echo && (EchoToConsole || alwaysEcho)) (StandardError ?? Console.Error).WriteLine(line);
         if (toFile) file?.Enqueue(line);
+    }
+
+    /// <summary>
+    /// The message as it may go to a terminal and a file: control characters (a terminal's escape sequences, NUL, a
+    /// carriage return on its own) from names and files outside the game are shown as \uXXXX; line feeds and tabs stay.
+    /// </summary>
+    private static string Printable(string message)
+    {
+        int i = 0;
+        while (i < message.Length && !IsControl(message, i)) i++;
+        if (i == message.Length) return message;
+        var shown = new System.Text.StringBuilder(message.Length + 16);
+        shown.Append(message, 0, i);
+        for (; i < message.Length; i++)
+        {
+            if (IsControl(message, i)) shown.Append("\\u").Append(((int)message[i]).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+            else shown.Append(message[i]);
+        }
+        return shown.ToString();
+    }
+
+    private static bool IsControl(string s, int i)
+    {
+        char c = s[i];
+        if (c is '\n' or '\t') return false;
+        if (c == '\r') return i + 1 == s.Length || s[i + 1] != '\n';
+        return char.IsControl(c);
     }
 
     public static string Format(in LogEntry e)

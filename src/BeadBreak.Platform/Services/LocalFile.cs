@@ -223,8 +223,9 @@ public static class LocalFile
             if (fd < 0)
             {
                 int errno = Marshal.GetLastPInvokeError();
-                // A socket cannot be opened at all; a missing file or folder on the way means nothing is there.
+                // A missing file or folder on the way means nothing is there; a socket cannot be opened at all.
                 if (errno is NoEntry or NotADirectory) return new LocalFileRead(LocalFileStatus.Missing, [], "there is no such file");
+                if (errno == NoReader) return new LocalFileRead(LocalFileStatus.NotRegular, [], "it is a socket or a device with nothing behind it, not a regular file");
                 return new LocalFileRead(LocalFileStatus.Failed, [], Marshal.GetPInvokeErrorMessage(errno));
             }
             using var handle = new SafeFileHandle(fd, ownsHandle: true);
@@ -246,6 +247,8 @@ public static class LocalFile
                     // Opened for writing without waiting, a pipe or a socket with nobody reading refuses at once.
                     NoReader => "it is a named pipe or a socket, not a regular file",
                     IsADirectory => "it is a folder, not a file",
+                    // It was made just before if nothing was there: what is there is a link to nothing.
+                    NoEntry => "it is a link to something that is not there",
                     _ => Marshal.GetPInvokeErrorMessage(errno),
                 };
                 return null;

@@ -53,7 +53,7 @@ public static class LandScenes
         foreach (var land in Settings)
         {
             var settings = land;
-            host.Scenes.Register(settings.Name, h => Build(h, settings), () => Prepare(settings.Name, headless));
+            host.Scenes.Register(settings.Name, h => Build(h, settings), () => Prepare(settings.Name, headless, host.Verifying));
         }
     }
 
@@ -61,13 +61,14 @@ public static class LandScenes
     /// A land's load steps. The first land loaded also starts the menu's pictures and sounds on worker threads, so
     /// coming back to the menu finds them made; headless (flat out, where the workers would be making them during
     /// play) its last step waits for them. The steps are the same in number every time, so a load takes the same frames.
+    /// A replay being verified ends with its land: it makes nothing of the menu's and waits for none of it.
     /// </summary>
-    private static IEnumerable<float> Prepare(string land, bool headless)
+    private static IEnumerable<float> Prepare(string land, bool headless, bool verifying)
     {
-        AssetWarmup.BeginMenu();
+        if (!verifying) AssetWarmup.BeginMenu();
         foreach (float done in AssetWarmup.PrepareLand(land))
         {
-            if (headless && done >= 1f) AwaitEverything();
+            if (headless && !verifying && done >= 1f) AwaitEverything();
             yield return done;
         }
     }

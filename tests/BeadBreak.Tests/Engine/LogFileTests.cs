@@ -64,18 +64,47 @@ public sealed class LogFileTests : IDisposable
         Assert.Equal(["first", "second"], log.Entries().Select(e => e.Message).Where(m => !m.StartsWith("The log file", StringComparison.Ordinal)));
     }
 
+    // Names and files from outside (a player's name, a damaged file quoted in a warning) reach the terminal and the file
+    // only as visible text.
+    [Theory]
+    [InlineData("signed in as \u001b[31mred", "signed in as \\u001B[31mred")]
+    [InlineData("a\0b\u007fc\u009bd", "a\\u0000b\\u007Fc\\u009Bd")]
+    [InlineData("over\rwritten", "over\\u000Dwritten")]
+    [InlineData("first line\r\n   at a stack frame\n\tand a tab", "first line\r\n   at a stack frame\n\tand a tab")]
+    [InlineData("plain ünïcödé ✓", "plain ünïcödé ✓")]
+    public void ControlCharactersInALineAreShownAsEscapesOnStandardErrorInTheFileAndInTheKeptLines(string message, string shown)
+    {
+        string path = Path.Combine(folder, "beadbreak.log");
+        var standardError = new StringWriter();
+        var log = new Log(() => 3) { StandardError = standardError };
+        log.OpenFile(path);
+        log.Warning(message);
+        log.Flush();
+        log.Dispose();
+        string line = "[     3] WARN  " + shown;
+        Assert.Equal(line + Environment.NewLine, standardError.ToString());
+        Assert.Equal(line + "\n", File.ReadAllText(path));
+        Assert.Equal(shown, Assert.Single(log.Entries()).Message);
+    }
+
     private static int Number(string line) => int.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[4]);
+
+    /// <summary>A log with a 4 KiB file whose older file's name is taken by a folder with something in it: no file can be renamed over it.</summary>
+    private Log RotatingBesideAFolder(out string path, out StringWriter standardError)
+    {
+        path = Path.Combine(folder, "beadbreak.log");
+        Directory.CreateDirectory(path + ".1");
+        File.WriteAllText(Path.Combine(path + ".1", "inside"), "x");
+        standardError = new StringWriter();
+        var log = Quiet(standardError);
+        log.OpenFile(path, maxBytes: 4096);
+        return log;
+    }
 
     [Fact]
     public void WhenTheFullFileCannotBeMovedAsideEveryLineGoesOnIntoItAndThatIsSaidOnce()
     {
-        string path = Path.Combine(folder, "beadbreak.log");
-        // The older file's name is taken by a folder with something in it: no file can be renamed over it.
-        Directory.CreateDirectory(path + ".1");
-        File.WriteAllText(Path.Combine(path + ".1", "inside"), "x");
-        var standardError = new StringWriter();
-        var log = Quiet(standardError);
-        log.OpenFile(path, maxBytes: 4096);
+        var log = RotatingBesideAFolder(out string path, out var standardError);
         for (int i = 0; i < 400; i++) log.Info($"line {i:D4} " + new string('x', 40));
         log.Flush();
         log.Dispose();
@@ -90,12 +119,7 @@ public sealed class LogFileTests : IDisposable
     [Fact]
     public void AFileThatCannotBeOpenedAgainAfterRotationEndsTheFileButNotTheLogAndNeverWaits()
     {
-        string path = Path.Combine(folder, "beadbreak.log");
-        Directory.CreateDirectory(path + ".1");
-        File.WriteAllText(Path.Combine(path + ".1", "inside"), "x");
-        var standardError = new StringWriter();
-        var log = Quiet(standardError);
-        log.OpenFile(path, maxBytes: 4096);
+        var log = RotatingBesideAFolder(out string path, out var standardError);
         log.Info("before the swap");
         log.Flush();
         // Swapped for a pipe nobody reads while the game runs: opening it for writing would wait forever.

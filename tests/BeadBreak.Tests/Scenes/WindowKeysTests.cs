@@ -131,6 +131,23 @@ public class WindowKeysTests
         Assert.Equal(MainScene.Name, h.Host.Scenes.ActiveSceneName);
     }
 
+    [Fact]
+    public void InTheMenuTheOffersKeyTakesItsWindowsChoiceAndNeverAlsoPlaysTheLandUnderIt()
+    {
+        using var h = Menu(out _);
+        var offer = h.Build(() => BeadBreak.Persist.KivDirector.Instance!.AdsManager!.mainMenuRewardAd!);
+        var keys = offer.GetComponent<WindowKeys>()!;
+        var clicks = Counters(h, CloseOf(offer), offer.confirmBtn!);
+        int loads = h.Host.Scenes.LoadCount;
+        h.Build(() => offer.OpenWindow());
+        h.Step(60);
+        Assert.Same(offer.confirmBtn, keys.Keyed);
+        Confirm(h, 120);
+        Assert.Equal(new[] { 0, 1 }, clicks);
+        Assert.Equal(loads, h.Host.Scenes.LoadCount);
+        Assert.Equal(MainScene.Name, h.Host.Scenes.ActiveSceneName);
+    }
+
     private static KivRewardsAds Offer(AdvertGame g, bool fiveCoins)
     {
         KivRewardsAds? offer = null;

@@ -24,8 +24,8 @@ public sealed class LocalFileTests : IDisposable
     [InlineData(FileKind.LinkToPipe, LocalFileStatus.NotRegular, false, "named pipe")]
     [InlineData(FileKind.LinkToFolder, LocalFileStatus.NotRegular, false, "folder")]
     [InlineData(FileKind.LinkToDevice, LocalFileStatus.NotRegular, false, "character device")]
-    [InlineData(FileKind.LinkToNothing, LocalFileStatus.Missing, false, "")]
-    [InlineData(FileKind.Socket, LocalFileStatus.Failed, false, "socket")]
+    [InlineData(FileKind.LinkToNothing, LocalFileStatus.Missing, false, "link to something that is not there")]
+    [InlineData(FileKind.Socket, LocalFileStatus.NotRegular, false, "socket")]
     [InlineData(FileKind.UnderAFile, LocalFileStatus.Missing, false, "")]
     public void EachKindUnderTheNameIsReadOrRefusedAtOnceAndOnlyARegularFileIsOpenedToAddTo(FileKind kind, LocalFileStatus read, bool appends, string why)
     {
