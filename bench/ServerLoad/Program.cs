@@ -3,13 +3,15 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
-using BeadBreak.Platform;
 using BeadBreak.Server;
+using BeadBreak.ServerLoad;
 
-// Load on the leaderboard service, on 127.0.0.1 only and bounded in count and time: records distinct runs of the
-// built-in player, starts the service in this process on a free port (SQLite in a temporary folder), posts every run
-// from a set of players at once while a reader asks for the top 100 again and again, and prints one JSON line.
-int posts = 200, players = 20, minutes = 5, maxSeconds = 300;
+// Load on the leaderboard service, on 127.0.0.1 only and bounded in count and time: records distinct five-minute runs
+// of the built-in player, starts the service in this process on a free port (SQLite in a temporary folder), posts every
+// run from a set of players at once while a reader asks for the top 100 again and again, and prints one JSON line.
+// With --verify-cost N it records N runs and prints the processor time of playing each back, in full and as the
+// service verifies it, per five minutes of play.
+int posts = 200, players = 20, minutes = 5, maxSeconds = 300, verifyCost = 0;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     int v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -19,54 +21,28 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--players": players = Math.Clamp(v, 1, 100); break;
         case "--minutes": minutes = Math.Clamp(v, 1, 5); break;
         case "--max-seconds": maxSeconds = Math.Clamp(v, 10, 1800); break;
-        default: Console.Error.WriteLine("usage: ServerLoad [--posts N<=2000] [--players N<=100] [--minutes N<=5] [--max-seconds N]"); return 2;
+        case "--verify-cost": verifyCost = Math.Clamp(v, 1, 200); break;
+        default: Console.Error.WriteLine("usage: ServerLoad [--posts N<=2000] [--players N<=100] [--minutes N<=5] [--max-seconds N] [--verify-cost RUNS<=200]"); return 2;
     }
 }
 using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(maxSeconds));
 int cores = Environment.ProcessorCount;
 int workers = Math.Max(1, cores / 2);
+int frames = minutes * 3600;
 
-// 1. Distinct runs: one seed each, the built-in player for the given minutes; the longest run of each visit is kept.
+// 1. Distinct runs of the whole length: one seed each, the lands in turn.
 var recording = Stopwatch.StartNew();
-var runs = new ConcurrentBag<(byte[] Bytes, int Score, int Frames, string Land)>();
-Parallel.For(0, posts, new ParallelOptions { MaxDegreeOfParallelism = workers, CancellationToken = deadline.Token }, seed =>
+List<RecordedRun> list;
+int tried;
+// Three quarters of the time at most, so the posting has its share.
+using (var recordBudget = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token))
 {
-    string folder = Directory.CreateTempSubdirectory("bb-load-").FullName;
-    try
-    {
-        using (var h = new HeadlessHost(folder, (ulong)seed + 1))
-        {
-            var host = h.Host;
-            using var entered = host.Enter();
-            BeadBreak.GameApp.Configure(host, LaunchOptions.TryParse(["--headless", "--autoplay"], out _)!);
-            using var recorder = new ReplayRecorder(host, host.GetSingleton<IReplaySubject>()!);
-            host.Start("Darkland");
-            for (int f = 0; f < minutes * 3600; f++)
-            {
-                host.SetInput(InputSourceSlot.Resolve(host, default));
-                recorder.BeginFrame(1f / 60f);
-                host.RunFrame(1f / 60f);
-                recorder.EndFrame();
-            }
-            recorder.Finish();
-            host.NotifyQuit();
-            recorder.Flush(TimeSpan.FromSeconds(30));
-        }
-        (byte[] Bytes, int Score, int Frames, string Land)? longest = null;
-        foreach (string file in Directory.GetFiles(Path.Combine(folder, ReplayRecorder.FolderName)))
-        {
-            byte[] bytes = File.ReadAllBytes(file);
-            var c = ReplayFile.Read(bytes);
-            if (ReplayVerifier.CarriedScore(c.Header) == 0 && (longest is null || c.Frames.Length > longest.Value.Frames)) longest = (bytes, c.Result.Score, c.Frames.Length, c.Header.Scene);
-        }
-        if (longest is { } l) runs.Add(l);
-    }
-    finally
-    {
-        Directory.Delete(folder, recursive: true);
-    }
-});
+    recordBudget.CancelAfter(TimeSpan.FromSeconds(maxSeconds * 0.75));
+    (list, tried) = FiveMinuteRuns.Record(verifyCost > 0 ? verifyCost : posts, frames, workers, recordBudget.Token);
+}
 recording.Stop();
+if (list.Count == 0) { Console.Error.WriteLine($"no run lasted {frames} frames in {tried} seeds"); return 1; }
+if (verifyCost > 0) return VerifyCost.Measure(list, tried, recording.Elapsed);
 
 // 2. The service, as it runs: every replay played back.
 string data = Directory.CreateTempSubdirectory("bb-load-db-").FullName;
@@ -92,16 +68,16 @@ var reads = new ConcurrentBag<double>();
 using var stopReads = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token);
 var reader = Task.Run(async () =>
 {
-    while (!stopReads.IsCancellationRequested)
+    for (int k = 0; !stopReads.IsCancellationRequested; k++)
     {
         var t = Stopwatch.StartNew();
-        try { (await http.GetAsync("/v1/leaderboards/Darkland", stopReads.Token)).EnsureSuccessStatusCode(); }
+        string land = BeadBreak.Core.Lands.All[k % BeadBreak.Core.Lands.Count].SceneName;
+        try { (await http.GetAsync("/v1/leaderboards/" + land, stopReads.Token)).EnsureSuccessStatusCode(); }
         catch (OperationCanceledException) { break; }
         reads.Add(t.Elapsed.TotalMilliseconds);
     }
 });
 using var inFlight = new SemaphoreSlim(64);
-var list = runs.ToList();
 var sends = list.Select(async (run, i) =>
 {
     await inFlight.WaitAsync(deadline.Token);
@@ -131,7 +107,9 @@ var result = new
 {
     posts = list.Count,
     players,
-    meanFrames = list.Count == 0 ? 0 : list.Average(r => r.Frames),
+    framesPerRun = frames,
+    seedsTried = tried,
+    lands = list.GroupBy(r => r.Land).ToDictionary(g => g.Key, g => g.Count()),
     recordSeconds = Math.Round(recording.Elapsed.TotalSeconds, 1),
     postSeconds = Math.Round(wall.Elapsed.TotalSeconds, 2),
     verified,

@@ -13,18 +13,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
 {
     private const int DiscSize = 256;
 
-    /// <summary>
-    /// A texture whose sprite the scene no longer holds and that was not drawn for this many frames is given back when
-    /// the scene's sprites are next gathered (a load); it is made again if its sprite returns.
-    /// </summary>
-    public const int UnusedFramesBeforeUnload = 600;
-
     private struct Uploaded
     {
-        public Sprite Sprite;
         public Texture2D Texture;
         public bool Opaque;
-        public long LastUsed;
 
         /// <summary>Sampled without its smaller levels, as it is while drawn magnified (see <see cref="MagnifiedFilter"/>).</summary>
         public bool Magnified;
@@ -39,7 +31,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private const int ExpectedTextures = 256;
 
     private readonly Dictionary<int, Uploaded> textures = new(ExpectedTextures);
-    private readonly List<int> stale = new(ExpectedTextures);
     private long frame;
     private readonly FontBank fonts;
     private readonly TextQueue queue = new();
@@ -132,7 +123,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Upload(sprite);
             entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(textures, sprite.Id);
         }
-        entry.LastUsed = frame;
         opaque = entry.Opaque;
         return entry.Texture;
     }
@@ -166,17 +156,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// A background tile drawn larger than its picture reads only its full-size level: the driver would pick the
-    /// magnifying (bilinear) sample at every pixel anyway, so sampling it as bilinear draws the same picture without the
-    /// per-pixel choice of level, which is most of a full-window tile's cost in a software renderer. Its filter changes
-    /// only when the tile goes from magnified to not (a window resized), after a flush so no queued draw changes with it.
-    /// </summary>
-    /// <summary>
     /// True when a source of the given texels drawn at <paramref name="size"/> pixels is enlarged along both axes: no
     /// pixel then spans more than one texel, and the driver samples only the full-size level.
     /// </summary>
     public static bool IsMagnified(Vector2 size, float sourceWidth, float sourceHeight) => size.X >= sourceWidth && size.Y >= sourceHeight;
 
+    /// <summary>
+    /// A background tile drawn larger than its picture reads only its full-size level: the driver would pick the
+    /// magnifying (bilinear) sample at every pixel anyway, so sampling it as bilinear draws the same picture without the
+    /// per-pixel choice of level, which is most of a full-window tile's cost in a software renderer. Its filter changes
+    /// only when the tile goes from magnified to not (a window resized), after a flush so no queued draw changes with it.
+    /// </summary>
     private bool MagnifiedFilter(int id, Texture2D t, bool magnified)
     {
         ref var entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(textures, id);
@@ -189,6 +179,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return magnified;
     }
 
+    /// <summary>
+    /// Makes the sprite's texture and lets the sprite's own copy of the pixels go: from then on the texture is the only
+    /// copy, so it is kept until the window closes. Every picture of the game is a few megabytes in all, less than the
+    /// copies the sprites kept before.
+    /// </summary>
     private Texture2D Upload(Sprite sprite)
     {
         Texture2D t;
@@ -204,7 +199,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         }
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        textures[sprite.Id] = new Uploaded { Sprite = sprite, Texture = t, LastUsed = frame, Opaque = IsOpaque(sprite.Pixels) };
+        textures[sprite.Id] = new Uploaded { Texture = t, Opaque = IsOpaque(sprite.Pixels) };
+        sprite.ReleasePixels();
         return t;
     }
 
@@ -401,7 +397,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>
     /// When what the scene may draw has changed (a load, a pool growing, a sprite set), makes a texture for every sprite
-    /// it holds that has none yet, so nothing is uploaded on first sight in play, and gives back textures nothing holds.
+    /// it holds that has none yet, so nothing is uploaded on first sight in play.
     /// </summary>
     private void Prepare(RenderSystem render)
     {
@@ -411,7 +407,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         render.CollectSprites(held);
         foreach (var sprite in held)
             if (!textures.ContainsKey(sprite.Id)) toWarm.Add((Upload(sprite), sprite.PointFiltered));
-        UnloadUnheld();
     }
 
     /// <summary>
@@ -456,18 +451,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             fonts.Draw("0", pen, 4f, white, white, 1f);
             fonts.Draw("0", pen, 4f, white, default, 0f);
             fonts.EndText();
-        }
-    }
-
-    private void UnloadUnheld()
-    {
-        stale.Clear();
-        foreach (var (id, entry) in textures)
-            if (!held.Contains(entry.Sprite) && frame - entry.LastUsed >= UnusedFramesBeforeUnload) stale.Add(id);
-        foreach (int id in stale)
-        {
-            Raylib.UnloadTexture(textures[id].Texture);
-            textures.Remove(id);
         }
     }
 

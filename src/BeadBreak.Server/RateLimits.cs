@@ -1,46 +1,50 @@
-using System.Threading.RateLimiting;
+using BeadBreak.Server.Storage;
 
 namespace BeadBreak.Server;
 
-/// <summary>Fixed windows of permits per address, per player's writes and per address's new players.</summary>
-public sealed class RateLimits : IDisposable
+/// <summary>What one request's permit came to: whether it is granted, and when the window it counted in ends.</summary>
+public readonly record struct RateDecision(bool Allowed, TimeSpan RetryAfter);
+
+/// <summary>
+/// Fixed windows of permits per address, per player's writes and per address's new players. The counts live in the
+/// shared database, one row a bucket, each request counted by one atomic statement, so every instance of the service
+/// behind a load balancer applies the same limit. Windows start on whole multiples of the window's length since 1970,
+/// the same on every instance.
+/// </summary>
+public sealed class RateLimits
 {
-    private readonly PartitionedRateLimiter<string> byAddress;
-    private readonly PartitionedRateLimiter<string> byPlayer;
-    private readonly PartitionedRateLimiter<string> newPlayers;
+    private readonly ILeaderboardStore store;
+    private readonly TimeProvider clock;
+    private readonly long windowMs;
+    private readonly int addressPermits, playerPermits, newPlayerPermits;
+    private long sweptWindow = long.MinValue;
 
-    public RateLimits(ServerOptions options)
+    public RateLimits(ServerOptions options, ILeaderboardStore store, TimeProvider clock)
     {
-        byAddress = Make(options.AddressPermits, options.RateWindow);
-        byPlayer = Make(options.PlayerPermits, options.RateWindow);
-        newPlayers = Make(options.NewPlayerPermits, options.RateWindow);
+        this.store = store;
+        this.clock = clock;
+        windowMs = Math.Max(1, (long)options.RateWindow.TotalMilliseconds);
+        addressPermits = options.AddressPermits;
+        playerPermits = options.PlayerPermits;
+        newPlayerPermits = options.NewPlayerPermits;
     }
 
-    public bool AllowAddress(string address) => Take(byAddress, address);
+    public Task<RateDecision> TakeAddressAsync(string address, CancellationToken cancel) => TakeAsync("address:" + address, addressPermits, cancel);
 
-    public bool AllowPlayerWrite(string player) => Take(byPlayer, player);
+    public Task<RateDecision> TakePlayerWriteAsync(string player, CancellationToken cancel) => TakeAsync("player:" + player, playerPermits, cancel);
 
-    public bool AllowNewPlayer(string address) => Take(newPlayers, address);
+    public Task<RateDecision> TakeNewPlayerAsync(string address, CancellationToken cancel) => TakeAsync("new-player:" + address, newPlayerPermits, cancel);
 
-    private static bool Take(PartitionedRateLimiter<string> limiter, string key)
+    private async Task<RateDecision> TakeAsync(string bucket, int permits, CancellationToken cancel)
     {
-        using RateLimitLease lease = limiter.AttemptAcquire(key);
-        return lease.IsAcquired;
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        long window = now - Modulo(now, windowMs);
+        var count = await store.CountRequestAsync(bucket, window, cancel);
+        // Rows of windows long over are removed now and then (once a window per instance), so the table stays small.
+        if (Interlocked.Exchange(ref sweptWindow, window) != window) await store.ForgetRequestsBeforeAsync(window - windowMs, cancel);
+        long retryMs = Math.Max(0, count.WindowStart + windowMs - now);
+        return new RateDecision(count.Used <= permits, TimeSpan.FromMilliseconds(retryMs));
     }
 
-    private static PartitionedRateLimiter<string> Make(int permits, TimeSpan window) =>
-        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = permits,
-            Window = window,
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }));
-
-    public void Dispose()
-    {
-        byAddress.Dispose();
-        byPlayer.Dispose();
-        newPlayers.Dispose();
-    }
+    private static long Modulo(long a, long b) => ((a % b) + b) % b;
 }

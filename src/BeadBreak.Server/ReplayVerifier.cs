@@ -10,7 +10,8 @@ namespace BeadBreak.Server;
 /// <summary>
 /// Accepts a posted score only when the game's own code, playing the replay again headless, ends on the score, rows
 /// and field checksum the replay records, and the post claims that score. Refused with a reason: a damaged file, another
-/// game version, a land that is not one, a tuning the service does not know, a continued run whose earlier run this
+/// game version, a land that is not one, a tuning the service does not know, a start the game's rules do not allow
+/// (<see cref="ReplayHeaderRules"/>), a continued run whose earlier run this
 /// player has not had verified, a claim that differs from the file, a different result, or a replay that
 /// takes longer than the limit to play.
 /// </summary>
@@ -95,6 +96,7 @@ public sealed class ReplayVerifier : IScoreVerifier, IDisposable
         if (!Lands.IsLand(h.Scene)) return $"the replay is of '{h.Scene}', which is not a land";
         if (h.Scene != claim.Land) return $"the replay is of {h.Scene}, not of {claim.Land}";
         if (!IsKnownTuning(h.Tuning, out string? tuningProblem)) return "the replay claims a tuning this service does not know: " + tuningProblem;
+        if (ReplayHeaderRules.Problem(h) is { } rule) return "the replay's start breaks the game's rules: " + rule;
         if (contents.Result.Score != claim.Score) return $"the post claims {claim.Score} but its replay records {contents.Result.Score}";
         if (h.ScreenWidth is < 16 or > 8192 || h.ScreenHeight is < 16 or > 8192) return "the replay's screen size is out of range";
         return null;
@@ -140,12 +142,20 @@ public sealed class ReplayVerifier : IScoreVerifier, IDisposable
         return null;
     }
 
-    /// <summary>Plays the replay on a fresh headless game and compares its result with the recorded one.</summary>
-    public static ScoreVerdict Play(ReplayFile.Contents contents, TimeSpan limit)
+    /// <summary>
+    /// Plays the replay on a fresh headless game and compares its result with the recorded one. The game plays only what
+    /// decides the result (<see cref="GameHost.Verifying"/>); <paramref name="fullPlayback"/> plays all of it, looks included.
+    /// </summary>
+    public static ScoreVerdict Play(ReplayFile.Contents contents, TimeSpan limit, bool fullPlayback = false) =>
+        Play(contents, limit, fullPlayback, out _);
+
+    /// <summary><see cref="Play(ReplayFile.Contents, TimeSpan, bool)"/>, with the result the playback ended on (null when it did not end).</summary>
+    internal static ScoreVerdict Play(ReplayFile.Contents contents, TimeSpan limit, bool fullPlayback, out ReplayResult? played)
     {
+        played = null;
         var h = contents.Header;
         long started = Stopwatch.GetTimestamp();
-        using var headless = new HeadlessHost(null, h.Seed, h.ScreenWidth, h.ScreenHeight);
+        using var headless = new HeadlessHost(null, h.Seed, h.ScreenWidth, h.ScreenHeight, verifying: !fullPlayback);
         var host = headless.Host;
         try
         {
@@ -157,6 +167,7 @@ public sealed class ReplayVerifier : IScoreVerifier, IDisposable
                 if ((player.FramesPlayed & 255) == 0 && Stopwatch.GetElapsedTime(started) > limit) return OverLimit(limit);
             if (Stopwatch.GetElapsedTime(started) > limit) return OverLimit(limit);
             using (host.Enter()) host.NotifyQuit();
+            played = player.Result;
             if (player.Mismatch() is { } mismatch) return ScoreVerdict.Refuse("the replay does not hold up: " + mismatch);
             var r = player.Result!.Value;
             return new ScoreVerdict(null, h.Scene, r.Score, r.Rows, Verified: true);

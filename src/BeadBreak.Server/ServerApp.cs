@@ -32,9 +32,10 @@ public static class ServerApp
         await store.MigrateAsync(CancellationToken.None);
         builder.Services.AddSingleton<ILeaderboardStore>(_ => store);
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(new RateLimits(options));
+        var time = clock ?? TimeProvider.System;
+        builder.Services.AddSingleton(new RateLimits(options, store, time));
         builder.Services.AddSingleton<IScoreVerifier>(_ => judge);
-        builder.Services.AddSingleton(clock ?? TimeProvider.System);
+        builder.Services.AddSingleton(time);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("BeadBreak.Server");
@@ -54,11 +55,11 @@ public static class ServerApp
         app.Use(async (context, next) =>
         {
             string address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-            if (!limits.AllowAddress(address))
+            var decision = await limits.TakeAddressAsync(address, context.RequestAborted);
+            if (!decision.Allowed)
             {
                 log.LogWarning("Rate limit: address {Address}", address);
-                context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-                await context.Response.WriteAsJsonAsync(new { error = "too many requests" });
+                await Api.TooMany(decision, "too many requests").ExecuteAsync(context);
                 return;
             }
             await next(context);
@@ -99,7 +100,8 @@ internal static class Api
         app.MapPost("/v1/players", async (HttpContext context, ILeaderboardStore store, RateLimits limits, ServerOptions options, TimeProvider clock, CancellationToken cancel) =>
         {
             string address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-            if (!limits.AllowNewPlayer(address)) return Error(429, "too many new players from this address");
+            var decision = await limits.TakeNewPlayerAsync(address, cancel);
+            if (!decision.Allowed) return TooMany(decision, "too many new players from this address");
             var (body, problem) = await Body.ReadAsync(context.Request, options.MaxJsonBytes, cancel);
             if (problem is not null) return problem;
             string name = "";
@@ -191,6 +193,19 @@ internal static class Api
     private static object Entry(BoardRow r) => new { rank = r.Rank, player = r.Player, name = r.Name, score = r.Score, verified = r.Verified, postedAt = r.PostedAt };
 
     internal static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
+
+    /// <summary>429 with the seconds until the window that refused it ends in Retry-After.</summary>
+    internal static IResult TooMany(RateDecision decision, string message) => new RetryLater(decision.RetryAfter, Error(429, message));
+
+    private sealed class RetryLater(TimeSpan after, IResult inner) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            long seconds = Math.Max(1, (long)Math.Ceiling(after.TotalSeconds));
+            context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+            return inner.ExecuteAsync(context);
+        }
+    }
 }
 
 /// <summary>Signs a request's player in from its "Authorization: Bearer ID.TOKEN" header and takes one of the player's write permits.</summary>
@@ -202,7 +217,8 @@ internal static class Auth
             return (null, Api.Error(401, "sign in: Authorization: Bearer PLAYER.TOKEN"));
         var player = await store.FindPlayerAsync(id, cancel);
         if (!PlayerTokens.Matches(player?.TokenHash, token)) return (null, Api.Error(401, "unknown player or wrong token"));
-        if (!limits.AllowPlayerWrite(id)) return (null, Api.Error(429, "too many posts from this player"));
+        var decision = await limits.TakePlayerWriteAsync(id, cancel);
+        if (!decision.Allowed) return (null, Api.TooMany(decision, "too many posts from this player"));
         return (id, null);
     }
 }

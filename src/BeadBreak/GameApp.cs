@@ -51,7 +51,7 @@ public static class GameApp
     /// <summary>Registers every scene of the game: quick, and enough to tell whether a scene name is one of them.</summary>
     public static void RegisterScenes(GameHost host, bool headless)
     {
-        LandScenes.Register(host);
+        LandScenes.Register(host, headless);
         MainScene.Register(host, headless);
         TitleScene.Register(host);
         UiCheckScene.Register(host);

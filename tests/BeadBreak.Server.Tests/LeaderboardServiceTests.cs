@@ -240,6 +240,68 @@ public sealed class LeaderboardServiceTests
         Assert.Equal(HttpStatusCode.TooManyRequests, reads[^1]);
     }
 
+    [Theory]
+    [MemberData(nameof(TestDatabase.Backends), MemberType = typeof(TestDatabase))]
+    public async Task TwoInstancesOnOneDatabaseShareOneLimitAndSayWhenToTryAgain(string backend)
+    {
+        using var db = new TestDatabase(backend);
+        ServerOptions Limited()
+        {
+            var o = db.Options();
+            o.PlayerPermits = 2;
+            o.AddressPermits = 6;
+            o.RateWindow = TimeSpan.FromHours(1);
+            return o;
+        }
+        await using var first = await TestService.StartAsync(Limited());
+        await using var second = await TestService.StartAsync(Limited());
+        var ann = await first.NewPlayerAsync("Ann");
+
+        // Ann's two writes an hour, one on each instance: the third is refused wherever it goes.
+        Assert.Equal(HttpStatusCode.Created, (await first.PostScoreAsync(ann, "Land1", 10, Replay(1))).StatusCode);
+        Assert.Equal(HttpStatusCode.Created, (await second.PostScoreAsync(ann, "Land1", 11, Replay(2))).StatusCode);
+        var third = await first.PostScoreAsync(ann, "Land1", 12, Replay(3));
+        Assert.Equal(HttpStatusCode.TooManyRequests, third.StatusCode);
+        Assert.Contains("too many posts from this player", await third.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.InRange(third.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 3600);
+
+        // The address has made 4 requests on the two; 2 more are allowed, on either, then none.
+        var reads = new List<HttpStatusCode>();
+        foreach (var service in new[] { second, first, second, first })
+            reads.Add((await service.Http.GetAsync("/v1/leaderboards/Land1")).StatusCode);
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], reads);
+        var refused = await second.Http.GetAsync("/health");
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.InRange(refused.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 3600);
+        Assert.Equal(2, await first.Store.CountScoresAsync(CancellationToken.None));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestDatabase.Backends), MemberType = typeof(TestDatabase))]
+    public async Task ARateCountTakesEveryRequestOnceAndStartsAgainInANewWindow(string backend)
+    {
+        using var db = new TestDatabase(backend);
+        var o = db.Options();
+        using var store = o.PostgresUrl is { } url ? (Storage.ILeaderboardStore)new Storage.PostgresLeaderboardStore(url) : new Storage.SqliteLeaderboardStore(o.DataDir);
+        await store.MigrateAsync(CancellationToken.None);
+        const long window = 1_800_000_000_000;
+
+        // Twenty requests at once, from as many connections: each sees its own count.
+        var counts = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Task.Run(() => store.CountRequestAsync("address:10.0.0.1", window, CancellationToken.None))));
+        Assert.Equal(Enumerable.Range(1, 20).Select(i => (long)i), counts.Select(c => c.Used).Order());
+        Assert.All(counts, c => Assert.Equal(window, c.WindowStart));
+
+        // Another bucket is apart; a later window starts again; an instance whose clock is behind counts in the later window.
+        Assert.Equal(new Storage.RequestCount(1, window), await store.CountRequestAsync("player:ann", window, CancellationToken.None));
+        Assert.Equal(new Storage.RequestCount(1, window + 60_000), await store.CountRequestAsync("address:10.0.0.1", window + 60_000, CancellationToken.None));
+        Assert.Equal(new Storage.RequestCount(2, window + 60_000), await store.CountRequestAsync("address:10.0.0.1", window, CancellationToken.None));
+
+        // Windows over are forgotten: Ann's count starts again, the address's later window is kept.
+        await store.ForgetRequestsBeforeAsync(window + 1, CancellationToken.None);
+        Assert.Equal(new Storage.RequestCount(1, window), await store.CountRequestAsync("player:ann", window, CancellationToken.None));
+        Assert.Equal(3, (await store.CountRequestAsync("address:10.0.0.1", window + 60_000, CancellationToken.None)).Used);
+    }
+
     [Fact]
     public async Task AFaultInsideTheServiceAnswersAPlainErrorWithoutItsStack()
     {

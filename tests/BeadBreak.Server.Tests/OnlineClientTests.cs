@@ -73,6 +73,7 @@ public sealed class OnlineClientTests
         Assert.NotNull(page);
         Assert.Equal((1, (long)score, true), (page.Top[0].Rank, page.Top[0].Score, page.Top[0].IsLocalPlayer));
         Assert.Equal(1, page.PlayerBest?.Rank);
+        Assert.False(page.Offline);
         // The identity is kept: a second start of the game is the same online player.
         Assert.Contains(id, File.ReadAllText(Path.Combine(game.Headless.DataDirectory, OnlineGamesService.IdentityFileName)), StringComparison.Ordinal);
     }
@@ -135,6 +136,7 @@ public sealed class OnlineClientTests
 
         Assert.Equal(700, Assert.Single(page!.Top).Score);
         Assert.True(page.Top[0].IsLocalPlayer);
+        Assert.True(page.Offline);
     }
 
     /// <summary>The posts in a data folder's outbox, or none when there is no outbox.</summary>
@@ -260,6 +262,7 @@ public sealed class OnlineClientTests
             Assert.Equal(expected, screen.ShownRows().Select(r => r[..r.LastIndexOf('|')]));
             Assert.Equal(who == high.Item1 ? 0 : 1, screen.HighlightedRow);
             Assert.Equal("Your best is highlighted.", screen.Footer);
+            Assert.Equal("Online leaderboard, signed in as " + who, screen.Subtitle);
         }
     }
 }

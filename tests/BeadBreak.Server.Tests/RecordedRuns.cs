@@ -15,9 +15,53 @@ public static class RecordedRuns
     /// <summary>Every run of a Darkland visit with coins to continue: runs continued from earlier ones among them.</summary>
     public static byte[][] DarklandWithContinues => Continued.Value;
 
+    private static readonly Lazy<byte[][]> Visits = new(() =>
+    {
+        var all = new List<byte[]>();
+        for (ulong seed = 1; seed <= 3; seed++) all.AddRange(RecordAll("Greyland", 9000, seed));
+        all.AddRange(DarklandWithContinues);
+        return all.ToArray();
+    });
+
+    /// <summary>
+    /// Every run of three seeded visits from Greyland (the built-in player goes back to the menu after its game overs and
+    /// on into other lands) and of the Darkland visit with continues: fresh and continued runs, several lands.
+    /// </summary>
+    public static byte[][] SeededVisits => Visits.Value;
+
     public static byte[] Record(string land, int frames, ulong seed) => RecordAll(land, frames, seed)[0];
 
-    public static byte[][] RecordAll(string land, int frames, ulong seed, int wallet = 0)
+    private static readonly Lazy<byte[]> Greenland = new(() => Record("Greenland", 1500, 5, skin: 2));
+
+    /// <summary>A run of Greenland with one of its own skins equipped (skin 2, power 2).</summary>
+    public static byte[] GreenlandWithItsSkin => (byte[])Greenland.Value.Clone();
+
+    /// <summary>The header's save value <paramref name="key"/> set to <paramref name="value"/> (added when missing).</summary>
+    public static void SetInt(ReplayHeader h, string key, int value)
+    {
+        h.Ints.RemoveAll(e => e.Key == key);
+        h.Ints.Add(new(key, value));
+    }
+
+    public static void SetBool(ReplayHeader h, string key, bool value)
+    {
+        h.Bools.RemoveAll(e => e.Key == key);
+        h.Bools.Add(new(key, value));
+    }
+
+    /// <summary>Equips <paramref name="skin"/> in the header's save with <paramref name="power"/>, owned or not.</summary>
+    public static void Equip(ReplayHeader h, int skin, int power, bool owned = true)
+    {
+        SetInt(h, "currentEquipId", skin);
+        SetInt(h, "EquipmentPower", power);
+        SetBool(h, skin + "owned", owned);
+        h.Skin = skin;
+        h.Power = power;
+    }
+
+    public static byte[] Record(string land, int frames, ulong seed, int skin) => RecordAll(land, frames, seed, skin: skin)[0];
+
+    public static byte[][] RecordAll(string land, int frames, ulong seed, int wallet = 0, int? skin = null)
     {
         string folder = Directory.CreateTempSubdirectory("bb-record-").FullName;
         try
@@ -27,7 +71,14 @@ public static class RecordedRuns
                 var host = h.Host;
                 using var entered = host.Enter();
                 GameApp.Configure(host, LaunchOptions.TryParse(["--headless", "--autoplay"], out _)!);
-                if (wallet > 0) Persist.KivSaveGame.Instance!.IntDatasSet("DuitMulu", wallet);
+                var save = Persist.KivSaveGame.Instance!;
+                if (wallet > 0) save.IntDatasSet("DuitMulu", wallet);
+                if (skin is { } id)
+                {
+                    save.IntDatasSet("currentEquipId", id);
+                    save.IntDatasSet("EquipmentPower", Scenes.MainScene.Skins[id].Power);
+                    save.BoolDatasSet(id + "owned", true);
+                }
                 using var recorder = new ReplayRecorder(host, host.GetSingleton<IReplaySubject>()!);
                 host.Start(land);
                 for (int i = 0; i < frames; i++)

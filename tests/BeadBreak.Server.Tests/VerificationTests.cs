@@ -135,6 +135,73 @@ public sealed class VerificationTests
         Assert.Equal(0, await service.Store.CountScoresAsync(CancellationToken.None));
     }
 
+    public static TheoryData<string, string> StartsOutsideTheRules() => new()
+    {
+        { "a skin the shop does not have", "its skin 9 is not one of the game's skins" },
+        { "a skin the save does not own", "its save does not own its skin 1" },
+        { "another skin's power", "its power 6 is not the power 2 that skin 1 gives" },
+        { "a skin of another land", "its skin 7 plays Greyland, not Darkland" },
+        { "no skin but a strong power", "its power 4 is not the starting skin's 1" },
+        { "a header skin the save does not have", "its skin and power differ from its save's" },
+        { "a wallet below zero", "its wallet is -5, below 0" },
+        { "carried coins below zero", "its carried coins is -1, below 0" },
+        { "a best score below zero", "its BestScoreDarkland is -3, below 0" },
+        { "a carried speed above the land's top", "its carried speed 50 is outside 0 to 8, the land's top speed" },
+        { "a save value twice", "its save holds DuitMulu twice" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartsOutsideTheRules))]
+    public async Task ARunStartingFromASaveTheGameCouldNotHaveIsRefusedWithItsReason(string start, string reason)
+    {
+        byte[] run = RecordedRuns.Edited(RecordedRuns.HonestDarkland, c =>
+        {
+            var h = c.Header;
+            switch (start)
+            {
+                case "a skin the shop does not have": RecordedRuns.Equip(h, 9, 2); break;
+                case "a skin the save does not own": RecordedRuns.Equip(h, 1, 2, owned: false); break;
+                case "another skin's power": RecordedRuns.Equip(h, 1, 6); break;
+                case "a skin of another land": RecordedRuns.Equip(h, 7, 6); break;
+                case "no skin but a strong power": RecordedRuns.SetInt(h, "EquipmentPower", 4); h.Power = 4; break;
+                case "a header skin the save does not have": h.Skin = 3; break;
+                case "a wallet below zero": RecordedRuns.SetInt(h, "DuitMulu", -5); break;
+                case "carried coins below zero": RecordedRuns.SetInt(h, "ContinueCoin", -1); break;
+                case "a best score below zero": RecordedRuns.SetInt(h, "BestScoreDarkland", -3); break;
+                case "a carried speed above the land's top": RecordedRuns.SetInt(h, "SnakeVertSpeed", 50); break;
+                default: h.Ints.Add(new("DuitMulu", 7)); break;
+            }
+            return c;
+        });
+        using var db = new TestDatabase("sqlite");
+        await using var service = await TestService.StartVerifyingAsync(db.Options());
+        var ann = await service.NewPlayerAsync("Ann");
+
+        var (status, body) = await Post(service, ann, "Darkland", ReplayFile.Read(run).Result.Score, run);
+
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
+        Assert.Equal("the replay's start breaks the game's rules: " + reason, body.GetProperty("error").GetString());
+        Assert.Equal(0, await service.Store.CountScoresAsync(CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task ARunWithItsLandsOwnSkinIsAcceptedAndAnotherPowerIsPlayedAsClaimed()
+    {
+        byte[] run = RecordedRuns.GreenlandWithItsSkin;
+        var recorded = ReplayFile.Read(run);
+        Assert.Equal((2, 2), (recorded.Header.Skin, recorded.Header.Power));
+        using var db = new TestDatabase("sqlite");
+        await using var service = await TestService.StartVerifyingAsync(db.Options());
+        var ann = await service.NewPlayerAsync("Ann");
+
+        Assert.Equal(HttpStatusCode.Created, (await Post(service, ann, "Greenland", recorded.Result.Score, run)).Status);
+        // Greenland's other skin is within the rules, and the run is played with its power: it no longer ends the same.
+        byte[] stronger = RecordedRuns.Edited(run, c => { RecordedRuns.Equip(c.Header, 3, 3); return c; });
+        var (status, body) = await Post(service, ann, "Greenland", recorded.Result.Score, stronger);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, status);
+        Assert.Contains("does not hold up", body.GetProperty("error").GetString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task AContinuedRunCountsOnceTheRunItContinuesIsVerifiedForThePlayer()
     {
@@ -163,6 +230,28 @@ public sealed class VerificationTests
         Assert.Equal(HttpStatusCode.Created, accepted.Status);
         Assert.True(accepted.Body.GetProperty("verified").GetBoolean());
         Assert.Equal(total, (await other.GetJsonAsync("/v1/leaderboards/Darkland"))[0].GetProperty("score").GetInt64());
+    }
+
+    [Fact]
+    public void PlayingOnlyWhatDecidesTheResultEndsEveryRecordedRunWhereFullPlaybackDoes()
+    {
+        // A visit cut off by the recording's end may leave a run of no frames, which proves nothing either way.
+        var runs = RecordedRuns.SeededVisits.Select(ReplayFile.Read).Where(r => r.Frames.Length > 0).ToList();
+        // Fresh and continued runs of more than one land, some of them long.
+        Assert.True(runs.Select(r => r.Header.Scene).Distinct().Count() >= 2);
+        Assert.Contains(runs, r => ReplayVerifier.CarriedScore(r.Header) > 0);
+        Assert.Contains(runs, r => r.Frames.Length >= 4000);
+        foreach (var run in runs)
+        {
+            var full = ReplayVerifier.Play(run, TimeSpan.FromMinutes(1), fullPlayback: true, out var fullResult);
+            var verifying = ReplayVerifier.Play(run, TimeSpan.FromMinutes(1), fullPlayback: false, out var verifyingResult);
+
+            string what = $"{run.Header.Scene} run of {run.Frames.Length} frames";
+            Assert.True(full.Verified, what + ": " + full.Refusal);
+            Assert.True(verifying.Verified, what + ": " + verifying.Refusal);
+            Assert.Equal(run.Result, fullResult);
+            Assert.Equal(fullResult, verifyingResult);
+        }
     }
 
     [Fact]

@@ -94,6 +94,12 @@ public sealed class GameHost : IDisposable
     public AppServices App { get; }
     public ExceptionPolicy ExceptionPolicy { get; set; } = ExceptionPolicy.Log;
 
+    /// <summary>
+    /// Plays only what decides a run's result (the leaderboard service checking a replay): what only looks or sounds
+    /// (drawing state, the snake's dressing, statistics probes, music) skips its work. Set before the game is wired.
+    /// </summary>
+    public bool Verifying { get; set; }
+
     /// <summary>Contributors to the stats line, in the order added.</summary>
     public List<IStatsContributor> StatsContributors { get; } = new();
 

@@ -65,7 +65,8 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        Vector3 p = local * localScale;
+        // A scale of one changes nothing (x * 1 is x, bit for bit): most objects have it.
+        Vector3 p = localScale == Vector3.One ? local : local * localScale;
         if (localRotation != 0f) p = Rotate(p, localRotation);
         p += localPosition;
         return Parent is null ? p : Parent.TransformPoint(p);
@@ -76,6 +77,8 @@ public sealed class Transform
         Vector3 p = Parent is null ? world : Parent.InverseTransformPoint(world);
         p -= localPosition;
         if (localRotation != 0f) p = Rotate(p, -localRotation);
+        // Most parents (the roots the field's items hang under) have no scale: nothing to divide.
+        if (localScale == Vector3.One) return p;
         return new Vector3(
             localScale.X == 0f ? 0f : p.X / localScale.X,
             localScale.Y == 0f ? 0f : p.Y / localScale.Y,

@@ -3,7 +3,9 @@ namespace BeadBreak.Platform;
 
 /// <summary>
 /// An image made in code: straight (not premultiplied) RGBA bytes, row by row from the top.
-/// The desktop host uploads each sprite once, keyed by <see cref="Id"/>; the headless host never looks at the pixels.
+/// The desktop host uploads each sprite once, keyed by <see cref="Id"/>, and then lets the sprite's copy of the pixels go
+/// (<see cref="ReleasePixels"/>): the texture is the picture from then on. The headless host never looks at the pixels.
+/// Size and scale stay whatever becomes of the pixels, so layout never depends on them.
 /// </summary>
 public sealed class Sprite
 {
@@ -16,7 +18,7 @@ public sealed class Sprite
         Name = name;
         Width = width;
         Height = height;
-        Pixels = rgba;
+        pixels = rgba;
         PixelsPerUnit = pixelsPerUnit;
         Id = Interlocked.Increment(ref nextId);
     }
@@ -25,7 +27,19 @@ public sealed class Sprite
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    private volatile byte[]? pixels;
+
+    /// <summary>Straight RGBA bytes, row by row from the top; gone once a texture has taken them.</summary>
+    public byte[] Pixels => pixels ?? throw new InvalidOperationException($"Sprite '{Name}' gave its pixels to its texture; they are no longer kept.");
+
+    /// <summary>False once <see cref="ReleasePixels"/> was called.</summary>
+    public bool HasPixels => pixels is not null;
+
+    /// <summary>
+    /// Drops this copy of the pixels, once a texture holds them: the one who calls it keeps that texture for as long as the
+    /// sprite may be drawn.
+    /// </summary>
+    public void ReleasePixels() => pixels = null;
 
     /// <summary>Native size in world units is Width / PixelsPerUnit.</summary>
     public float PixelsPerUnit { get; }

@@ -13,7 +13,8 @@ public sealed class HeadlessHost : IDisposable
     private bool confirmNextFrame;
     private bool pauseNextFrame;
 
-    public HeadlessHost(string? dataDirectory = null, ulong seed = 1, int width = 1080, int height = 1920, float frameDelta = 1f / 60f)
+    /// <param name="verifying">Plays only what decides a run's result (<see cref="GameHost.Verifying"/>): a replay checked by the leaderboard service.</param>
+    public HeadlessHost(string? dataDirectory = null, ulong seed = 1, int width = 1080, int height = 1920, float frameDelta = 1f / 60f, bool verifying = false)
     {
         if (dataDirectory is null)
         {
@@ -21,7 +22,7 @@ public sealed class HeadlessHost : IDisposable
             ownsDataDirectory = true;
         }
         Directory.CreateDirectory(dataDirectory);
-        Host = new GameHost(dataDirectory, seed) { ExceptionPolicy = ExceptionPolicy.Throw };
+        Host = new GameHost(dataDirectory, seed) { ExceptionPolicy = ExceptionPolicy.Throw, Verifying = verifying };
         Host.Log.EchoToConsole = false;
         Host.SetScreenSize(width, height);
         FrameDelta = frameDelta;

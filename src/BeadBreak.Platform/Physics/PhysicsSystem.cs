@@ -129,8 +129,12 @@ public sealed class PhysicsSystem : EngineSystem
             var v = body.Velocity;
             if (mover is null)
             {
-                body.Position += v * dt;
-                body.WriteToObject();
+                // A body standing still (a ball of the snake's body, laid out by the snake) has nothing to move.
+                if (v != Vector3.Zero)
+                {
+                    body.Position += v * dt;
+                    body.WriteToObject();
+                }
             }
             else Move(body, mover, new Vector2(v.X, v.Y) * dt);
 

@@ -40,7 +40,11 @@ public sealed record LeaderboardEntry(int Rank, string Player, long Score, DateT
 /// The best posts of one leaderboard (best first), and the signed-in player's own best post with its rank on the whole
 /// board, which may lie below the rows shown (null when the player has posted nothing there).
 /// </summary>
-public sealed record LeaderboardPage(string LeaderboardId, IReadOnlyList<LeaderboardEntry> Top, LeaderboardEntry? PlayerBest);
+public sealed record LeaderboardPage(string LeaderboardId, IReadOnlyList<LeaderboardEntry> Top, LeaderboardEntry? PlayerBest)
+{
+    /// <summary>An online service could not be reached, and these are the posts this computer keeps instead.</summary>
+    public bool Offline { get; init; }
+}
 
 /// <summary>The signed-in player's progress on one achievement (0 to 100; unlocked at 100, with the time it first got there).</summary>
 public sealed record AchievementProgress(string Id, double Progress, DateTimeOffset? UnlockedAt)

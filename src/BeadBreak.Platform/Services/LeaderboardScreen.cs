@@ -16,6 +16,7 @@ public sealed class LeaderboardScreen : ServiceScreen
     public const string LoadingText = "Loading…";
     public const string SignedOutText = "Sign in to the games service (in the settings) to see the leaderboards.";
     public const string EmptyText = "No scores yet. Finish a run in this land to post one.";
+    public const string OfflineText = "The online service cannot be reached: this computer's scores";
 
     private const float RowHeight = 104f;
     private const float RowsTop = 470f;
@@ -51,6 +52,9 @@ public sealed class LeaderboardScreen : ServiceScreen
     public string Footer => footer.Visible ? footer.Text : "";
 
     public string BoardTitle => boardTitle.Text;
+
+    /// <summary>The line under the title: who is signed in, and where the scores come from.</summary>
+    public string Subtitle => subtitle.Text;
 
     /// <summary>The shown rows as "rank|player|score|date", for tests and tools.</summary>
     public IReadOnlyList<string> ShownRows()
@@ -185,11 +189,18 @@ public sealed class LeaderboardScreen : ServiceScreen
     private void Refresh()
     {
         bool signedIn = Service.IsSignedIn;
-        subtitle.Text = signedIn && Service is LocalGamesService { SignedInAs: { } who } ? "Signed in as " + who : signedIn ? "Signed in" : "Not signed in";
+        var page = selected < pages.Length ? pages[selected] : null;
+        subtitle.Text = !signedIn ? "Not signed in"
+            : page is { Offline: true } ? OfflineText
+            : Service switch
+            {
+                LocalGamesService { SignedInAs: { } who } => "Signed in as " + who,
+                OnlineGamesService { SignedInAs: { } who } => "Online leaderboard, signed in as " + who,
+                _ => "Signed in",
+            };
         for (int i = 0; i < tabImages.Count; i++) tabImages[i].Color = i == selected ? ServiceUi.Accent : ServiceUi.AccentDim;
         boardTitle.Text = selected < catalog.Leaderboards.Count ? catalog.Leaderboards[selected].Title : "";
 
-        var page = selected < pages.Length ? pages[selected] : null;
         bool done = selected < answered.Length && answered[selected];
         string? note = !signedIn ? SignedOutText : !done ? LoadingText : page is null ? SignedOutText : page.Top.Count == 0 ? EmptyText : null;
         message.Text = note ?? "";

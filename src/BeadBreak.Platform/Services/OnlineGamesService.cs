@@ -91,6 +91,9 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     public LeaderboardScreen? Screen => screen;
 
     public bool IsSignedIn => local.IsSignedIn;
+
+    /// <summary>The signed-in player's name, or null.</summary>
+    public string? SignedInAs => local.SignedInAs;
     public GamesServiceCatalog Catalog => local.Catalog;
 
     public void Activate()
@@ -138,7 +141,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
             {
                 log.Info($"The online leaderboard of {land} could not be read ({e.Message}); the local one is shown.");
             }
-            if (page is null) local.LoadScores(leaderboardId, count, completed);
+            if (page is null) local.LoadScores(leaderboardId, count, p => completed(p is null ? null : p with { Offline = true }));
             else completed(page);
         });
     }
@@ -271,7 +274,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
             posts.Writer.TryWrite(new Post(e.Land, e.Score, e.Achievement, e.Progress, 0, e.Key));
             left++;
         }
-        if (left > 0) log.Info($"{left} online posts left from an earlier start are sent now.");
+        if (left > 0) log.Info(left == 1 ? "1 online post left from an earlier start is sent now." : $"{left} online posts left from an earlier start are sent now.");
     }
 
 

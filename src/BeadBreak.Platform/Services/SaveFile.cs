@@ -534,6 +534,8 @@ public sealed class SaveFile : EngineSystem
         string temp = Path + ".tmp";
         string folder = System.IO.Path.GetDirectoryName(Path)!;
         Directory.CreateDirectory(folder);
+        // A folder under the temporary name cannot be cleared away (nor should it be): the write takes a name of its own.
+        if (Directory.Exists(temp)) temp = Path + ".tmp-" + Guid.NewGuid().ToString("N");
         // Whatever a crash or someone else left there (a pipe would block the open) goes first.
         File.Delete(temp);
         try

@@ -12,6 +12,9 @@ public sealed record BoardRow(int Rank, string Player, string Name, long Score, 
 /// <summary>A player's progress on one achievement.</summary>
 public sealed record StoredAchievement(string Id, double Progress, DateTimeOffset? UnlockedAt);
 
+/// <summary>A rate-limit bucket's count in its fixed window: the requests counted (this one included) and the window's start.</summary>
+public readonly record struct RequestCount(long Used, long WindowStart);
+
 /// <summary>What storing a score did.</summary>
 public enum ScoreInsert
 {
@@ -54,6 +57,16 @@ public interface ILeaderboardStore : IDisposable
     Task ReportProgressAsync(string player, string achievement, double progress, DateTimeOffset at, CancellationToken cancel);
 
     Task<IReadOnlyList<StoredAchievement>> AchievementsAsync(string player, CancellationToken cancel);
+
+    /// <summary>
+    /// Counts one request in <paramref name="bucket"/>'s window starting at <paramref name="windowStart"/> (ms since 1970),
+    /// in one atomic statement: a newer window than the stored one starts again from 1, an older one (an instance whose
+    /// clock is behind) counts in the stored one.
+    /// </summary>
+    Task<RequestCount> CountRequestAsync(string bucket, long windowStart, CancellationToken cancel);
+
+    /// <summary>Removes the counts of windows that started before <paramref name="windowStart"/>.</summary>
+    Task ForgetRequestsBeforeAsync(long windowStart, CancellationToken cancel);
 
     /// <summary>How many scores are stored (for the operator and the tests).</summary>
     Task<long> CountScoresAsync(CancellationToken cancel);

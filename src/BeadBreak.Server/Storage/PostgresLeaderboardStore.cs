@@ -44,6 +44,10 @@ public sealed class PostgresLeaderboardStore : SqlLeaderboardStore
             "CREATE TABLE achievements (player TEXT NOT NULL REFERENCES players(id), achievement TEXT NOT NULL, " +
                 "progress DOUBLE PRECISION NOT NULL, unlocked_at BIGINT, PRIMARY KEY (player, achievement))",
         ],
+        [
+            // Rate limits shared by every instance: one row a bucket (an address, a player), counting its current window.
+            "CREATE TABLE rate_limits (bucket TEXT PRIMARY KEY, window_start BIGINT NOT NULL, used BIGINT NOT NULL)",
+        ],
     ];
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel) => await dataSource.OpenConnectionAsync(cancel);

@@ -148,6 +148,26 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
         return list;
     }
 
+    public async Task<RequestCount> CountRequestAsync(string bucket, long windowStart, CancellationToken cancel)
+    {
+        await using var c = await OpenAsync(cancel);
+        await using var cmd = Command(c, null,
+            "INSERT INTO rate_limits (bucket, window_start, used) VALUES (@bucket, @window, 1) " +
+            "ON CONFLICT (bucket) DO UPDATE SET " +
+            "used = CASE WHEN excluded.window_start > rate_limits.window_start THEN 1 ELSE rate_limits.used + 1 END, " +
+            "window_start = CASE WHEN excluded.window_start > rate_limits.window_start THEN excluded.window_start ELSE rate_limits.window_start END " +
+            "RETURNING used, window_start", ("bucket", bucket), ("window", windowStart));
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        if (!await r.ReadAsync(cancel)) throw new InvalidOperationException("the rate count returned no row");
+        return new RequestCount(Convert.ToInt64(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), r.GetInt64(1));
+    }
+
+    public async Task ForgetRequestsBeforeAsync(long windowStart, CancellationToken cancel)
+    {
+        await using var c = await OpenAsync(cancel);
+        await ExecAsync(c, null, "DELETE FROM rate_limits WHERE window_start < @window", cancel, ("window", windowStart));
+    }
+
     public async Task<long> CountScoresAsync(CancellationToken cancel)
     {
         await using var c = await OpenAsync(cancel);

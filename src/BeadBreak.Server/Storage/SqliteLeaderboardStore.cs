@@ -38,6 +38,10 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
             "CREATE TABLE achievements (player TEXT NOT NULL REFERENCES players(id), achievement TEXT NOT NULL, " +
                 "progress REAL NOT NULL, unlocked_at INTEGER, PRIMARY KEY (player, achievement))",
         ],
+        [
+            // Rate limits shared by every instance: one row a bucket (an address, a player), counting its current window.
+            "CREATE TABLE rate_limits (bucket TEXT PRIMARY KEY, window_start INTEGER NOT NULL, used INTEGER NOT NULL)",
+        ],
     ];
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel)

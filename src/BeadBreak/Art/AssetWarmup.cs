@@ -15,7 +15,7 @@ public static class AssetWarmup
     /// </summary>
     public static IEnumerable<float> PrepareLand(string levelName)
     {
-        SkinArt.CreateSkins();
+        SkinArt.WarmUp();
         yield return 0.25f;
         LandArt.For(levelName);
         BackgroundArt.For(levelName);
@@ -64,6 +64,12 @@ public static class AssetWarmup
         Paint.ReleaseSpareCanvases();
         yield return 1f;
     }
+
+    /// <summary>
+    /// Starts making the menu's pictures and sounds on worker threads now, once however often it is asked: a land played
+    /// first (launched straight into it) has them made by the time the menu loads, so that load waits for nothing.
+    /// </summary>
+    public static void BeginMenu() => StartParts();
 
     /// <summary>Starts making everything on worker threads, once however often it is asked; the parts in the order they were started.</summary>
     private static Task[] StartParts()

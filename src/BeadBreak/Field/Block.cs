@@ -26,7 +26,10 @@ public sealed class Block : SpawnItem, IContactReceiver
     public GameObject? hiSfx;
     public GameObject? loSfx;
     public GameObject? impact_sfx;
-    public string snakePwKey = "EquipmentPower";
+    public string snakePwKey = KivSaveGame.EquipmentPowerKey;
+
+    // The power entry, looked up by name only when the store changed.
+    private SavedInt power = new(KivSaveGame.EquipmentPowerKey);
     public bool initMe = true;
 
     public int Value
@@ -81,8 +84,10 @@ public sealed class Block : SpawnItem, IContactReceiver
         ball.Hit(this);
 
         var store = KivSaveGame.Instance;
+        if (store is null) return;
+        if (!ReferenceEquals(power.Key, snakePwKey)) power = new SavedInt(snakePwKey);
         // The power is read again before each point: a hit may change it.
-        for (int i = 0; store is not null && i < store.IntDatas[snakePwKey]; i++)
+        for (int i = 0; i < power.Read(store); i++)
         {
             if (destroyed) break;
             Hit();

@@ -46,6 +46,8 @@ public sealed class KivMusicManager : Component
         var services = IMenuServices.Of(Host);
         int index = services is null ? 0 : services.RandomRange(0, Musics.Length);
         MusicPlayer.Clip = Musics[index];
+        // A replay being verified picks its track as the run did (the draw is the game's) but never makes or plays it.
+        if (Host.Verifying) return;
         held = Musics[index];
         MusicTracks.Hold(held);
         if (MusicOn) StartPlaying();

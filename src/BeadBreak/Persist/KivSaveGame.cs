@@ -19,18 +19,35 @@ public sealed class KivSaveGame : Component
     /// <summary>The single store of the running host; the app object makes it before any scene object exists.</summary>
     public static KivSaveGame? Instance => Singleton.Get<KivSaveGame>();
 
+    public const string SfxOnKey = "SfxOn";
+    public const string EquipmentPowerKey = "EquipmentPower";
+
     /// <summary>Whether sound effects play: the "SfxOn" setting of the running host's store (off while there is no store).</summary>
     public static bool SfxOn
     {
         get
         {
             var store = Instance;
-            return store is not null && store.boolDatas.TryGetValue("SfxOn", out bool on) && on;
+            return store is not null && store.sfxOn.Read(store);
         }
     }
 
+    private SavedBool sfxOn = new(SfxOnKey);
+
+    /// <summary>
+    /// Read only: every change goes through <see cref="BoolDatasSet"/>, <see cref="IntDatasSet"/>,
+    /// <see cref="ReplaceAll"/> or a load, which count it in <see cref="Changes"/>.
+    /// </summary>
     public Dictionary<string, bool> BoolDatas => boolDatas;
+
+    /// <inheritdoc cref="BoolDatas"/>
     public Dictionary<string, int> IntDatas => intDatas;
+
+    /// <summary>
+    /// How many changes the entries have seen. A reader of a hot entry keeps its value with the count it was read at
+    /// (<see cref="SavedInt"/>, <see cref="SavedBool"/>) and looks the name up again only when the count moved.
+    /// </summary>
+    public int Changes { get; private set; }
 
     /// <summary>The land being played. Not saved: null until a land is chosen, "" after leaving a run for the menu.</summary>
     public string? CurrentLevelName { get; set; }
@@ -40,24 +57,49 @@ public sealed class KivSaveGame : Component
         Singleton.RegisterIfVacant(this);
         LoadKivDatas();
         AddIntDefault("DuitMulu", 10);
-        AddIntDefault("EquipmentPower", 0);
+        AddIntDefault(EquipmentPowerKey, 0);
         AddIntDefault("ContinueScore", 0);
         AddIntDefault("ContinueCoin", 0);
         AddBoolDefault("ContinueGame", false);
         AddIntDefault("SnakeVertSpeed", 0);
-        AddBoolDefault("SfxOn", true);
+        AddBoolDefault(SfxOnKey, true);
         AddBoolDefault("MusicOn", true);
         AddBoolDefault("PlaySignIn", true);
         AddIntDefault("TotalSnakesOwn", 0);
         AddIntDefault("Snake Habitation 0", 1);
     }
 
-    private void AddIntDefault(string key, int value) => intDatas.TryAdd(key, value);
-    private void AddBoolDefault(string key, bool value) => boolDatas.TryAdd(key, value);
+    private void AddIntDefault(string key, int value)
+    {
+        if (intDatas.TryAdd(key, value)) Changes++;
+    }
 
-    public void BoolDatasSet(string kunci, bool data) => boolDatas[kunci] = data;
+    private void AddBoolDefault(string key, bool value)
+    {
+        if (boolDatas.TryAdd(key, value)) Changes++;
+    }
 
-    public void IntDatasSet(string kunci, int data) => intDatas[kunci] = data;
+    public void BoolDatasSet(string kunci, bool data)
+    {
+        boolDatas[kunci] = data;
+        Changes++;
+    }
+
+    public void IntDatasSet(string kunci, int data)
+    {
+        intDatas[kunci] = data;
+        Changes++;
+    }
+
+    /// <summary>Replaces every entry with the given ones (a replay restoring the store its run started from).</summary>
+    public void ReplaceAll(IEnumerable<KeyValuePair<string, int>> ints, IEnumerable<KeyValuePair<string, bool>> bools)
+    {
+        intDatas.Clear();
+        boolDatas.Clear();
+        foreach (var (k, v) in ints) intDatas[k] = v;
+        foreach (var (k, v) in bools) boolDatas[k] = v;
+        Changes++;
+    }
 
     public int GetBestScore(string id) => intDatas.TryGetValue(BestScoreKey(id), out int best) ? best : 0;
 
@@ -79,7 +121,7 @@ public sealed class KivSaveGame : Component
     public void InitSpecialGameLevelDatas(string levelName)
     {
         if (levelName is "Main" or "Opening") return;
-        intDatas.TryAdd(BestScoreKey(levelName), 0);
+        if (intDatas.TryAdd(BestScoreKey(levelName), 0)) Changes++;
         CurrentLevelName = levelName;
     }
 
@@ -107,6 +149,7 @@ public sealed class KivSaveGame : Component
         using var load = file.BeginLoad();
         intDatas = file.LoadIntDictionary(IntKey, new Dictionary<string, int>(StringComparer.Ordinal));
         boolDatas = file.LoadBoolDictionary(BoolKey, new Dictionary<string, bool>(StringComparer.Ordinal));
+        Changes++;
     }
 
     protected override void OnFocusChanged(bool focused)
@@ -136,5 +179,50 @@ public sealed class KivSaveGame : Component
     protected override void OnDestroyed()
     {
         Singleton.Release(this);
+    }
+}
+
+/// <summary>
+/// One integer entry of a store, kept with the store's change count it was read at: reading it again looks the name up
+/// only after a change. A missing entry reads as 0.
+/// </summary>
+public struct SavedInt(string key)
+{
+    private KivSaveGame? store;
+    private int seen;
+    private int value;
+
+    public readonly string Key => key;
+
+    public int Read(KivSaveGame from)
+    {
+        if (!ReferenceEquals(store, from) || seen != from.Changes)
+        {
+            value = from.IntDatas.TryGetValue(key, out int v) ? v : 0;
+            store = from;
+            seen = from.Changes;
+        }
+        return value;
+    }
+}
+
+/// <summary>As <see cref="SavedInt"/>, for a boolean entry; a missing one reads as false.</summary>
+public struct SavedBool(string key)
+{
+    private KivSaveGame? store;
+    private int seen;
+    private bool value;
+
+    public readonly string Key => key;
+
+    public bool Read(KivSaveGame from)
+    {
+        if (!ReferenceEquals(store, from) || seen != from.Changes)
+        {
+            value = from.BoolDatas.TryGetValue(key, out bool v) && v;
+            store = from;
+            seen = from.Changes;
+        }
+        return value;
     }
 }

@@ -13,7 +13,8 @@ namespace BeadBreak.Run;
 /// game over continues by watching an advert when one is loaded, or with coins when the wallet pays (at most
 /// <see cref="MaxContinues"/> continues a run), otherwise goes back to the menu, where it taps the same land again.
 /// With a number of runs (<c>--autoplay-runs N</c>) it never continues: each game over goes back to the menu (which
-/// posts the run's score), and after the last one it stays in the menu. Adverts and reward offers are left to
+/// posts the run's score), and after the last one it stays in the menu and hands the pointer back to the person at the
+/// window (to look at the leaderboards, say). Adverts and reward offers are left to
 /// <see cref="AdvertAutoplay"/>.
 /// </summary>
 public sealed class AutoplayPlayer : Component
@@ -85,7 +86,12 @@ public sealed class AutoplayPlayer : Component
         var menu = Singleton.Get<IMenuLands>();
         if (menu is not null)
         {
-            if (state.RunsLeft is not 0 && menu.NextPress(state.Land) is { } button) TapWhenReady(button);
+            if (state.RunsLeft == 0)
+            {
+                if (Host.Statics<InputSourceSlot>().Source == input) Host.Statics<InputSourceSlot>().Source = null;
+                return;
+            }
+            if (menu.NextPress(state.Land) is { } button) TapWhenReady(button);
             else readyFor = 0;
             return;
         }

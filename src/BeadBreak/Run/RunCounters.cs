@@ -29,6 +29,18 @@ public sealed class RunCounters : IStatsContributor
         return counters;
     }
 
+    /// <summary>
+    /// A land's scene opens a run: a new run's score and coins start from nothing, not from the run before. A
+    /// continue carries the lost run's on: they stay on the line until the scene's first frame puts them back.
+    /// </summary>
+    public void RunOpens()
+    {
+        var store = host?.GetSingleton<KivSaveGame>();
+        if (store is not null && store.BoolDatas.TryGetValue("ContinueGame", out bool carried) && carried) return;
+        LastScore = 0;
+        LastCoins = 0;
+    }
+
     public void WriteStats(Utf8JsonWriter writer)
     {
         writer.WriteNumber("score", LastScore);

@@ -62,10 +62,7 @@ public sealed class RunReplays : IReplaySubject
         var store = KivSaveGame.Instance;
         if (store is not null)
         {
-            store.IntDatas.Clear();
-            store.BoolDatas.Clear();
-            foreach (var (k, v) in header.Ints) store.IntDatas[k] = v;
-            foreach (var (k, v) in header.Bools) store.BoolDatas[k] = v;
+            store.ReplaceAll(header.Ints, header.Bools);
             store.CurrentLevelName = header.LevelName;
         }
         // The tuning the run had, and no fetch of this host's own that could replace it part-way.

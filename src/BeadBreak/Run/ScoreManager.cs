@@ -58,6 +58,7 @@ public sealed class ScoreManager : Component
     {
         Singleton.RegisterIfVacant(this);
         counters = RunCounters.Of(Host);
+        counters.RunOpens();
         var info = InfoFor1000Score?.GameObject.GetComponentInChildren<UiText>(includeInactive: true);
         if (info is not null) info.Text = MsgFor1000Score;
     }

@@ -6,6 +6,7 @@ using BeadBreak.Menus;
 using BeadBreak.Platform;
 using BeadBreak.Run;
 using BeadBreak.Snake;
+using BeadBreak.Sound;
 
 namespace BeadBreak.Scenes;
 
@@ -46,17 +47,39 @@ public static class LandScenes
         return cam;
     }
 
-    public static void Register(GameHost host)
+    /// <summary>Registers the lands; <paramref name="headless"/> makes a land's build wait for every asset first (see <see cref="AwaitEverything"/>).</summary>
+    public static void Register(GameHost host, bool headless = false)
     {
         foreach (var land in Settings)
         {
             var settings = land;
-            host.Scenes.Register(settings.Name, h => Build(h, settings), () => AssetWarmup.PrepareLand(settings.Name));
+            host.Scenes.Register(settings.Name, h => Build(h, settings, headless), () => AssetWarmup.PrepareLand(settings.Name));
         }
     }
 
-    public static void Build(GameHost host, LandSettings land)
+    /// <summary>
+    /// Headless only: waits until every picture, sound and music track of the game is made. Made on workers during
+    /// play, they would allocate hundreds of megabytes there and set off collections in the frames of play.
+    /// </summary>
+    internal static void AwaitEverything()
     {
+        foreach (float _ in AssetWarmup.PrepareMenu(wait: true)) { }
+        for (int i = 0; i < MusicTracks.Count; i++) _ = MusicTracks.Track(i);
+    }
+
+    /// <summary>
+    /// Builds a land. The first land built also starts the menu's pictures and sounds on worker threads, so coming back
+    /// to the menu finds them made; <paramref name="headless"/> (flat out, where the workers would be making them during
+    /// play) waits for them here, in the load. A replay being verified ends with its land: it makes nothing of the
+    /// menu's and waits for none of it.
+    /// </summary>
+    public static void Build(GameHost host, LandSettings land, bool headless = false)
+    {
+        if (!host.Verifying)
+        {
+            AssetWarmup.BeginMenu();
+            if (headless) AwaitEverything();
+        }
         AppObject.Ensure(host);
         var skins = SkinArt.CreateSkins();
 

@@ -39,6 +39,7 @@ public sealed class LandStats : IStatsContributor
 
         protected override void OnAfterFrame()
         {
+            if (Host.Verifying) return;
             var snake = BallSnake.Instance;
             stats.Balls = snake?.BallCount ?? 0;
             var head = BallManager.Instance?.MainBall;

@@ -45,9 +45,16 @@ public static class MainScene
         Rgba.FromHex("#3FE6FF"), Rgba.FromHex("#FFD54A"), Rgba.FromHex("#1FC8B4"), Rgba.FromHex("#FF6A2A"),
     });
 
-    /// <summary>Registers the menu; <paramref name="headless"/> makes its loading wait for the pictures step by step (see <see cref="AssetWarmup.PrepareMenu"/>).</summary>
+    /// <summary>
+    /// Registers the menu; <paramref name="headless"/> makes its loading wait for the pictures step by step (see
+    /// <see cref="AssetWarmup.PrepareMenu"/>), and its build for the music (see <see cref="LandScenes.AwaitEverything"/>).
+    /// </summary>
     public static void Register(GameHost host, bool headless) =>
-        host.Scenes.Register(Name, Build, () => AssetWarmup.PrepareMenu(headless), countsAsPlay: false);
+        host.Scenes.Register(Name, h =>
+        {
+            if (headless) LandScenes.AwaitEverything();
+            Build(h);
+        }, () => AssetWarmup.PrepareMenu(headless), countsAsPlay: false);
 
     /// <summary>What the tests and the built-in player reach in the menu; recorded as the host's single instance.</summary>
     public sealed class Parts : Component, IMenuLands, Services.ICoinDisplay

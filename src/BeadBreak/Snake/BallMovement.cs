@@ -76,8 +76,20 @@ public sealed class BallMovement : Component
         }
     }
 
+    // The host's pointer pair, found once: every ball reads it on every fixed step.
+    private PointerTrack? track;
+
+    // The facing of the last speeds seen: most steps repeat them, and the turn is worked out only when they change.
+    private int facedV = int.MinValue;
+    private int facedH = int.MinValue;
+    private float facing;
+
     // Every ball can become the head; registering with the pool's preparation keeps play from allocating.
-    protected override void OnPrepare() => Host.GetSystem<RenderSystem>().Interpolate(Transform);
+    protected override void OnPrepare()
+    {
+        Host.GetSystem<RenderSystem>().Interpolate(Transform);
+        track = Host.Statics<PointerTrack>();
+    }
 
     protected override void OnFixedStep()
     {
@@ -90,7 +102,19 @@ public sealed class BallMovement : Component
         int drag = DragThisStep();
         int h = bActive ? drag : 0;
         m_Rigidbody.Velocity = new Vector3(h, bActive ? v : 0, 0f);
-        m_Rigidbody.Rotation = MathF.Atan2(v, h) * 57.29578f - 90f;
+        m_Rigidbody.Rotation = Facing(v, h);
+    }
+
+    /// <summary>The turn (degrees) of a ball moving up at <paramref name="v"/> and sideways at <paramref name="h"/>.</summary>
+    private float Facing(int v, int h)
+    {
+        if (v != facedV || h != facedH)
+        {
+            facedV = v;
+            facedH = h;
+            facing = MathF.Atan2(v, h) * 57.29578f - 90f;
+        }
+        return facing;
     }
 
     protected override void OnFrame()
@@ -106,7 +130,7 @@ public sealed class BallMovement : Component
 
     private int DragThisStep()
     {
-        var track = Track;
+        var track = this.track ??= Track;
         long step = Host.Time.FixedStepCount;
         if (track.MeasuredStep != step)
         {

@@ -125,7 +125,8 @@ public sealed class BallSnake : Component
             else if (Vector3.DistanceSquared(points[0], points[1]) >= trailResolution * trailResolution) points.Insert(1, points[0]);
             LayOutBody();
         }
-        DressBody();
+        // The body's pictures only look: a replay being verified skips them.
+        if (!Host.Verifying) DressBody();
     }
 
     private void LayOutBody()
@@ -144,7 +145,8 @@ public sealed class BallSnake : Component
                 i++;
                 continue;
             }
-            var dir = length < 0.00001f ? Vector3.Zero : (b - a) / length;
+            // The direction only for a segment a ball lands on (most are shorter than the gap between balls).
+            var dir = gap <= length ? (length < 0.00001f ? Vector3.Zero : (b - a) / length) : default;
             while (gap <= length && k < n)
             {
                 a += dir * gap;
@@ -177,10 +179,11 @@ public sealed class BallSnake : Component
     private void DressBody()
     {
         int n = balls.Count;
+        if (n < 2) return;
+        var skin = EquippedSkin();
+        if (skin is null) return;
         for (int k = 1; k < n; k++)
         {
-            var skin = EquippedSkin();
-            if (skin is null) return;
             var sprite = k == n - 3 ? skin.tail_0 : k == n - 2 ? skin.tail_1 : k == n - 1 ? skin.tail_2 : skin.body;
             balls[k].getBallImage().Sprite = sprite;
         }
@@ -234,9 +237,12 @@ public sealed class BallSnake : Component
         return (uint)id < (uint)snakeSkins.Length ? snakeSkins[id] : snakeSkins[0];
     }
 
-    private static int EquippedSkinId()
+    // The equipped skin's entry, looked up by name only when the store changed.
+    private SavedInt equipId = new(EquipIdKey);
+
+    private int EquippedSkinId()
     {
         var save = KivSaveGame.Instance;
-        return save is not null && save.IntDatas.TryGetValue(EquipIdKey, out int id) ? id : 0;
+        return save is not null ? equipId.Read(save) : 0;
     }
 }

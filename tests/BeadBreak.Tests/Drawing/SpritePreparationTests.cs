@@ -65,4 +65,24 @@ public class SpritePreparationTests
         Assert.DoesNotContain(second, found);
         Assert.DoesNotContain(first, found);
     }
+
+    [Fact]
+    public void ASpriteThatGaveItsPixelsToItsTextureKeepsItsSizeForLayoutAndSaysWhyThePixelsAreGone()
+    {
+        var sprite = new Sprite("tile", 4, 2, new byte[32], pixelsPerUnit: 2f);
+        Assert.True(sprite.HasPixels);
+        sprite.ReleasePixels();
+        Assert.False(sprite.HasPixels);
+        var e = Assert.Throws<InvalidOperationException>(() => sprite.Pixels);
+        Assert.Contains("tile", e.Message);
+
+        // A renderer sizes it from its own numbers, not from the pixels.
+        using var h = new HeadlessHost();
+        SpriteRenderer shown = null!;
+        h.BuildAsScene(() => shown = new GameObject("a").AddComponent<SpriteRenderer>());
+        h.Build(() => shown.Sprite = sprite);
+        var list = new DrawList();
+        h.Build(() => shown.Draw(list));
+        Assert.Equal(new System.Numerics.Vector2(2f, 1f), list.Items[0].Size);
+    }
 }

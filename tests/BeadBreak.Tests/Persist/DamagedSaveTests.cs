@@ -106,6 +106,31 @@ public sealed class DamagedSaveTests : IDisposable
         Assert.False(File.Exists(folder.SaveFile + ".tmp"));
     }
 
+    // What a crash or someone else left under the temporary name the save is written to before its rename.
+    [Theory]
+    [InlineData(BeadBreak.Tests.Services.FileKind.Regular)]
+    [InlineData(BeadBreak.Tests.Services.FileKind.Folder)]
+    [InlineData(BeadBreak.Tests.Services.FileKind.LinkToFolder)]
+    [InlineData(BeadBreak.Tests.Services.FileKind.Pipe)]
+    [InlineData(BeadBreak.Tests.Services.FileKind.LinkToDevice)]
+    public async Task WhateverHoldsTheTemporaryNameTheSaveIsStillWritten(BeadBreak.Tests.Services.FileKind kind)
+    {
+        string temp = folder.SaveFile + ".tmp";
+        BeadBreak.Tests.Services.FileKinds.Make(kind, temp);
+        using (var game = new GameOnFolder(folder))
+        {
+            game.Store.IntDatasSet("DuitMulu", 777);
+            await Task.Run(game.Headless.Quit).WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.DoesNotContain(game.Host.Log.Entries(), e => e.Level == LogLevel.Warning);
+        }
+        Assert.Equal(777, folder.ReadSave().GetProperty("kivintdict").GetProperty("DuitMulu").GetInt32());
+        // A folder there is left as it was; anything else was cleared away; no other temporary file is left behind.
+        if (kind is BeadBreak.Tests.Services.FileKind.Folder or BeadBreak.Tests.Services.FileKind.LinkToFolder)
+            BeadBreak.Tests.Services.FileKinds.Unchanged(kind, temp);
+        else Assert.False(File.Exists(temp));
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path, SaveFile.FileName + ".tmp-*"));
+    }
+
     [Fact]
     public void OneLoadLogsTwentyWarningsThenACountAndQuotesAtMostEightyCharacters()
     {

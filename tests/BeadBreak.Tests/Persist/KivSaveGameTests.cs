@@ -377,4 +377,63 @@ public sealed class KivSaveGameTests : IDisposable
             Assert.Equal(77, folder.ReadSave().GetProperty("kivintdict").GetProperty("DuitMulu").GetInt32());
         }
     }
+
+    // Hot entries are read through a cache that holds a value until the store changes: every way of changing the
+    // store must show at the next read, and a cache moved to another store must not answer with the first one's value.
+    public static TheoryData<string> StoreChanges => new() { "set", "replace", "load" };
+
+    [Theory]
+    [MemberData(nameof(StoreChanges))]
+    public void CachedEntriesFollowEveryChangeOfTheStore(string change)
+    {
+        using var game = new GameOnFolder(folder);
+        var store = game.Store;
+        var power = new SavedInt(KivSaveGame.EquipmentPowerKey);
+        var sfx = new SavedBool(KivSaveGame.SfxOnKey);
+        Assert.Equal(0, power.Read(store));
+        Assert.True(sfx.Read(store));
+        Assert.True(game.Headless.Build(() => KivSaveGame.SfxOn));
+
+        switch (change)
+        {
+            case "set":
+                store.IntDatasSet(KivSaveGame.EquipmentPowerKey, 4);
+                store.BoolDatasSet(KivSaveGame.SfxOnKey, false);
+                break;
+            case "replace":
+                store.ReplaceAll([new(KivSaveGame.EquipmentPowerKey, 4)], [new(KivSaveGame.SfxOnKey, false)]);
+                break;
+            case "load":
+                game.File.Save("kivintdict", new Dictionary<string, int> { [KivSaveGame.EquipmentPowerKey] = 4 });
+                game.File.Save("kivbooldict", new Dictionary<string, bool> { [KivSaveGame.SfxOnKey] = false });
+                game.Headless.Build(store.LoadKivDatas);
+                break;
+        }
+
+        Assert.Equal(4, power.Read(store));
+        Assert.False(sfx.Read(store));
+        Assert.False(game.Headless.Build(() => KivSaveGame.SfxOn));
+
+        // Entries that are gone read as nothing.
+        store.ReplaceAll([], []);
+        Assert.Equal(0, power.Read(store));
+        Assert.False(sfx.Read(store));
+    }
+
+    [Fact]
+    public void ACachedEntryReadFromAnotherStoreAnswersForThatStore()
+    {
+        using var folder2 = new DataFolder();
+        using var first = new GameOnFolder(folder);
+        using var second = new GameOnFolder(folder2);
+        var (a, b) = (first.Store, second.Store);
+        b.IntDatasSet(KivSaveGame.EquipmentPowerKey, 7);
+        // Level change counts: only the stores' identity tells them apart.
+        while (a.Changes < b.Changes) a.BoolDatasSet("Pad", true);
+        Assert.Equal(a.Changes, b.Changes);
+        var power = new SavedInt(KivSaveGame.EquipmentPowerKey);
+        Assert.Equal(0, power.Read(a));
+        Assert.Equal(7, power.Read(b));
+        Assert.Equal(0, power.Read(a));
+    }
 }

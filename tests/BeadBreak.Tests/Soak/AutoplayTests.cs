@@ -139,6 +139,8 @@ public class AutoplayWholeRunTests
 
         Assert.Equal(new[] { "Main", "Main" }, scenes);
         Assert.Equal((loadsInMenu, "Main"), (h.Host.Scenes.LoadCount, h.Host.Scenes.ActiveSceneName));
+        // The pointer is the device's again, for whoever sits at the window.
+        Assert.Null(h.Host.Statics<InputSourceSlot>().Source);
         var counters = h.Host.Statics<RunCounters>();
         Assert.Equal((0, 2), (counters.Continues, counters.GameOvers));
         Assert.Equal(2, FieldCounters.Of(h.Host).Runs);
