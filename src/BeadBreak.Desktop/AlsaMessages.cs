@@ -35,6 +35,13 @@ public static unsafe class AlsaMessages
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMessage(sbyte* file, int line, sbyte* function, int error, sbyte* format, nint a0, nint a1, nint a2)
     {
+        // Nothing may leave a callback from native code: an exception there ends the process.
+        try { Log(function, error, format, a0, a1, a2); }
+        catch (Exception) { }
+    }
+
+    private static void Log(sbyte* function, int error, sbyte* format, nint a0, nint a1, nint a2)
+    {
         var log = GameHost.CurrentOrNull?.Log;
         if (log is null || format is null) return;
         bool argumentsReadable = RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;

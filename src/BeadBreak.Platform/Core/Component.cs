@@ -14,8 +14,11 @@ public abstract class Component
     private GameObject? gameObject;
     private bool enabled = true;
 
-    public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    public GameObject GameObject => gameObject ?? NotAttached();
     public Transform Transform => GameObject.Transform;
+
+    // Thrown out of line, so the getter above is small enough to be inlined where it is read every step.
+    private static GameObject NotAttached() => throw new InvalidOperationException("Component is not attached.");
     public GameHost Host => GameObject.Host;
 
     /// <summary>False once the component or its object has been destroyed.</summary>
@@ -148,6 +151,15 @@ public abstract class Component
     // ---- timed routines ----
 
     public Routine StartRoutine(IEnumerator routine, string? name = null) => Host.Routines.Start(this, routine, name);
+
+    /// <summary>
+    /// As <see cref="StartRoutine(IEnumerator, string?)"/>, run by <paramref name="reuse"/> when that routine (one of
+    /// this component's) has finished: a routine started again and again then allocates nothing for its running.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, string? name, Routine? reuse) => Host.Routines.Start(this, routine, name, reuse);
+
+    /// <summary>A routine of this component that has not run, made ahead (at creation) to be reused by a later start.</summary>
+    public Routine MakeRoutine() => new(this);
 
     /// <summary>Starts the method <paramref name="method"/> (returning an enumerator, no parameters) as a routine under its own name.</summary>
     public Routine StartRoutine(string method) => Host.Routines.Start(this, MessageDispatch.CreateRoutine(this, method), method);

@@ -78,7 +78,7 @@ public sealed class Log : IDisposable
     /// The message as it may go to a terminal and a file: control characters (a terminal's escape sequences, NUL, a
     /// carriage return on its own) from names and files outside the game are shown as \uXXXX; line feeds and tabs stay.
     /// </summary>
-    public static string Printable(string message)
+    private static string Printable(string message)
     {
         int i = 0;
         while (i < message.Length && !IsControl(message, i)) i++;

@@ -65,7 +65,8 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        Vector3 p = local * localScale;
+        // A scale of one changes nothing (x * 1 is x, bit for bit): most objects have it.
+        Vector3 p = localScale == Vector3.One ? local : local * localScale;
         if (localRotation != 0f) p = Rotate(p, localRotation);
         p += localPosition;
         return Parent is null ? p : Parent.TransformPoint(p);

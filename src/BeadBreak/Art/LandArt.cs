@@ -14,13 +14,20 @@ public sealed record LandPictures(
     Sprite HalfBlock,
     Sprite FullBlock,
     IReadOnlyList<Sprite> Bars,
-    Sprite Background,
+    Lazy<Sprite> BackgroundPicture,
     Rgba Accent,
     Rgba SecondAccent,
     Rgba BackgroundColor,
     Rgba TextOutline,
     float BlockCornerRadius,
-    Rgba ArmourColor);
+    Rgba ArmourColor)
+{
+    /// <summary>
+    /// The land's backdrop in one piece, drawn the first time it is asked for: a land's field scrolls the background
+    /// tiles of <see cref="BackgroundArt"/> instead, so play never pays for this one.
+    /// </summary>
+    public Sprite Background => BackgroundPicture.Value;
+}
 
 /// <summary>
 /// Every land's pictures, drawn in code on first use and kept (pictures are immutable). Sizes at native scale:
@@ -85,7 +92,7 @@ public static class LandArt
             HalfBlock(s).ToSprite(name + "_halfBlock", BlockPixelsPerUnit),
             FullBlock(s).ToSprite(name + "_fullBlock", BlockPixelsPerUnit),
             Array.AsReadOnly(bars),
-            Background(s).ToSprite(name + "_background", BackgroundPixelsPerUnit),
+            new Lazy<Sprite>(() => Background(s).ToSprite(name + "_background", BackgroundPixelsPerUnit), LazyThreadSafetyMode.ExecutionAndPublication),
             s.Accent, s.Second, s.Clear, s.Outline, s.Radius / BlockPixelsPerUnit, ArmourColor(s.Kind));
     }
 

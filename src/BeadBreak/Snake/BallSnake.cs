@@ -145,7 +145,8 @@ public sealed class BallSnake : Component
                 i++;
                 continue;
             }
-            var dir = length < 0.00001f ? Vector3.Zero : (b - a) / length;
+            // The direction only for a segment a ball lands on (most are shorter than the gap between balls).
+            var dir = gap <= length ? (length < 0.00001f ? Vector3.Zero : (b - a) / length) : default;
             while (gap <= length && k < n)
             {
                 a += dir * gap;

@@ -101,15 +101,16 @@ public static class MusicTracks
     internal static float[] RenderTrack(int index) => Render(Scores[index]);
 
     /// <summary>
-    /// Mixes the track into one buffer, each filtered part made in a second one in turn, so making a track takes two
-    /// buffers of its length whatever the number of parts.
+    /// Mixes the track into one buffer of its length. The filtered parts (pad, bass, shaker) are made a note at a time in
+    /// a short buffer, filtered there and added in: the filters are linear, so the sum is the part filtered whole, and
+    /// making a track takes one buffer of its length and one of a bar.
     /// </summary>
     private static float[] Render(Score score)
     {
         float beat = 60f / score.Bpm, bar = 4f * beat, eighth = beat * 0.5f;
         int samplesPerBeat = Synth.Rate * 60 / score.Bpm;
         var mix = new float[samplesPerBeat * 4 * score.Bars.Length];
-        var part = new float[mix.Length];
+        var notes = new NoteFilter(mix, Synth.Samples(bar + 1.5f));
 
         for (int b = 0; b < score.Bars.Length; b++)
         {
@@ -117,43 +118,32 @@ public static class MusicTracks
             float t0 = b * bar;
             foreach (int note in stackalloc[] { c.Root, c.Third, c.Fifth })
             {
-                Synth.Note(part, t0, bar * 0.92f, Synth.Midi(note), 0.16f, Voice.Pad, attack: 0.25f, release: 0.7f, vibrato: 0.002f, wrap: true);
-                Synth.Note(part, t0, bar * 0.92f, Synth.Midi(note) * 1.004f, 0.08f, Voice.Pad, attack: 0.35f, release: 0.7f, wrap: true);
+                Synth.Note(notes.Buffer, 0f, bar * 0.92f, Synth.Midi(note), 0.16f, Voice.Pad, attack: 0.25f, release: 0.7f, vibrato: 0.002f);
+                notes.AddLowPassed(t0, 2200f);
+                Synth.Note(notes.Buffer, 0f, bar * 0.92f, Synth.Midi(note) * 1.004f, 0.08f, Voice.Pad, attack: 0.35f, release: 0.7f);
+                notes.AddLowPassed(t0, 2200f);
             }
-        }
-        Synth.LowPass(part, 2200f, loop: true);
-        AddAndClear(mix, part);
 
-        // Bass: the root on one, the root again off the beat, the fifth on three, a step up on four.
-        for (int b = 0; b < score.Bars.Length; b++)
-        {
-            var c = score.Bars[b];
-            float t0 = b * bar;
+            // Bass: the root on one, the root again off the beat, the fifth on three, a step up on four.
             int root = score.BassRoot + ((c.Root - score.BassRoot) % 12 + 12) % 12;
             ReadOnlySpan<float> at = [0f, 1.5f, 2f, 3f];
             ReadOnlySpan<int> offset = [0, 0, 7, 12];
             for (int k = 0; k < at.Length; k++)
-                Synth.Note(part, t0 + at[k] * beat, beat * (k == 1 ? 0.4f : 0.8f), Synth.Midi(root + offset[k]), k == 0 ? 0.34f : 0.26f, Voice.Bass,
-                    attack: 0.006f, release: 0.12f, decay: 0.6f, wrap: true);
-        }
-        Synth.LowPass(part, 900f, loop: true);
-        AddAndClear(mix, part);
+            {
+                Synth.Note(notes.Buffer, 0f, beat * (k == 1 ? 0.4f : 0.8f), Synth.Midi(root + offset[k]), k == 0 ? 0.34f : 0.26f, Voice.Bass,
+                    attack: 0.006f, release: 0.12f, decay: 0.6f);
+                notes.AddLowPassed(t0 + at[k] * beat, 900f);
+            }
 
-        for (int b = 0; b < score.Bars.Length; b++)
-        {
-            var c = score.Bars[b];
-            float t0 = b * bar;
+            // A shaker on every eighth; like the buffer it fills, a hit ends at the loop's end.
             for (int e = 0; e < 8; e++)
-                Synth.Noise(part, t0 + e * eighth, 0.06f, e % 2 == 1 ? 0.05f : 0.025f, 0.018f, (uint)(b * 8 + e + 1) * 2654435761u);
-        }
-        Synth.HighPass(part, 6000f, loop: true);
-        AddAndClear(mix, part);
+            {
+                float start = t0 + e * eighth;
+                Synth.Noise(notes.Buffer, 0f, 0.06f, e % 2 == 1 ? 0.05f : 0.025f, 0.018f, (uint)(b * 8 + e + 1) * 2654435761u);
+                notes.AddHighPassed(start, 6000f, mix.Length - Synth.Samples(start));
+            }
 
-        // The lead is not filtered: it goes straight into the mix, a little under the others.
-        for (int b = 0; b < score.Bars.Length; b++)
-        {
-            var c = score.Bars[b];
-            float t0 = b * bar;
+            // The lead is not filtered: it goes straight into the mix, a little under the others.
             Span<int> tones = [c.Root + 12, c.Third + 12, c.Fifth + 12, c.Top + 12];
             var line = score.Lead[b];
             for (int e = 0; e < line.Length; e++)
@@ -168,9 +158,46 @@ public static class MusicTracks
         return Synth.Normalise(mix, Peak);
     }
 
-    private static void AddAndClear(float[] mix, float[] part)
+    /// <summary>
+    /// A note made alone at the start of <see cref="Buffer"/>, filtered by a one-pole filter from rest and added into the
+    /// loop at its place with the filter's ringing after it, wrapping past the loop's end to its start.
+    /// </summary>
+    private sealed class NoteFilter(float[] mix, int longestNote)
     {
-        for (int i = 0; i < mix.Length; i++) mix[i] += part[i];
-        Array.Clear(part);
+        /// <summary>The ringing is cut once it has fallen this far: far under a 16-bit sample's step.</summary>
+        private const float Settled = 1e-7f;
+
+        public readonly float[] Buffer = new float[longestNote];
+
+        public void AddLowPassed(float start, float hz) => Add(start, hz, highPass: false, Buffer.Length);
+
+        /// <summary>Only the first <paramref name="limit"/> samples of the note are heard (the rest would run past the loop).</summary>
+        public void AddHighPassed(float start, float hz, int limit) => Add(start, hz, highPass: true, limit);
+
+        private void Add(float start, float hz, bool highPass, int limit)
+        {
+            float a = 1f - MathF.Exp(-2f * MathF.PI * hz / Synth.Rate);
+            int ring = (int)MathF.Ceiling(MathF.Log(Settled) / MathF.Log(1f - a));
+            int written = LastSounding() + 1;
+            int sounding = Math.Min(limit, written);
+            int at = Synth.Samples(start) % mix.Length;
+            float low = 0f;
+            for (int k = 0; k < sounding + ring; k++)
+            {
+                float x = k < sounding ? Buffer[k] : 0f;
+                low += a * (x - low);
+                int i = at + k;
+                while (i >= mix.Length) i -= mix.Length;
+                mix[i] += highPass ? x - low : low;
+            }
+            Array.Clear(Buffer, 0, written);
+        }
+
+        private int LastSounding()
+        {
+            for (int k = Buffer.Length - 1; k >= 0; k--)
+                if (Buffer[k] != 0f) return k;
+            return -1;
+        }
     }
 }

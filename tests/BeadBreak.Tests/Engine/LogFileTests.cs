@@ -89,16 +89,22 @@ public sealed class LogFileTests : IDisposable
 
     private static int Number(string line) => int.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[4]);
 
+    /// <summary>A log with a 4 KiB file whose older file's name is taken by a folder with something in it: no file can be renamed over it.</summary>
+    private Log RotatingBesideAFolder(out string path, out StringWriter standardError)
+    {
+        path = Path.Combine(folder, "beadbreak.log");
+        Directory.CreateDirectory(path + ".1");
+        File.WriteAllText(Path.Combine(path + ".1", "inside"), "x");
+        standardError = new StringWriter();
+        var log = Quiet(standardError);
+        log.OpenFile(path, maxBytes: 4096);
+        return log;
+    }
+
     [Fact]
     public void WhenTheFullFileCannotBeMovedAsideEveryLineGoesOnIntoItAndThatIsSaidOnce()
     {
-        string path = Path.Combine(folder, "beadbreak.log");
-        // The older file's name is taken by a folder with something in it: no file can be renamed over it.
-        Directory.CreateDirectory(path + ".1");
-        File.WriteAllText(Path.Combine(path + ".1", "inside"), "x");
-        var standardError = new StringWriter();
-        var log = Quiet(standardError);
-        log.OpenFile(path, maxBytes: 4096);
+        var log = RotatingBesideAFolder(out string path, out var standardError);
         for (int i = 0; i < 400; i++) log.Info($"line {i:D4} " + new string('x', 40));
         log.Flush();
         log.Dispose();
@@ -113,12 +119,7 @@ public sealed class LogFileTests : IDisposable
     [Fact]
     public void AFileThatCannotBeOpenedAgainAfterRotationEndsTheFileButNotTheLogAndNeverWaits()
     {
-        string path = Path.Combine(folder, "beadbreak.log");
-        Directory.CreateDirectory(path + ".1");
-        File.WriteAllText(Path.Combine(path + ".1", "inside"), "x");
-        var standardError = new StringWriter();
-        var log = Quiet(standardError);
-        log.OpenFile(path, maxBytes: 4096);
+        var log = RotatingBesideAFolder(out string path, out var standardError);
         log.Info("before the swap");
         log.Flush();
         // Swapped for a pipe nobody reads while the game runs: opening it for writing would wait forever.
