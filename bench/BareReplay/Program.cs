@@ -1,12 +1,13 @@
 // A bare Raylib-cs program, none of the game's code: the floor the game's drawing is measured against.
 //   window [--frames N]          an empty window at 60 fps: launch to first frame, peak memory, processor time
-//   replay LOG [--frames N] [--uncapped] [--as-before]
+//   replay LOG [--frames N] [--uncapped] [--as-before] [--screenshot PNG]
 //                                the draw calls of one game frame (written by the game with BEADBREAK_DRAW_LOG),
 //                                replayed every frame: frame time median and p99, processor time, peak memory.
 //                                --as-before draws the same frame the way the earlier renderer did: each outlined
 //                                label as 8 to 16 copies around it plus the text, from TrueType fonts of 24, 48, 96 or
 //                                192 px (and measured first), rounded rectangles as seven pieces, the viewport filled,
-//                                no blending switched off
+//                                no blending switched off, every picture sampled trilinear; --screenshot writes
+//                                the frame as a PNG once the timed frames are done
 // Prints one JSON line.
 using System.Diagnostics;
 using System.Globalization;
@@ -43,19 +44,21 @@ static partial class BareReplay
     {
         if (args.Length == 0 || (args[0] != "window" && args[0] != "replay") || (args[0] == "replay" && args.Length < 2))
         {
-            Console.Error.WriteLine("usage: BareReplay window [--frames N] | replay LOG [--frames N] [--uncapped]");
+            Console.Error.WriteLine("usage: BareReplay window [--frames N] | replay LOG [--frames N] [--uncapped] [--as-before] [--screenshot PNG]");
             return 2;
         }
         int frames = 600;
         bool uncapped = false, asBefore = false;
+        string? screenshot = null;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--uncapped") uncapped = true;
+            else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
             else if (args[i] == "--as-before") asBefore = true;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        return args[0] == "window" ? Window(frames) : Replay(asBefore ? Frame.AsBefore(File.ReadAllLines(args[1])) : File.ReadAllLines(args[1]), frames, uncapped);
+        return args[0] == "window" ? Window(frames) : Replay(asBefore ? Frame.AsBefore(File.ReadAllLines(args[1])) : File.ReadAllLines(args[1]), frames, uncapped, screenshot);
     }
 
     private static double SinceLaunchMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -93,7 +96,7 @@ static partial class BareReplay
         return 0;
     }
 
-    private static int Replay(string[] log, int frames, bool uncapped)
+    private static int Replay(string[] log, int frames, bool uncapped, string? screenshot)
     {
         var size = log.First(l => l.StartsWith("window ", StringComparison.Ordinal)).Split(' ');
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -123,6 +126,17 @@ static partial class BareReplay
         }
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart;
         Report("replay", times, 0, cpu, wall.Elapsed, frame.Calls);
+        if (screenshot is not null)
+        {
+            // The frame once more, read back before it is shown: what it looks like, to set beside another way of drawing it.
+            Raylib.BeginDrawing();
+            frame.Draw();
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, screenshot);
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+        }
         frame.Unload();
         Raylib.CloseWindow();
         return 0;
@@ -319,6 +333,10 @@ sealed unsafe class Frame
                 case "blend" or "shader" or "endshader" or "uniform":
                     break;
                 case "font" when p[3] == "sdf":
+                    break;
+                case "texture" when p.Length > 5 && p[5] == "bilinear":
+                    // The earlier renderer sampled every picture trilinear, a magnified background tile too.
+                    output.Add($"{p[0]} {p[1]} {p[2]} {p[3]} {p[4]} trilinear");
                     break;
                 case "scissor":
                 {

@@ -1,37 +1,45 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace BeadBreak.Desktop;
 
 /// <summary>
-/// Holds the loop to a target rate by sleeping most of the wait and spinning only the last moments,
-/// so an idle game costs little processor time. A frame that ran late moves the schedule instead of
+/// Holds the loop to a target rate. Where the system can sleep until a moment of its monotonic clock (Linux), the
+/// limiter sleeps to the frame's deadline itself and never spins; elsewhere it sleeps whole milliseconds and spins only
+/// the last moments. An idle game so costs little processor time. A frame that ran late moves the schedule instead of
 /// making the following frames rush to catch up.
 /// </summary>
-public sealed class FrameLimiter
+public sealed partial class FrameLimiter
 {
     /// <summary>
-    /// Sleeping wakes a little late (tens of microseconds on an idle desktop, more on a busy one); the last part of the
-    /// wait spins so the frame still starts on time. Spinning costs a core for as long as it lasts, so it stays short.
+    /// Without a sleep to a deadline, sleeping wakes a little late (tens of microseconds on an idle desktop, more on a busy
+    /// one) and in whole milliseconds; the last part of the wait spins so the frame still starts on time. Spinning costs a
+    /// core for as long as it lasts, so it stays short.
     /// </summary>
     public const double SpinMs = 0.5;
 
     private readonly long period;
     private readonly Func<long> now;
     private readonly Action<TimeSpan> sleep;
+    private readonly Action<long>? sleepUntil;
     private readonly long frequency;
     private long next;
 
-    /// <summary>A limiter on the process's clock, sleeping the thread.</summary>
+    /// <summary>A limiter on the process's clock, sleeping the thread (to the deadline itself where the system can).</summary>
     public FrameLimiter(double framesPerSecond)
-        : this(framesPerSecond, Stopwatch.GetTimestamp, Stopwatch.Frequency, Thread.Sleep)
+        : this(framesPerSecond, Stopwatch.GetTimestamp, Stopwatch.Frequency, Thread.Sleep, MonotonicSleep.Available ? MonotonicSleep.Until : null)
     {
     }
 
-    /// <summary>A limiter on the given clock (<paramref name="frequency"/> ticks a second) and way of sleeping.</summary>
-    public FrameLimiter(double framesPerSecond, Func<long> now, long frequency, Action<TimeSpan> sleep)
+    /// <summary>
+    /// A limiter on the given clock (<paramref name="frequency"/> ticks a second) and ways of sleeping: for a while, and
+    /// (if given) until a reading of the clock, which may end early.
+    /// </summary>
+    public FrameLimiter(double framesPerSecond, Func<long> now, long frequency, Action<TimeSpan> sleep, Action<long>? sleepUntil = null)
     {
         this.now = now;
         this.sleep = sleep;
+        this.sleepUntil = sleepUntil;
         this.frequency = frequency;
         period = (long)Math.Round(frequency / framesPerSecond);
         next = now() + period;
@@ -62,6 +70,9 @@ public sealed class FrameLimiter
     public void Wait()
     {
         long deadline = next;
+        // A sleep to the deadline ends on it (or a wake-up's few microseconds after); one cut short (a signal) is made
+        // again, and what a sleep that keeps failing leaves is waited out below.
+        for (int tries = 0; sleepUntil is not null && tries < 3 && now() < deadline; tries++) sleepUntil(deadline);
         while (true)
         {
             long t = now();
@@ -71,5 +82,49 @@ public sealed class FrameLimiter
             else Thread.SpinWait(64);
         }
         next = NextDeadline(deadline, now(), period);
+    }
+
+    /// <summary>Sleeping until a moment of the monotonic clock the process's stopwatch reads (Linux, in nanoseconds).</summary>
+    private static partial class MonotonicSleep
+    {
+        private const int ClockMonotonic = 1;
+        private const int AbsoluteTime = 1;
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [LibraryImport("libc", EntryPoint = "clock_nanosleep")]
+        private static partial int ClockNanosleep(int clock, int flags, in TimeSpec until, IntPtr remaining);
+
+        [LibraryImport("libc", EntryPoint = "clock_gettime")]
+        private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+        public static readonly bool Available = OperatingSystem.IsLinux() && Stopwatch.Frequency == 1_000_000_000 && Probe();
+
+        /// <summary>True when the stopwatch reads the monotonic clock, so its readings are moments to sleep to.</summary>
+        private static bool Probe()
+        {
+            try
+            {
+                if (ClockGetTime(ClockMonotonic, out var t) != 0) return false;
+                long stopwatch = Stopwatch.GetTimestamp();
+                return Math.Abs(stopwatch - (t.Seconds * 1_000_000_000 + t.Nanoseconds)) < 50_000_000;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return false;
+            }
+        }
+
+        /// <summary>Sleeps until <paramref name="timestamp"/>, or less when a signal comes (the limiter then sleeps again).</summary>
+        public static void Until(long timestamp)
+        {
+            var until = new TimeSpec { Seconds = timestamp / 1_000_000_000, Nanoseconds = timestamp % 1_000_000_000 };
+            _ = ClockNanosleep(ClockMonotonic, AbsoluteTime, until, IntPtr.Zero);
+        }
     }
 }

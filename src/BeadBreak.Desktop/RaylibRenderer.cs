@@ -17,6 +17,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         public Texture2D Texture;
         public bool Opaque;
+
+        /// <summary>Sampled without its smaller levels, as it is while drawn magnified (see <see cref="MagnifiedFilter"/>).</summary>
+        public bool Magnified;
     }
 
     private int spritesVersionSeen = -1;
@@ -153,6 +156,30 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
+    /// True when a source of the given texels drawn at <paramref name="size"/> pixels is enlarged along both axes: no
+    /// pixel then spans more than one texel, and the driver samples only the full-size level.
+    /// </summary>
+    public static bool IsMagnified(Vector2 size, float sourceWidth, float sourceHeight) => size.X >= sourceWidth && size.Y >= sourceHeight;
+
+    /// <summary>
+    /// A background tile drawn larger than its picture reads only its full-size level: the driver would pick the
+    /// magnifying (bilinear) sample at every pixel anyway, so sampling it as bilinear draws the same picture without the
+    /// per-pixel choice of level, which is most of a full-window tile's cost in a software renderer. Its filter changes
+    /// only when the tile goes from magnified to not (a window resized), after a flush so no queued draw changes with it.
+    /// </summary>
+    private bool MagnifiedFilter(int id, Texture2D t, bool magnified)
+    {
+        ref var entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(textures, id);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref entry)) return false;
+        if (entry.Magnified == magnified) return magnified;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(t, magnified ? TextureFilter.Bilinear : TextureFilter.Trilinear);
+        entry.Magnified = magnified;
+        calls += 2;
+        return magnified;
+    }
+
+    /// <summary>
     /// Makes the sprite's texture and lets the sprite's own copy of the pixels go: from then on the texture is the only
     /// copy, so it is kept until the window closes. Every picture of the game is a few megabytes in all, less than the
     /// copies the sprites kept before.
@@ -257,9 +284,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
             case DrawShape.Sprite when c.Sprite is not null:
             {
                 var t = TextureOf(c.Sprite, out bool opaque);
-                Blend(!(opaque && color.A == 255 && rotation == 0f && size.X * size.Y >= OpaqueShare * (visible.Right - visible.Left) * (visible.Bottom - visible.Top)));
+                bool cover = opaque && color.A == 255 && rotation == 0f && size.X * size.Y >= OpaqueShare * (visible.Right - visible.Left) * (visible.Bottom - visible.Top);
+                Blend(!cover);
+                bool magnified = cover && !c.Sprite.PointFiltered && MagnifiedFilter(c.Sprite.Id, t, IsMagnified(size, t.Width * fill, t.Height));
                 var source = new Rectangle(0, 0, t.Width * fill, t.Height);
-                TexturePro(t, source, new Rectangle(center.X, center.Y, size.X, size.Y), size * 0.5f, rotation, color, c.Sprite.PointFiltered ? "point" : "trilinear");
+                TexturePro(t, source, new Rectangle(center.X, center.Y, size.X, size.Y), size * 0.5f, rotation, color, c.Sprite.PointFiltered ? "point" : magnified ? "bilinear" : "trilinear");
                 break;
             }
             case DrawShape.Rectangle:

@@ -152,6 +152,15 @@ public abstract class Component
 
     public Routine StartRoutine(IEnumerator routine, string? name = null) => Host.Routines.Start(this, routine, name);
 
+    /// <summary>
+    /// As <see cref="StartRoutine(IEnumerator, string?)"/>, run by <paramref name="reuse"/> when that routine (one of
+    /// this component's) has finished: a routine started again and again then allocates nothing for its running.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, string? name, Routine? reuse) => Host.Routines.Start(this, routine, name, reuse);
+
+    /// <summary>A routine of this component that has not run, made ahead (at creation) to be reused by a later start.</summary>
+    public Routine MakeRoutine() => new(this);
+
     /// <summary>Starts the method <paramref name="method"/> (returning an enumerator, no parameters) as a routine under its own name.</summary>
     public Routine StartRoutine(string method) => Host.Routines.Start(this, MessageDispatch.CreateRoutine(this, method), method);
 

@@ -29,7 +29,8 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>A running timed routine. It resumes once per frame after the frame updates, and stops with its component.</summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> stack = new();
+    // Room for a few nested routines, so a routine started again nests without growing it.
+    private readonly Stack<IEnumerator> stack = new(4);
     private object? waiting;
     private double waitUntil;
     private long lastStepFrame = -1;
@@ -41,9 +42,31 @@ public sealed class Routine
         stack.Push(body);
     }
 
+    /// <summary>A routine that has not run: started later by a <c>StartRoutine</c> that reuses it.</summary>
+    internal Routine(Component owner)
+    {
+        Owner = owner;
+        IsRunning = false;
+    }
+
     public Component Owner { get; }
-    public string? Name { get; }
+    public string? Name { get; private set; }
     public bool IsRunning { get; private set; } = true;
+
+    /// <summary>In the runner's list (a stopped routine stays there until the end of the frame's routines).</summary>
+    internal bool Listed { get; set; }
+
+    /// <summary>A finished routine out of the runner's list, set up to run <paramref name="body"/> from the start.</summary>
+    internal void Restart(IEnumerator body, string? name)
+    {
+        stack.Clear();
+        stack.Push(body);
+        Name = name;
+        waiting = null;
+        waitUntil = 0;
+        lastStepFrame = -1;
+        IsRunning = true;
+    }
 
     public void Stop() => IsRunning = false;
 
@@ -133,16 +156,28 @@ public sealed class Routine
 
 public sealed class RoutineRunner
 {
-    private readonly List<Routine> routines = new();
+    // Roomy from the start: a routine started mid-play must not grow the list.
+    private readonly List<Routine> routines = new(32);
     private readonly GameHost host;
 
     internal RoutineRunner(GameHost host) => this.host = host;
 
     public int Count => routines.Count;
 
-    internal Routine Start(Component owner, IEnumerator body, string? name)
+    /// <summary>
+    /// Starts <paramref name="body"/>. <paramref name="reuse"/>, a routine of the same owner that has finished and left
+    /// the list, runs it instead of a new one, so a component that starts the same kind of routine again and again
+    /// allocates nothing for it.
+    /// </summary>
+    internal Routine Start(Component owner, IEnumerator body, string? name, Routine? reuse = null)
     {
-        var r = new Routine(owner, body, name);
+        Routine r;
+        if (reuse is not null && !reuse.IsRunning && !reuse.Listed && reuse.Owner == owner)
+        {
+            reuse.Restart(body, name);
+            r = reuse;
+        }
+        else r = new Routine(owner, body, name);
         // A destroyed component runs no routine; the caller still gets one to ask.
         if (!owner.Exists)
         {
@@ -150,6 +185,7 @@ public sealed class RoutineRunner
             return r;
         }
         routines.Add(r);
+        r.Listed = true;
         r.StartNow(host);
         return r;
     }
@@ -175,6 +211,11 @@ public sealed class RoutineRunner
             if (r.IsRunning && !r.Owner.Exists) r.Stop();
             r.Step(host);
         }
-        routines.RemoveAll(static r => !r.IsRunning);
+        routines.RemoveAll(static r =>
+        {
+            if (r.IsRunning) return false;
+            r.Listed = false;
+            return true;
+        });
     }
 }

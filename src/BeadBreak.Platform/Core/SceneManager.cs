@@ -19,6 +19,27 @@ public sealed class SceneDefinition
 
     /// <summary>Steps of asset preparation; each step yields the fraction done so far (0 to 1). One step runs per frame.</summary>
     public Func<IEnumerable<float>>? Prepare { get; }
+
+    // Made ahead in a load frame, so an asynchronous load started in a frame of play or of a menu allocates nothing:
+    // the next load's preparation steps, and this scene's last finished load operation, set up again for the next.
+    internal IEnumerator<float>? ReadySteps { get; set; }
+    internal SceneLoadOperation? Spare { get; set; }
+
+    internal IEnumerator<float> TakeSteps()
+    {
+        var steps = ReadySteps ?? Prepare!().GetEnumerator();
+        ReadySteps = null;
+        return steps;
+    }
+
+    internal SceneLoadOperation TakeOperation()
+    {
+        var op = Spare;
+        Spare = null;
+        if (op is null) return new SceneLoadOperation(this);
+        op.Restart();
+        return op;
+    }
 }
 
 /// <summary>An asynchronous scene load: progress runs 0 to 0.9 while preparing or held back; done only after activation.</summary>
@@ -36,6 +57,15 @@ public sealed class SceneLoadOperation
 
     /// <summary>While false, a prepared load waits at 0.9 and the current scene stays.</summary>
     public bool AllowActivation { get; set; } = true;
+
+    internal void Restart()
+    {
+        Steps = null;
+        Prepared = false;
+        Progress = 0f;
+        IsDone = false;
+        AllowActivation = true;
+    }
 }
 
 public sealed class SceneManager
@@ -44,7 +74,7 @@ public sealed class SceneManager
     private readonly Dictionary<string, SceneDefinition> scenes = new(StringComparer.Ordinal);
     private readonly List<GameObject> roots = new();
     private readonly List<GameObject> persistent = new();
-    private readonly List<SceneLoadOperation> loading = new();
+    private readonly List<SceneLoadOperation> loading = new(4);
     private SceneDefinition? pending;
     private bool pendingPrepared;
 
@@ -96,7 +126,7 @@ public sealed class SceneManager
             host.Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build.");
             return null;
         }
-        var op = new SceneLoadOperation(def);
+        var op = def.TakeOperation();
         loading.Add(op);
         return op;
     }
@@ -162,6 +192,8 @@ public sealed class SceneManager
                 pendingPrepared = true;
                 op.Progress = 1f;
                 op.IsDone = true;
+                // Its holders go with the scene it replaces: the next load of the scene can use it again.
+                op.Scene.Spare = op;
                 break;
             }
         }
@@ -186,7 +218,7 @@ public sealed class SceneManager
             op.Progress = 0.9f;
             return;
         }
-        op.Steps ??= op.Scene.Prepare().GetEnumerator();
+        op.Steps ??= op.Scene.TakeSteps();
         if (op.Steps.MoveNext()) op.Progress = 0.9f * Math.Clamp(op.Steps.Current, 0f, 1f);
         else
         {
@@ -225,6 +257,11 @@ public sealed class SceneManager
             host.Log.Error($"Building scene '{def.Name}' failed: {e}");
         }
         finally { host.ResumeCreation(); }
+        foreach (var scene in scenes.Values)
+        {
+            if (scene.Prepare is not null) scene.ReadySteps ??= scene.Prepare().GetEnumerator();
+            scene.Spare ??= new SceneLoadOperation(scene);
+        }
         CollectAfterLoad();
     }
 

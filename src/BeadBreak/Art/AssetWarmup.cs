@@ -15,7 +15,7 @@ public static class AssetWarmup
     /// </summary>
     public static IEnumerable<float> PrepareLand(string levelName)
     {
-        SkinArt.CreateSkins();
+        SkinArt.WarmUp();
         yield return 0.25f;
         LandArt.For(levelName);
         BackgroundArt.For(levelName);

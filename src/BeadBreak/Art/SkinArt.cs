@@ -50,6 +50,9 @@ public static class SkinArt
     /// <summary>The skin table, indexed by the equipped skin's id. The array is the caller's; the sprites are shared.</summary>
     public static KivSkin[] CreateSkins() => (KivSkin[])Cache.Value.Clone();
 
+    /// <summary>Makes the skins if they are not made yet, without handing out a copy (a load step that only warms them).</summary>
+    public static void WarmUp() => _ = Cache.Value;
+
     /// <summary>The land a skin belongs to: its habitat id is its index / 2.</summary>
     public static Land HabitatOf(int skinId) => Lands.ById(skinId / 2) ?? throw new ArgumentOutOfRangeException(nameof(skinId), skinId, "No skin has this id.");
 

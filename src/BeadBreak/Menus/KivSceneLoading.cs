@@ -32,6 +32,8 @@ public sealed class KivSceneLoading : Component
 
     protected override void OnCreate()
     {
+        steps = new LoadSteps(this);
+        loadRoutine = MakeRoutine();
         loadingDone = false;
         if (loadingImageProgress is not null) loadingImageProgress.FillAmount = 0f;
         if (titleIconAnimation is not null) titleIconAnimation.sceneLoadingComp = this;
@@ -44,9 +46,23 @@ public sealed class KivSceneLoading : Component
         SetTextAlpha(PingPong(Host.Time.Time, 1f));
     }
 
+    // The load's steps and the routine running them, kept and started again for each load: a load starts without
+    // allocating. A second load asked for while one runs gets steps and a routine of its own.
+    private LoadSteps? steps;
+    private Routine? loadRoutine;
+
     /// <summary>Starts loading <paramref name="sceneName"/>; with <paramref name="confirm"/> the scene waits for <see cref="GoToNextScene"/>.</summary>
-    public void ChangeScene(string sceneName, bool confirm) =>
-        StartRoutine(confirm ? SceneLoaderConfirm(sceneName) : SceneLoaderNoConfirm(sceneName), confirm ? nameof(SceneLoaderConfirm) : nameof(SceneLoaderNoConfirm));
+    public void ChangeScene(string sceneName, bool confirm)
+    {
+        string name = confirm ? nameof(SceneLoaderConfirm) : nameof(SceneLoaderNoConfirm);
+        if (loadRoutine is { IsRunning: true })
+        {
+            StartRoutine(new LoadSteps(this).Begin(sceneName, confirm), name);
+            return;
+        }
+        steps ??= new LoadSteps(this);
+        loadRoutine = StartRoutine(steps.Begin(sceneName, confirm), name, loadRoutine);
+    }
 
     /// <summary>Lets the held scene come in; nothing happens while no load is under way.</summary>
     public void GoToNextScene()
@@ -54,43 +70,97 @@ public sealed class KivSceneLoading : Component
         if (asyncLoad is not null) asyncLoad.AllowActivation = true;
     }
 
-    public IEnumerator SceneLoaderConfirm(string levelName)
-    {
-        yield return startWait;
-        if (!StartLoad(levelName)) yield break;
-        var load = asyncLoad!;
-        while (!load.IsDone)
-        {
-            if (ShowProgress(load.Progress))
-            {
-                yield return doneWait;
-                loadingDone = true;
-                if (titleIconAnimation is not null)
-                {
-                    if (loadSceneOnAwake) titleIconAnimation.AfterLoadScene();
-                    else titleIconAnimation.InterSceneLoading();
-                }
-                yield break;
-            }
-            yield return null;
-        }
-    }
+    /// <summary>
+    /// Waits <see cref="StartDelay"/>, starts the load and shows its progress; once ready, waits <see cref="DoneDelay"/>
+    /// and hands over to the title's animation, which lets the scene in (<see cref="GoToNextScene"/>).
+    /// </summary>
+    public IEnumerator SceneLoaderConfirm(string levelName) => new LoadSteps(this).Begin(levelName, confirmed: true);
 
-    public IEnumerator SceneLoaderNoConfirm(string levelName)
+    /// <summary>As <see cref="SceneLoaderConfirm"/>, but the scene comes in by itself <see cref="DoneDelay"/> after the load is ready.</summary>
+    public IEnumerator SceneLoaderNoConfirm(string levelName) => new LoadSteps(this).Begin(levelName, confirmed: false);
+
+    /// <summary>The steps of one load, as a routine body that can be run again for the next load.</summary>
+    private sealed class LoadSteps(KivSceneLoading owner) : IEnumerator
     {
-        yield return startWait;
-        if (!StartLoad(levelName)) yield break;
-        var load = asyncLoad!;
-        while (!load.IsDone)
+        private enum Step { Start, Begin, Watch, Done, Over }
+
+        private string levelName = "";
+        private bool confirm;
+        private Step step = Step.Over;
+        private SceneLoadOperation? load;
+
+        public object? Current { get; private set; }
+
+        public LoadSteps Begin(string level, bool confirmed)
         {
-            if (ShowProgress(load.Progress))
-            {
-                yield return doneWait;
-                loadingDone = true;
-                load.AllowActivation = true;
-            }
-            yield return null;
+            levelName = level;
+            confirm = confirmed;
+            step = Step.Start;
+            load = null;
+            Current = null;
+            return this;
         }
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case Step.Start:
+                    step = Step.Begin;
+                    return Yield(owner.startWait);
+                case Step.Begin:
+                    if (!owner.StartLoad(levelName)) return End();
+                    load = owner.asyncLoad!;
+                    step = Step.Watch;
+                    return Watch();
+                case Step.Watch:
+                    return Watch();
+                case Step.Done:
+                    owner.loadingDone = true;
+                    if (!confirm)
+                    {
+                        load!.AllowActivation = true;
+                        step = Step.Watch;
+                        return Yield(null);
+                    }
+                    if (owner.titleIconAnimation is { } animation)
+                    {
+                        if (owner.loadSceneOnAwake) animation.AfterLoadScene();
+                        else animation.InterSceneLoading();
+                    }
+                    return End();
+                default:
+                    return End();
+            }
+        }
+
+        // While the load is under way: its progress each frame; once ready, the wait before it is done.
+        private bool Watch()
+        {
+            if (load!.IsDone) return End();
+            if (owner.ShowProgress(load.Progress))
+            {
+                step = Step.Done;
+                return Yield(owner.doneWait);
+            }
+            return Yield(null);
+        }
+
+        private bool Yield(object? wait)
+        {
+            Current = wait;
+            return true;
+        }
+
+        private bool End()
+        {
+            step = Step.Over;
+            Current = null;
+            load = null;
+            return false;
+        }
+
+        public void Reset() => Begin(levelName, confirm);
     }
 
     /// <summary>Starts the held load; false when the scene does not exist (the engine has logged it).</summary>

@@ -46,29 +46,13 @@ public static class LandScenes
         return cam;
     }
 
-    /// <summary>Registers the lands; <paramref name="headless"/> makes a land's preparation wait for the menu's too (see <see cref="Prepare"/>).</summary>
+    /// <summary>Registers the lands; <paramref name="headless"/> makes a land's build wait for every asset first (see <see cref="AwaitEverything"/>).</summary>
     public static void Register(GameHost host, bool headless = false)
     {
         foreach (var land in Settings)
         {
             var settings = land;
-            host.Scenes.Register(settings.Name, h => Build(h, settings), () => Prepare(settings.Name, headless, host.Verifying));
-        }
-    }
-
-    /// <summary>
-    /// A land's load steps. The first land loaded also starts the menu's pictures and sounds on worker threads, so
-    /// coming back to the menu finds them made; headless (flat out, where the workers would be making them during
-    /// play) its last step waits for them. The steps are the same in number every time, so a load takes the same frames.
-    /// A replay being verified ends with its land: it makes nothing of the menu's and waits for none of it.
-    /// </summary>
-    private static IEnumerable<float> Prepare(string land, bool headless, bool verifying)
-    {
-        if (!verifying) AssetWarmup.BeginMenu();
-        foreach (float done in AssetWarmup.PrepareLand(land))
-        {
-            if (headless && !verifying && done >= 1f) AwaitEverything();
-            yield return done;
+            host.Scenes.Register(settings.Name, h => Build(h, settings, headless), () => AssetWarmup.PrepareLand(settings.Name));
         }
     }
 
@@ -81,8 +65,19 @@ public static class LandScenes
         foreach (float _ in AssetWarmup.PrepareMenu(wait: true)) { }
     }
 
-    public static void Build(GameHost host, LandSettings land)
+    /// <summary>
+    /// Builds a land. The first land built also starts the menu's pictures and sounds on worker threads, so coming back
+    /// to the menu finds them made; <paramref name="headless"/> (flat out, where the workers would be making them during
+    /// play) waits for them here, in the load. A replay being verified ends with its land: it makes nothing of the
+    /// menu's and waits for none of it.
+    /// </summary>
+    public static void Build(GameHost host, LandSettings land, bool headless = false)
     {
+        if (!host.Verifying)
+        {
+            AssetWarmup.BeginMenu();
+            if (headless) AwaitEverything();
+        }
         AppObject.Ensure(host);
         var skins = SkinArt.CreateSkins();
 

@@ -47,19 +47,14 @@ public static class MainScene
 
     /// <summary>
     /// Registers the menu; <paramref name="headless"/> makes its loading wait for the pictures step by step (see
-    /// <see cref="AssetWarmup.PrepareMenu"/>), and for the music in its last step.
+    /// <see cref="AssetWarmup.PrepareMenu"/>), and its build for the music (see <see cref="LandScenes.AwaitEverything"/>).
     /// </summary>
     public static void Register(GameHost host, bool headless) =>
-        host.Scenes.Register(Name, Build, () => Prepare(headless), countsAsPlay: false);
-
-    private static IEnumerable<float> Prepare(bool headless)
-    {
-        foreach (float done in AssetWarmup.PrepareMenu(headless))
+        host.Scenes.Register(Name, h =>
         {
-            if (headless && done >= 1f) LandScenes.AwaitEverything();
-            yield return done;
-        }
-    }
+            if (headless) LandScenes.AwaitEverything();
+            Build(h);
+        }, () => AssetWarmup.PrepareMenu(headless), countsAsPlay: false);
 
     /// <summary>What the tests and the built-in player reach in the menu; recorded as the host's single instance.</summary>
     public sealed class Parts : Component, IMenuLands, Services.ICoinDisplay

@@ -105,6 +105,39 @@ public class DesktopServicesTests
         Assert.InRange(clock.SleptMs, spare - 20 * (FrameLimiter.SpinMs + 0.4), spare);
     }
 
+    [Theory]
+    [InlineData(100.0, 0.0, 0)]
+    [InlineData(60.0, 12.0, 0)]
+    [InlineData(60.0, 3.0, 1)]   // a sleep cut short by a signal is made again
+    public void WithASleepToTheDeadlineTheLimiterNeverSpins(double fps, double workMs, int interruptions)
+    {
+        var clock = new FakeClock();
+        int reads = 0, sleepsUntil = 0, cut = 0;
+        long Read() { reads++; return clock.Read(); }
+        void SleepUntil(long deadline)
+        {
+            sleepsUntil++;
+            if (cut++ < interruptions) clock.Now += 1000;
+            // A wake-up comes a little after the moment asked for.
+            else clock.Now = Math.Max(clock.Now, deadline + 60);
+        }
+        var limiter = new FrameLimiter(fps, Read, 1_000_000, clock.Sleep, SleepUntil);
+        long period = (long)Math.Round(1_000_000 / fps);
+        long start = clock.Now;
+        for (int i = 1; i <= 20; i++)
+        {
+            clock.Now += (long)(workMs * 1000);
+            reads = 0;
+            limiter.Wait();
+            long deadline = start + i * period;
+            Assert.InRange(clock.Now, deadline, deadline + 100);
+            // Reading the clock a few times a frame, not spinning on it.
+            Assert.InRange(reads, 1, 5);
+        }
+        Assert.Equal(0, clock.Sleeps);
+        Assert.Equal(20 + interruptions, sleepsUntil);
+    }
+
     [Fact]
     public void AFrameThatRanLongStartsTheCadenceAgainInsteadOfRushing()
     {

@@ -130,3 +130,18 @@ public class DiscTextureTests
         Assert.Equal(0, pixels[3]);
     }
 }
+
+public class MagnifiedTileTests
+{
+    [Theory]
+    [InlineData(540f, 1140f, 216f, 456f, true)]   // a background tile on a tall window
+    [InlineData(216f, 456f, 216f, 456f, true)]    // drawn at its own size
+    [InlineData(540f, 400f, 216f, 456f, false)]   // squeezed along one axis: that axis reads smaller levels
+    [InlineData(200f, 1140f, 216f, 456f, false)]
+    [InlineData(108f, 228f, 216f, 456f, false)]   // a small window: both axes shrink
+    [InlineData(100f, 456f, 86.4f, 456f, true)]   // a part of the picture (a fill) against that part's width
+    public void OnlyATileEnlargedAlongBothAxesIsSampledWithoutItsSmallerLevels(float w, float h, float sourceW, float sourceH, bool magnified)
+    {
+        Assert.Equal(magnified, RaylibRenderer.IsMagnified(new Vector2(w, h), sourceW, sourceH));
+    }
+}

@@ -176,3 +176,28 @@ public class SceneLoadingTests
         Assert.Equal(last, rig.Loader.loadingText.Color.A);
     }
 }
+
+[Collection(MeasuresAllocation.Name)]
+public sealed class SceneLoadingAllocationTests
+{
+    // A land pressed in the menu, or the title's own load: the routine, its steps and the load operation are the
+    // loader's and the scene's own, set up again for each load.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void StartingALoadAndShowingItsProgressAllocateNothing(bool confirm)
+    {
+        using var rig = new LoaderRig();
+        Action change = () => rig.Loader.ChangeScene("Next", confirm);
+        Action step = () => rig.H.Step();
+        rig.H.Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.H.Build(change);
+        for (int i = 0; i < 120; i++) step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotNull(rig.Loader.asyncLoad);
+        Assert.Equal(0.45f, rig.Loader.asyncLoad!.Progress, 3);
+        Assert.Equal("From", rig.Scene);
+    }
+}
+

@@ -114,6 +114,7 @@ public class WindowKeysTests
         h.Step(60);
         Assert.Equal(0f, menu.SettingsWindow.Transform.LocalPosition.Y);
         Assert.Same(menu.CloseSettings, menu.SettingsKeys.Keyed);
+        Assert.True(menu.SettingsKeys.focusRing!.GameObject.ActiveSelf);
 
         // The back key brings the quit window over the settings: the key is the quit window's, not the covered Close's.
         h.PressBack();
@@ -128,6 +129,7 @@ public class WindowKeysTests
         Assert.False(menu.SettingsBackground.GameObject.ActiveSelf);
         Assert.Equal(before, toggles.Select(t => t.IsOn).ToArray());
         Assert.Null(menu.SettingsKeys.Keyed);
+        Assert.False(menu.SettingsKeys.focusRing.GameObject.ActiveSelf);
         Assert.Equal(MainScene.Name, h.Host.Scenes.ActiveSceneName);
     }
 
@@ -146,6 +148,29 @@ public class WindowKeysTests
         Assert.Equal(new[] { 0, 1 }, clicks);
         Assert.Equal(loads, h.Host.Scenes.LoadCount);
         Assert.Equal(MainScene.Name, h.Host.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void InALandTheDoubledCoinsWindowTakesTheKeyAndTheStartPromptUnderItWaits()
+    {
+        using var g = new BeadBreak.Tests.Run.LandGame();
+        var offer = g.Do(() => BeadBreak.Persist.KivDirector.Instance!.AdsManager!.mainMenuRewardAd!);
+        Assert.Equal(RewardType.DuaXCoin, offer.rewardType);
+        var clicks = Counters(g.Headless, CloseOf(offer), offer.confirmBtn!);
+        g.Do(() => offer.DuaxCoinRewardPressed());
+        g.Seconds(1);
+        // Steered to "Close" and confirmed: the window goes, and the run does not start under it.
+        g.Headless.SetSteer(-1f);
+        g.Headless.Step();
+        g.Headless.SetSteer(0f);
+        Confirm(g.Headless, 30);
+        Assert.Equal(new[] { 1, 0 }, clicks);
+        Assert.False(offer.windowUI!.GameObject.ActiveSelf);
+        Assert.True(g.Pause.isGamePause);
+        Assert.False(g.Pause.CountingDown);
+        // Then the start prompt has the key again.
+        Confirm(g.Headless, 2);
+        g.Until(() => !g.Pause.isGamePause, 10, "the countdown's end");
     }
 
     private static KivRewardsAds Offer(AdvertGame g, bool fiveCoins)
