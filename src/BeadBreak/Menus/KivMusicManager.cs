@@ -48,8 +48,12 @@ public sealed class KivMusicManager : Component
         MusicPlayer.Clip = Musics[index];
         // A replay being verified picks its track as the run did (the draw is the game's) but never makes or plays it.
         if (Host.Verifying) return;
-        held = Musics[index];
-        MusicTracks.Hold(held);
+        // Without a sound output (headless, or no sound card) nothing is heard: the track is not made, and plays silently.
+        if (!Silent)
+        {
+            held = Musics[index];
+            MusicTracks.Hold(held);
+        }
         if (MusicOn) StartPlaying();
     }
 
