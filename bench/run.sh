@@ -5,6 +5,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
+# NO_BUILD=1 runs the Release build already made (several runs at once must not build the project together).
 frames="${FRAMES:-18000}"
 scene="${SCENE:-Greyland}"
 seed="${SEED:-1}"
@@ -12,7 +13,9 @@ seed="${SEED:-1}"
 data="$(mktemp -d)"
 trap 'rm -rf "$data"' EXIT
 
-line="$(dotnet run -c Release --project src/BeadBreak.Desktop -- --headless --scene "$scene" --autoplay --seed "$seed" --frames "$frames" --data-dir "$data" --stats 2>/dev/null | tail -n 1)"
+build=()
+[ "${NO_BUILD:-0}" = 1 ] && build=(--no-build)
+line="$(dotnet run -c Release "${build[@]}" --project src/BeadBreak.Desktop -- --headless --scene "$scene" --autoplay --seed "$seed" --frames "$frames" --data-dir "$data" --stats 2>/dev/null | tail -n 1)"
 
 python3 - "$line" <<'PY'
 import json, sys

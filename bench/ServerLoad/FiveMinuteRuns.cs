@@ -4,8 +4,11 @@ using BeadBreak.Scenes;
 
 namespace BeadBreak.ServerLoad;
 
-/// <summary>One recorded run: the replay file as the game wrote it, its land, score and length.</summary>
-public sealed record RecordedRun(byte[] Bytes, string Land, int Score, int Frames);
+/// <summary>One recorded run: the replay file as the game wrote it (kept on disk), its land, score and length.</summary>
+public sealed record RecordedRun(string File, string Land, int Score, int Frames)
+{
+    public byte[] Bytes => System.IO.File.ReadAllBytes(File);
+}
 
 /// <summary>
 /// Runs of five minutes (or the length asked for) recorded as the game records them: a land entered with the save's
@@ -19,9 +22,10 @@ public static class FiveMinuteRuns
 
     /// <summary>
     /// Records <paramref name="count"/> runs of <paramref name="frames"/> frames on <paramref name="workers"/> threads,
-    /// seeds from 1 on, the lands taken in turn; stops early at <paramref name="cancel"/>. Also says how many seeds were tried.
+    /// seeds from 1 on, the lands taken in turn; stops early at <paramref name="cancel"/>. Also says how many seeds were
+    /// tried. The files go to <paramref name="folder"/>, so the posting side holds none of them in memory.
     /// </summary>
-    public static (List<RecordedRun> Runs, int Tried) Record(int count, int frames, int workers, CancellationToken cancel)
+    public static (List<RecordedRun> Runs, int Tried) Record(int count, int frames, int workers, string folder, CancellationToken cancel)
     {
         var runs = new ConcurrentQueue<RecordedRun>();
         int nextSeed = 0, tried = 0;
@@ -35,7 +39,12 @@ public static class FiveMinuteRuns
                     int seed = Interlocked.Increment(ref nextSeed);
                     Interlocked.Increment(ref tried);
                     var land = Core.Lands.All[seed % Core.Lands.Count].SceneName;
-                    if (RecordOne(land, (ulong)seed, frames) is { } run) runs.Enqueue(run);
+                    if (RecordOne(land, (ulong)seed, frames) is { } bytes)
+                    {
+                        string file = Path.Combine(folder, $"{land}-{seed}{ReplayFile.Extension}");
+                        File.WriteAllBytes(file, bytes);
+                        runs.Enqueue(new RecordedRun(file, land, ReplayFile.Read(bytes).Result.Score, frames));
+                    }
                 }
             }) { IsBackground = true, Name = "recorder " + w };
             threads[w].Start();
@@ -45,8 +54,8 @@ public static class FiveMinuteRuns
         return (list, tried);
     }
 
-    /// <summary>The land's run of <paramref name="frames"/> frames for one seed, or null when it ended sooner.</summary>
-    public static RecordedRun? RecordOne(string land, ulong seed, int frames)
+    /// <summary>The file of the land's run of <paramref name="frames"/> frames for one seed, or null when it ended sooner.</summary>
+    public static byte[]? RecordOne(string land, ulong seed, int frames)
     {
         string folder = Directory.CreateTempSubdirectory("bb-load-").FullName;
         try
@@ -81,7 +90,7 @@ public static class FiveMinuteRuns
             if (files.Length != 1) return null;
             byte[] bytes = File.ReadAllBytes(files[0]);
             var c = ReplayFile.Read(bytes);
-            return c.Frames.Length == frames ? new RecordedRun(bytes, land, c.Result.Score, frames) : null;
+            return c.Frames.Length == frames ? bytes : null;
         }
         finally
         {

@@ -32,13 +32,15 @@ int frames = minutes * 3600;
 
 // 1. Distinct runs of the whole length: one seed each, the lands in turn.
 var recording = Stopwatch.StartNew();
+string runsFolder = Directory.CreateTempSubdirectory("bb-load-runs-").FullName;
+AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(runsFolder, recursive: true);
 List<RecordedRun> list;
 int tried;
 // Three quarters of the time at most, so the posting has its share.
 using (var recordBudget = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token))
 {
     recordBudget.CancelAfter(TimeSpan.FromSeconds(maxSeconds * 0.75));
-    (list, tried) = FiveMinuteRuns.Record(verifyCost > 0 ? verifyCost : posts, frames, workers, recordBudget.Token);
+    (list, tried) = FiveMinuteRuns.Record(verifyCost > 0 ? verifyCost : posts, frames, workers, runsFolder, recordBudget.Token);
 }
 recording.Stop();
 if (list.Count == 0) { Console.Error.WriteLine($"no run lasted {frames} frames in {tried} seeds"); return 1; }
@@ -60,6 +62,19 @@ for (int p = 0; p < players; p++)
 }
 
 // 3. Every run posted at once (64 in flight), the top 100 read meanwhile.
+// The recording's garbage is not the service's: collected before the posting, whose working set is sampled apart.
+GC.Collect();
+GC.WaitForPendingFinalizers();
+long postingPeak = 0;
+using var stopSampling = new CancellationTokenSource();
+var sampler = Task.Run(async () =>
+{
+    while (!stopSampling.IsCancellationRequested)
+    {
+        using (var self = Process.GetCurrentProcess()) postingPeak = Math.Max(postingPeak, self.WorkingSet64);
+        try { await Task.Delay(50, stopSampling.Token); } catch (OperationCanceledException) { }
+    }
+});
 var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
 var wall = Stopwatch.StartNew();
 int verified = 0, refused = 0;
@@ -97,6 +112,8 @@ var sends = list.Select(async (run, i) =>
     finally { inFlight.Release(); }
 }).ToList();
 await Task.WhenAll(sends);
+stopSampling.Cancel();
+await sampler;
 wall.Stop();
 var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
 stopReads.Cancel();
@@ -123,6 +140,7 @@ var result = new
     top100P50Ms = Math.Round(P(0.5), 2),
     top100P99Ms = Math.Round(P(0.99), 2),
     peakWorkingSetMb = Process.GetCurrentProcess().PeakWorkingSet64 >> 20,
+    postingWorkingSetMaxMb = postingPeak >> 20,
 };
 Console.WriteLine(JsonSerializer.Serialize(result));
 await app.StopAsync();

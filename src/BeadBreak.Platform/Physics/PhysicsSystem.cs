@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace BeadBreak.Platform;
 
@@ -28,9 +29,12 @@ public sealed class PhysicsSystem : EngineSystem
     private List<Pair> inside = new(ScratchCapacity);
     private List<Pair> insideNext = new(ScratchCapacity);
     // Receivers are copied out before any is called: a receiver may add or remove components of its own object.
-    private readonly List<IContactReceiver> contactReceivers = new(ScratchCapacity);
-    private readonly List<ITriggerReceiver> triggerReceivers = new(ScratchCapacity);
-    private readonly List<Component> receiverComponents = new(ScratchCapacity);
+    // The copies are kept as plain objects: storing a component in an array of an interface or base type is a type
+    // test the runtime remembers in a process-wide table, and a pair met for the first time mid-play (the first
+    // contact of a kind of block) can make that table grow, on this thread, in a frame of play.
+    private readonly List<object> contactReceivers = new(ScratchCapacity);
+    private readonly List<object> triggerReceivers = new(ScratchCapacity);
+    private readonly List<object> receiverComponents = new(ScratchCapacity);
     private readonly ContactPoint[] pointBuffer = new ContactPoint[1];
 
     private readonly record struct Pair(Collider A, Collider B);
@@ -274,9 +278,10 @@ public sealed class PhysicsSystem : EngineSystem
         }
         for (int i = 0; i < contactReceivers.Count; i++)
         {
-            var c = receiverComponents[i];
+            // Copied from the links' typed lists just above: these are what they say, no test needed.
+            var c = Unsafe.As<Component>(receiverComponents[i]);
             if (!c.IsActiveAndEnabled) continue;
-            try { contactReceivers[i].OnContact(in contact); }
+            try { Unsafe.As<IContactReceiver>(contactReceivers[i]).OnContact(in contact); }
             catch (Exception e) when (Host.ExceptionPolicy == ExceptionPolicy.Log)
             {
                 Host.ReportException(c, e);
@@ -316,8 +321,8 @@ public sealed class PhysicsSystem : EngineSystem
         }
         for (int i = 0; i < triggerReceivers.Count; i++)
         {
-            var r = triggerReceivers[i];
-            var c = receiverComponents[i];
+            var r = Unsafe.As<ITriggerReceiver>(triggerReceivers[i]);
+            var c = Unsafe.As<Component>(receiverComponents[i]);
             if (!c.IsActiveAndEnabled) continue;
             try
             {

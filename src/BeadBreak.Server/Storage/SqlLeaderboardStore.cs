@@ -21,6 +21,19 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public abstract void Dispose();
 
+    /// <summary>
+    /// Waits for this instance's turn to write; disposing the turn ends it. Nothing to wait for by default: the
+    /// database orders its writers. SQLite takes one writer at a time and makes the others retry in sleeps of
+    /// milliseconds, so its store queues its own writers here instead.
+    /// </summary>
+    protected virtual ValueTask<WriteTurn> WriteTurnAsync(CancellationToken cancel) => ValueTask.FromResult(default(WriteTurn));
+
+    /// <summary>A turn to write (see <see cref="WriteTurnAsync"/>).</summary>
+    protected readonly struct WriteTurn(SemaphoreSlim? gate) : IDisposable
+    {
+        public void Dispose() => gate?.Release();
+    }
+
     public async Task MigrateAsync(CancellationToken cancel)
     {
         await using var c = await OpenAsync(cancel);
@@ -46,6 +59,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public async Task AddPlayerAsync(StoredPlayer player, DateTimeOffset createdAt, CancellationToken cancel)
     {
+        using var turn = await WriteTurnAsync(cancel);
         await using var c = await OpenAsync(cancel);
         await ExecAsync(c, null, "INSERT INTO players (id, name, token_hash, created_at) VALUES (@id, @name, @hash, @at)", cancel,
             ("id", player.Id), ("name", player.Name), ("hash", player.TokenHash), ("at", createdAt.ToUnixTimeMilliseconds()));
@@ -62,6 +76,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public async Task<ScoreInsert> AddScoreAsync(NewScore s, CancellationToken cancel)
     {
+        using var turn = await WriteTurnAsync(cancel);
         await using var c = await OpenAsync(cancel);
         int added;
         try
@@ -124,6 +139,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public async Task ReportProgressAsync(string player, string achievement, double progress, DateTimeOffset at, CancellationToken cancel)
     {
+        using var turn = await WriteTurnAsync(cancel);
         await using var c = await OpenAsync(cancel);
         object unlocked = progress >= 100 ? at.ToUnixTimeMilliseconds() : DBNull.Value;
         await ExecAsync(c, null,
@@ -150,6 +166,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public async Task<RequestCount> CountRequestAsync(string bucket, long windowStart, CancellationToken cancel)
     {
+        using var turn = await WriteTurnAsync(cancel);
         await using var c = await OpenAsync(cancel);
         await using var cmd = Command(c, null,
             "INSERT INTO rate_limits (bucket, window_start, used) VALUES (@bucket, @window, 1) " +
@@ -164,6 +181,7 @@ public abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public async Task ForgetRequestsBeforeAsync(long windowStart, CancellationToken cancel)
     {
+        using var turn = await WriteTurnAsync(cancel);
         await using var c = await OpenAsync(cancel);
         await ExecAsync(c, null, "DELETE FROM rate_limits WHERE window_start < @window", cancel, ("window", windowStart));
     }

@@ -9,6 +9,7 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
     public const string FileName = "leaderboards.db";
 
     private readonly string connectionString;
+    private readonly SemaphoreSlim writer = new(1, 1);
 
     public SqliteLeaderboardStore(string dataDir)
     {
@@ -64,5 +65,17 @@ public sealed class SqliteLeaderboardStore : SqlLeaderboardStore
 
     protected override bool IsUniqueViolation(DbException e) => e is SqliteException { SqliteErrorCode: 19 };
 
-    public override void Dispose() => SqliteConnection.ClearAllPools();
+    // One writer of this instance at a time: the rest wait here and go the moment it is done (another instance
+    // writing the same file meanwhile is still waited for by the busy timeout).
+    protected override async ValueTask<WriteTurn> WriteTurnAsync(CancellationToken cancel)
+    {
+        await writer.WaitAsync(cancel);
+        return new WriteTurn(writer);
+    }
+
+    public override void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        writer.Dispose();
+    }
 }

@@ -86,12 +86,13 @@ public static class MenuWindows
             service.AchievementButton, 42f);
         WithClick(leaderboards, click);
         WithClick(achievements, click);
+        var closeRing = WindowKeys.Ring(settings.Transform, new Vector2(420f, 140f), new Vector2(0f, -460f));
         var close = Button(settings.Transform, "Close", "Close", new Vector2(420f, 140f), new Vector2(0f, -460f), Grey,
             () => IMenuServices.Of(GameHost.Current)?.Tween?.DoHideWindow(settings, settingsBg, ParkedY, KivAndroidHWButton.WindowTime));
         WithClick(close, click);
         // The confirm key closes the window; the toggles and the service's buttons are for the pointer only, so a
         // stray key never changes a setting.
-        var settingsKeys = WindowKeys.Add(new GameObject("SettingsKeys", canvas), settings, 0f, [close]);
+        var settingsKeys = WindowKeys.Add(new GameObject("SettingsKeys", canvas), settings, 0f, [close], focusRing: closeRing);
 
         // Quit: "Quit" ends the program (the save is written on the way out), "Stay" puts the window away.
         var backKey = new GameObject("BackKey", canvas).AddComponent<KivAndroidHWButton>();
@@ -99,9 +100,7 @@ public static class MenuWindows
         backKey.quitWindowUI = quit;
         backKey.screenBG = quitBg.GameObject;
         Text(quit.Transform, "Question", "Leave the game?", 76f, new Vector2(740f, 120f), new Vector2(0f, 140f), Rgba.White);
-        // Behind the focused button, so it shows as a gold edge round it.
-        var ring = Image(quit.Transform, "Focus", new Vector2(344f, 164f), new Vector2(180f, -120f), Gold, 54f);
-        ring.BlocksPointer = false;
+        var ring = WindowKeys.Ring(quit.Transform, new Vector2(320f, 140f), new Vector2(180f, -120f));
         var quitButton = Button(quit.Transform, "Quit", "Quit", new Vector2(320f, 140f), new Vector2(-180f, -120f), Rgba.FromHex("#D9534F"), backKey.ConfirmQuit);
         var stay = Button(quit.Transform, "Stay", "Stay", new Vector2(320f, 140f), new Vector2(180f, -120f), Green, backKey.CloseQuitWindow);
         WithClick(quitButton, click);

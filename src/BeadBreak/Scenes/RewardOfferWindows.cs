@@ -42,7 +42,7 @@ public static class RewardOfferWindows
         offer.infoTxt = Text(w, "Result", "", 58f, new Vector2(760f, 260f), new Vector2(0f, 30f));
         offer.infoTxt.Wrap = true;
         offer.infoTxt.GameObject.SetActive(false);
-        var ring = FocusRing(w);
+        var ring = WindowKeys.Ring(w, new Vector2(330f, 130f), new Vector2(190f, -230f));
         var watch = offer.confirmBtn = Button(w, "Watch", "Watch", new Vector2(330f, 130f), new Vector2(0.5f, 0.5f), new Vector2(190f, -230f), Green, offer.LimaCoinRewardPressed);
         var cancel = Button(w, "Cancel", KivRewardsAds.CancelLabel, new Vector2(330f, 130f), new Vector2(0.5f, 0.5f), new Vector2(-190f, -230f), Grey, offer.CloseWindow);
         offer.cancelTxtBtn = cancel.GameObject.Transform.GetChild(0).GameObject.GetComponent<UiText>();
@@ -83,7 +83,7 @@ public static class RewardOfferWindows
         var w = offer.windowUI.Transform;
         offer.infoTxt = Text(w, "Info", offer.suksesInfo, 58f, new Vector2(760f, 260f), new Vector2(0f, 30f));
         offer.infoTxt.Wrap = true;
-        var ring = FocusRing(w);
+        var ring = WindowKeys.Ring(w, new Vector2(330f, 130f), new Vector2(190f, -230f));
         var watch = offer.confirmBtn = Button(w, "Watch", "Watch", new Vector2(330f, 130f), new Vector2(0.5f, 0.5f), new Vector2(190f, -230f), Green, offer.DuaXCoinConfirm);
         var close = Button(w, "Close", "Close", new Vector2(330f, 130f), new Vector2(0.5f, 0.5f), new Vector2(-190f, -230f), Grey, offer.DuaXCoinInfoClose);
         offer.cancelTxtBtn = close.GameObject.Transform.GetChild(0).GameObject.GetComponent<UiText>();
@@ -110,14 +110,6 @@ public static class RewardOfferWindows
         window.Transform.LocalPosition = new Vector3(0f, KivRewardsAds.WindowAway, 0f);
         Text(window.Transform, "Title", title, 80f, new Vector2(800f, 110f), new Vector2(0f, 250f), Gold);
         return (bg, window);
-    }
-
-    /// <summary>A gold edge drawn behind the button the keys would press (made before the buttons, so it lies under them).</summary>
-    private static UiImage FocusRing(Transform window)
-    {
-        var ring = Image(window, "Focus", new Vector2(354f, 154f), new Vector2(190f, -230f), Gold, 51f);
-        ring.BlocksPointer = false;
-        return ring;
     }
 
     private static void AdTag(Transform button)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using BeadBreak.Platform;
 
 namespace BeadBreak.Scenes;
@@ -33,7 +34,7 @@ public sealed class WindowKeys : Component
     /// <summary>The choice that changes nothing (put the window away, stay): focused when a choice taken by the key left the window in place.</summary>
     public int safeChoice;
 
-    /// <summary>Drawn behind the focused button; moved onto it. Only for windows of more than one choice.</summary>
+    /// <summary>Drawn behind the focused button while the key would press it; moved onto it.</summary>
     public UiElement? focusRing;
 
     private bool resting;
@@ -62,6 +63,17 @@ public sealed class WindowKeys : Component
         // Made outside a scene's building, it was created at once, before it had its choices.
         if (keys.created) keys.Register();
         return keys;
+    }
+
+    /// <summary>
+    /// The gold edge round the button the confirm key presses, for a button of <paramref name="buttonSize"/> at
+    /// <paramref name="at"/>: made before the window's buttons, so it lies behind them.
+    /// </summary>
+    public static UiImage Ring(Transform window, Vector2 buttonSize, Vector2 at)
+    {
+        var ring = LandScreensUi.Image(window, "Focus", buttonSize + new Vector2(24f, 24f), at, LandScreensUi.Gold, buttonSize.Y * 0.3f + 12f);
+        ring.BlocksPointer = false;
+        return ring;
     }
 
     private bool created;
@@ -116,7 +128,7 @@ public sealed class WindowKeys : Component
         int push = ReadSteer();
         if (atRest && push != 0) focus = Live(Math.Clamp(focus + push, 0, choices.Length - 1), push);
 
-        if (focusRing is not null && choices.Length > 1)
+        if (focusRing is not null)
         {
             bool show = atRest && IsLive(focus);
             if (focusRing.GameObject.ActiveSelf != show) focusRing.GameObject.SetActive(show);

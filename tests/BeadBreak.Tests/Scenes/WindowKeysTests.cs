@@ -114,6 +114,7 @@ public class WindowKeysTests
         h.Step(60);
         Assert.Equal(0f, menu.SettingsWindow.Transform.LocalPosition.Y);
         Assert.Same(menu.CloseSettings, menu.SettingsKeys.Keyed);
+        Assert.True(menu.SettingsKeys.focusRing!.GameObject.ActiveSelf);
 
         // The back key brings the quit window over the settings: the key is the quit window's, not the covered Close's.
         h.PressBack();
@@ -128,6 +129,7 @@ public class WindowKeysTests
         Assert.False(menu.SettingsBackground.GameObject.ActiveSelf);
         Assert.Equal(before, toggles.Select(t => t.IsOn).ToArray());
         Assert.Null(menu.SettingsKeys.Keyed);
+        Assert.False(menu.SettingsKeys.focusRing.GameObject.ActiveSelf);
         Assert.Equal(MainScene.Name, h.Host.Scenes.ActiveSceneName);
     }
 
