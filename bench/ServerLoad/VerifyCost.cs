@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using BeadBreak.Platform;
 using BeadBreak.Server;
@@ -6,33 +7,26 @@ using BeadBreak.Server;
 namespace BeadBreak.ServerLoad;
 
 /// <summary>
-/// The processor time of playing recorded runs back one after another on one thread, in full (looks and sounds
-/// included) and as the service verifies them (only what decides the result), per five minutes of play. Each run is
-/// played in both ways, three rounds; every playback must end on the recorded result.
+/// The processor time of playing recorded runs back one after another on one thread, as the service verifies them
+/// (only what decides the result) and in full (looks and sounds included), per five minutes of play. Each run is
+/// played three rounds in each way, the verifying rounds first (work a full playback leaves on the thread pool, such
+/// as making a music track, would otherwise fall in them); every playback must end on the recorded result. Two figures
+/// each: the playing thread's own time, and the whole process's over the playback.
 /// </summary>
-public static class VerifyCost
+public static partial class VerifyCost
 {
     private const int Rounds = 3;
 
     public static int Measure(List<RecordedRun> runs, int tried, TimeSpan recording)
     {
         var contents = runs.Select(r => ReplayFile.Read(r.Bytes)).ToList();
-        // Once each first: the game's code compiled and its pictures made, as in a service that has run a while.
-        foreach (var c in contents.Take(2))
-        {
-            ReplayVerifier.Play(c, TimeSpan.FromMinutes(1), fullPlayback: true);
-            ReplayVerifier.Play(c, TimeSpan.FromMinutes(1));
-        }
-        var full = new List<double>();
-        var verifying = new List<double>();
+        // Once each way first: the game's code compiled and its pictures made, as in a service that has run a while.
+        ReplayVerifier.Play(contents[0], TimeSpan.FromMinutes(1));
         int refused = 0;
-        for (int round = 0; round < Rounds; round++)
-            foreach (var c in contents)
-            {
-                double perFiveMinutes = 18_000.0 / c.Frames.Length;
-                full.Add(Cpu(() => refused += ReplayVerifier.Play(c, TimeSpan.FromMinutes(1), fullPlayback: true).Verified ? 0 : 1) * perFiveMinutes);
-                verifying.Add(Cpu(() => refused += ReplayVerifier.Play(c, TimeSpan.FromMinutes(1)).Verified ? 0 : 1) * perFiveMinutes);
-            }
+        WaitUntilQuiet();
+        var (verifyThread, verifyProcess) = Rounds3(contents, fullPlayback: false, ref refused);
+        ReplayVerifier.Play(contents[0], TimeSpan.FromMinutes(1), fullPlayback: true);
+        var (fullThread, fullProcess) = Rounds3(contents, fullPlayback: true, ref refused);
         var result = new
         {
             runs = runs.Count,
@@ -40,20 +34,59 @@ public static class VerifyCost
             seedsTried = tried,
             lands = runs.GroupBy(r => r.Land).ToDictionary(g => g.Key, g => g.Count()),
             recordSeconds = Math.Round(recording.TotalSeconds, 1),
-            playbacks = full.Count + verifying.Count,
+            playbacks = 2 * Rounds * contents.Count,
             refused,
-            fullCpuMsPerFiveMinutes = Summary(full),
-            verifyingCpuMsPerFiveMinutes = Summary(verifying),
+            verifyingThreadCpuMsPerFiveMinutes = Summary(verifyThread),
+            verifyingProcessCpuMsPerFiveMinutes = Summary(verifyProcess),
+            fullThreadCpuMsPerFiveMinutes = Summary(fullThread),
+            fullProcessCpuMsPerFiveMinutes = Summary(fullProcess),
         };
         Console.WriteLine(JsonSerializer.Serialize(result));
         return refused == 0 ? 0 : 1;
     }
 
-    private static double Cpu(Action play)
+    private static (List<double> Thread, List<double> Process) Rounds3(List<ReplayFile.Contents> contents, bool fullPlayback, ref int refused)
     {
-        var before = Process.GetCurrentProcess().TotalProcessorTime;
-        play();
-        return (Process.GetCurrentProcess().TotalProcessorTime - before).TotalMilliseconds;
+        var thread = new List<double>();
+        var process = new List<double>();
+        for (int round = 0; round < Rounds; round++)
+            foreach (var c in contents)
+            {
+                double perFiveMinutes = 18_000.0 / c.Frames.Length;
+                double t0 = ThreadCpuMs();
+                var p0 = Process.GetCurrentProcess().TotalProcessorTime;
+                if (!ReplayVerifier.Play(c, TimeSpan.FromMinutes(1), fullPlayback).Verified) refused++;
+                process.Add((Process.GetCurrentProcess().TotalProcessorTime - p0).TotalMilliseconds * perFiveMinutes);
+                thread.Add((ThreadCpuMs() - t0) * perFiveMinutes);
+            }
+        return (thread, process);
+    }
+
+    // Until the recording's work left on the thread pool is done: a tenth of a second using under a tenth of a core (30 s at most).
+    private static void WaitUntilQuiet()
+    {
+        for (int i = 0; i < 300; i++)
+        {
+            var before = Process.GetCurrentProcess().TotalProcessorTime;
+            Thread.Sleep(100);
+            if ((Process.GetCurrentProcess().TotalProcessorTime - before).TotalMilliseconds < 10) return;
+        }
+    }
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    // The calling thread's own processor time (Linux).
+    private static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3;
+        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
     }
 
     private static object Summary(List<double> ms)

@@ -166,7 +166,7 @@ public sealed class ReplayVerifier : IScoreVerifier, IDisposable
             while (player.Step())
                 if ((player.FramesPlayed & 255) == 0 && Stopwatch.GetElapsedTime(started) > limit) return OverLimit(limit);
             if (Stopwatch.GetElapsedTime(started) > limit) return OverLimit(limit);
-            using (host.Enter()) host.NotifyQuit();
+            // No quit: the result is taken with the last frame, and a quit would only write this throw-away game's save.
             played = player.Result;
             if (player.Mismatch() is { } mismatch) return ScoreVerdict.Refuse("the replay does not hold up: " + mismatch);
             var r = player.Result!.Value;

@@ -32,17 +32,29 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     private readonly Log log;
     private readonly string dataDirectory;
     private readonly Func<ReplayHeader, long> carriedScore;
-    // Posts as the game makes them, taken by the keeper, which writes each to the outbox and hands it on to the sender.
-    private readonly Channel<Post> made = Channel.CreateUnbounded<Post>(new UnboundedChannelOptions { SingleReader = true });
+    // Posts as the game makes them (a ring of plain values, so a post mid-play allocates nothing on the main thread),
+    // taken by the keeper's thread, which writes each to the outbox and hands it on to the sender.
+    private readonly Made[] made = new Made[MadeCapacity];
+    private int madeFirst, madeCount, madeDropped;
+    private readonly AutoResetEvent madeSignal = new(false);
+    private const int MadeCapacity = 256;
     private readonly Channel<Post> posts = Channel.CreateUnbounded<Post>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stopping = new();
     private readonly SemaphoreSlim identityGate = new(1, 1);
     private Task? worker;
-    private Task? keeper;
+    private Thread? keeper;
     private int pending;
     private Identity? identity;
     private LeaderboardScreen? screen;
     private OnlineOutbox? outbox;
+
+    private struct Made
+    {
+        public string? Land;
+        public long Score;
+        public string? Achievement;
+        public double Progress;
+    }
 
     /// <summary>A post on its way; <see cref="Key"/> is its name in the outbox once it has been written there.</summary>
     private sealed record Post(string? Land, long Score, string? Achievement, double Progress, int Attempt, string? Key = null);
@@ -72,7 +84,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     /// <summary>Posts made (or left from an earlier start) and not yet answered by the service.</summary>
     public int Pending => Volatile.Read(ref pending);
 
-    /// <summary>Waits (off the main thread only) until every post is delivered or given up; false on timeout.</summary>
+    /// <summary>Waits (off the main thread only) until the service has answered every post; false on timeout.</summary>
     public async Task<bool> FlushAsync(TimeSpan timeout)
     {
         using var cancel = new CancellationTokenSource(timeout);
@@ -99,7 +111,11 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     public void Activate()
     {
         local.Activate();
-        keeper ??= Task.Run(KeepAsync);
+        if (keeper is null)
+        {
+            keeper = new Thread(Keep) { IsBackground = true, Name = "online posts" };
+            keeper.Start();
+        }
         worker ??= Task.Run(DeliverAsync);
     }
 
@@ -113,14 +129,14 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     {
         bool signedIn = local.IsSignedIn;
         local.ReportScore(score, leaderboardId, completed);
-        if (signedIn && landOfBoard.TryGetValue(leaderboardId, out string? land)) Enqueue(new Post(land, score, null, 0, 0));
+        if (signedIn && landOfBoard.TryGetValue(leaderboardId, out string? land)) Enqueue(land, score, null, 0);
     }
 
     public void ReportProgress(string achievementId, double progress, Action<bool> completed)
     {
         bool signedIn = local.IsSignedIn;
         local.ReportProgress(achievementId, progress, completed);
-        if (signedIn && double.IsFinite(progress)) Enqueue(new Post(null, 0, achievementId, Math.Clamp(progress, 0, 100), 0));
+        if (signedIn && achievementId is not null && double.IsFinite(progress)) Enqueue(null, 0, achievementId, Math.Clamp(progress, 0, 100));
     }
 
     public void LoadScores(string leaderboardId, int count, Action<LeaderboardPage?> completed)
@@ -165,10 +181,21 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         local.ShowAchievementsUI();
     }
 
-    private void Enqueue(Post post)
+    private void Enqueue(string? land, long score, string? achievement, double progress)
     {
+        lock (made)
+        {
+            if (madeCount == made.Length)
+            {
+                // The keeper has fallen this far behind only if the disk has stopped: the local record has the post.
+                madeDropped++;
+                return;
+            }
+            made[(madeFirst + madeCount) % made.Length] = new Made { Land = land, Score = score, Achievement = achievement, Progress = progress };
+            madeCount++;
+        }
         Interlocked.Increment(ref pending);
-        if (!made.Writer.TryWrite(post)) Interlocked.Decrement(ref pending);
+        madeSignal.Set();
     }
 
     private async Task<LeaderboardPage?> LoadOnlineAsync(string boardId, string land, int count)
@@ -240,24 +267,35 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
 
     /// <summary>
     /// Sends what an earlier start left, then writes each post the game makes to the outbox as it comes, before it is
-    /// handed to the sender: an attempt that hangs on a silent service holds up no other post's keeping.
+    /// handed to the sender: an attempt that hangs on a silent service holds up no other post's keeping. Its own thread:
+    /// it waits on the disk and on the game's posts, never on the network.
     /// </summary>
-    private async Task KeepAsync()
+    private void Keep()
     {
-        var reader = made.Reader;
-        try
+        SendWhatIsLeft();
+        string url = address.ToString();
+        WaitHandle[] wake = [madeSignal, stopping.Token.WaitHandle];
+        while (WaitHandle.WaitAny(wake) == 0 && !stopping.IsCancellationRequested)
         {
-            SendWhatIsLeft();
-            while (await reader.WaitToReadAsync(stopping.Token))
-                while (reader.TryRead(out var post))
+            while (true)
+            {
+                Made m;
+                int dropped;
+                lock (made)
                 {
-                    var kept = post with { Key = Guid.NewGuid().ToString("N") };
-                    outbox?.Add(new OnlineOutbox.Entry(kept.Key!, address.ToString(), post.Land, post.Score, post.Achievement, post.Progress));
-                    if (!posts.Writer.TryWrite(kept)) Interlocked.Decrement(ref pending);
+                    if (madeCount == 0) break;
+                    m = made[madeFirst];
+                    made[madeFirst] = default;
+                    madeFirst = (madeFirst + 1) % made.Length;
+                    madeCount--;
+                    dropped = madeDropped;
+                    madeDropped = 0;
                 }
-        }
-        catch (OperationCanceledException)
-        {
+                if (dropped > 0) log.Warning($"{dropped} online posts came faster than they could be kept; the local record has them.");
+                var post = new Post(m.Land, m.Score, m.Achievement, m.Progress, 0, Guid.NewGuid().ToString("N"));
+                outbox?.Add(new OnlineOutbox.Entry(post.Key!, url, post.Land, post.Score, post.Achievement, post.Progress));
+                if (!posts.Writer.TryWrite(post)) Interlocked.Decrement(ref pending);
+            }
         }
     }
 
@@ -422,7 +460,6 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     public void Dispose()
     {
         stopping.Cancel();
-        made.Writer.TryComplete();
         posts.Writer.TryComplete();
         http.Dispose();
     }

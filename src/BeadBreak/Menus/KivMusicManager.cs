@@ -7,8 +7,8 @@ namespace BeadBreak.Menus;
 /// <summary>
 /// Plays the scene's music: on its first frame one of <see cref="Musics"/>, picked with the director's random range,
 /// looping while "MusicOn" is set. The picked track is made on a worker thread then, unless an earlier scene left it
-/// made, and starts the frame it is ready (the frame never waits for it); the scene's end lets it go. One per scene
-/// that plays music.
+/// made, and starts the frame it is ready (the frame never waits for it); the scene's end lets it go. Where no sound is
+/// heard (no sound output) the track is never made and plays at once, in silence. One per scene that plays music.
 /// </summary>
 public sealed class KivMusicManager : Component
 {
@@ -48,8 +48,12 @@ public sealed class KivMusicManager : Component
         MusicPlayer.Clip = Musics[index];
         // A replay being verified picks its track as the run did (the draw is the game's) but never makes or plays it.
         if (Host.Verifying) return;
-        held = Musics[index];
-        MusicTracks.Hold(held);
+        // Without a sound output (headless, or no sound card) nothing is heard: the track is not made, and plays silently.
+        if (!Silent)
+        {
+            held = Musics[index];
+            MusicTracks.Hold(held);
+        }
         if (MusicOn) StartPlaying();
     }
 
@@ -86,12 +90,14 @@ public sealed class KivMusicManager : Component
         IMenuServices.Of(Host)?.Tween?.FadingOutMusic(MusicPlayer, FadeOutVolume, FadeOutTime);
     }
 
+    private bool Silent => Host.GetSystem<AudioSystem>().Output is null;
+
     private bool MusicOn => IMenuServices.Of(Host)?.GetSetting("MusicOn") ?? false;
 
     private void StartPlaying()
     {
         if (MusicPlayer?.Clip is not { } clip) return;
-        if (clip.IsReady)
+        if (clip.IsReady || Silent)
         {
             waitingForClip = false;
             MusicPlayer.Play();

@@ -6,7 +6,6 @@ using BeadBreak.Menus;
 using BeadBreak.Platform;
 using BeadBreak.Run;
 using BeadBreak.Snake;
-using BeadBreak.Sound;
 
 namespace BeadBreak.Scenes;
 
@@ -58,13 +57,12 @@ public static class LandScenes
     }
 
     /// <summary>
-    /// Headless only: waits until every picture, sound and music track of the game is made. Made on workers during
-    /// play, they would allocate hundreds of megabytes there and set off collections in the frames of play.
+    /// Headless only: waits until every picture and sound of the game is made. Made on workers during play, they would
+    /// allocate there and set off collections in the frames of play. Headless makes no music: nothing hears it.
     /// </summary>
     internal static void AwaitEverything()
     {
         foreach (float _ in AssetWarmup.PrepareMenu(wait: true)) { }
-        for (int i = 0; i < MusicTracks.Count; i++) _ = MusicTracks.Track(i);
     }
 
     /// <summary>

@@ -41,11 +41,11 @@ internal sealed class SettingsRig : IDisposable
     public GameObject ClickSound = null!;
     public AudioClip[] Tracks = null!;
 
-    public SettingsRig(Action<KivSaveGame>? save = null, bool readyTracks = true, ulong seed = 1)
+    public SettingsRig(Action<KivSaveGame>? save = null, bool readyTracks = true, ulong seed = 1, bool silent = false)
     {
         H = new HeadlessHost(seed: seed);
         AppObject.Ensure(H.Host);
-        H.Host.GetSystem<AudioSystem>().Output = Audio;
+        if (!silent) H.Host.GetSystem<AudioSystem>().Output = Audio;
         H.Host.Scenes.Register("Settings", _ =>
         {
             save?.Invoke(KivSaveGame.Instance!);
@@ -219,6 +219,18 @@ public class SettingsAndMusicTests
         other.H.Step(3);
         Assert.Empty(other.Audio.Plays);
         Assert.False(other.Music.IsPlaying);
+    }
+
+    [Fact]
+    public void WithoutASoundOutputATrackStillBeingMadeStartsAtOnceInSilence()
+    {
+        using var rig = new SettingsRig(readyTracks: false, silent: true);
+        rig.H.Step(2);
+        Assert.False(rig.Player.Clip!.IsReady);
+        Assert.True(rig.Player.IsPlaying);
+        Assert.True(rig.Music.IsPlaying);
+        rig.Flip(KivToggleButton.Toggle_Type.Music);
+        Assert.False(rig.Music.IsPlaying);
     }
 
     [Fact]

@@ -228,4 +228,43 @@ public sealed class GamesServicePostAllocationTests : IDisposable
         Assert.Equal("Darkland Skilled", game.Local.Screens.Notice!.Showing);
         Assert.Equal((0L, 0L), (posting, showing));
     }
+
+    [Fact]
+    public void OnlinePostsAllocateNothingOnTheMainThreadEvenWithTheServiceDown()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        using var headless = new HeadlessHost(folder.Path);
+        var local = headless.Host.GetSystem<LocalGamesService>();
+        local.Catalog = LocalServiceFixture.SmallCatalog;
+        local.SignInLatency = TimeSpan.Zero;
+        using var online = new OnlineGamesService(local, new Uri($"http://127.0.0.1:{port}/"), new Dictionary<string, string> { ["board.a"] = "Darkland" });
+        online.Activate();
+        Assert.True(Completion.Of<bool>(online.Authenticate).Value);
+        Action<bool> ignored = static _ => { };
+        // Warm: one of each.
+        online.ReportScore(1, "board.a", ignored);
+        online.ReportProgress("ach.one", 10, ignored);
+        Assert.True(local.Flush(Completion.Patience));
+
+        long posting = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            online.ReportScore(100 + i, "board.a", ignored);
+            online.ReportProgress("ach.two", i, ignored);
+            posting += GC.GetAllocatedBytesForCurrentThread() - before;
+            // The local record's worker takes its posts in before the next pair, as it does between two posts in play.
+            Assert.True(local.Flush(Completion.Patience));
+        }
+
+        Assert.Equal(0L, posting);
+        Assert.True(local.Flush(Completion.Patience));
+        // Every one of them is kept for the service, none lost to the hand-off.
+        Assert.Equal(42, online.Pending);
+    }
 }

@@ -67,7 +67,7 @@ public sealed class OnlineOutboxTests : IDisposable
     [MemberData(nameof(Damage))]
     public void AnUnreadableOutboxIsKeptAsideOnceSaidAndAFreshOneWorks(string kind)
     {
-        byte[]? original = kind switch
+        byte[]? written = kind switch
         {
             "random bytes" => RandomBytes(3000),
             "truncated" => Encoding.UTF8.GetBytes("{\"version\":1,\"posts\":[{\"key\":\"a\",\"url\":\"" + Url + "\",\"land\":\"Dark"),
@@ -77,7 +77,7 @@ public sealed class OnlineOutboxTests : IDisposable
             "too large" => Encoding.UTF8.GetBytes("{\"posts\":[],\"pad\":\"" + new string('x', 1 << 20) + "\"}"),
             _ => null,
         };
-        if (original is not null) File.WriteAllBytes(FilePath, original);
+        if (written is not null) File.WriteAllBytes(FilePath, written);
         else if (kind == "folder") Directory.CreateDirectory(FilePath);
         else Assert.Equal(0, MakeFifo(Encoding.UTF8.GetBytes(FilePath + "\0"), 0x1B6));
 
@@ -88,7 +88,7 @@ public sealed class OnlineOutboxTests : IDisposable
         Assert.Contains("could not be read", warning, StringComparison.Ordinal);
         string aside = Assert.Single(Aside());
         Assert.Contains(Path.GetFileName(aside), warning, StringComparison.Ordinal);
-        if (original is not null) Assert.Equal(original, File.ReadAllBytes(aside));
+        if (written is not null) Assert.Equal(written, File.ReadAllBytes(aside));
         Assert.True(outbox.Add(new OnlineOutbox.Entry("new", Url, "Darkland", 5, null, 0)));
         Assert.Equal("new", Assert.Single(Open().Entries).Key);
     }

@@ -72,6 +72,20 @@ public class AutoplayTests
 
 public class AutoplayWholeRunTests
 {
+    /// <summary>Waits for play, spends every ball at once so the run is lost, and returns the scene the built-in player goes on to.</summary>
+    private static string LoseTheRun(HeadlessHost h)
+    {
+        h.RunUntil(() => GameController.Instance is { pauseManager.isGamePause: false }, 1200, "play");
+        h.Step(30);
+        h.Build(() =>
+        {
+            for (int guard = 0; guard < 1000 && BallManager.Instance!.MainBall is { } ball; guard++) ball.Hit(null);
+        });
+        int loads = h.Host.Scenes.LoadCount;
+        h.RunUntil(() => h.Host.Scenes.LoadCount > loads, 1200, "the next scene");
+        return h.Host.Scenes.ActiveSceneName;
+    }
+
     [Fact]
     public void TheBuiltInPlayerContinuesTwiceThenGoesBackToTheMenuBuysASkinAndStartsItsLand()
     {
@@ -80,18 +94,7 @@ public class AutoplayWholeRunTests
         h.Build(() => BeadBreak.Persist.KivSaveGame.Instance!.IntDatasSet("DuitMulu", 100));
         h.Start("Darkland");
         var scenes = new List<string>();
-        for (int round = 0; round < 3; round++)
-        {
-            h.RunUntil(() => GameController.Instance is { pauseManager.isGamePause: false }, 1200, "play");
-            h.Step(30);
-            h.Build(() =>
-            {
-                for (int guard = 0; guard < 1000 && BallManager.Instance!.MainBall is { } ball; guard++) ball.Hit(null);
-            });
-            int loads = h.Host.Scenes.LoadCount;
-            h.RunUntil(() => h.Host.Scenes.LoadCount > loads, 1200, "the next scene");
-            scenes.Add(h.Host.Scenes.ActiveSceneName);
-        }
+        for (int round = 0; round < 3; round++) scenes.Add(LoseTheRun(h));
         Assert.Equal(new[] { "Darkland", "Darkland", "Main" }, scenes);
         var counters = h.Host.Statics<RunCounters>();
         int runCoins = counters.LastCoins;
@@ -123,15 +126,7 @@ public class AutoplayWholeRunTests
         var scenes = new List<string>();
         for (int run = 0; run < 2; run++)
         {
-            h.RunUntil(() => GameController.Instance is { pauseManager.isGamePause: false }, 1200, "play");
-            h.Step(30);
-            h.Build(() =>
-            {
-                for (int guard = 0; guard < 1000 && BallManager.Instance!.MainBall is { } ball; guard++) ball.Hit(null);
-            });
-            int loads = h.Host.Scenes.LoadCount;
-            h.RunUntil(() => h.Host.Scenes.LoadCount > loads, 1200, "the menu");
-            scenes.Add(h.Host.Scenes.ActiveSceneName);
+            scenes.Add(LoseTheRun(h));
             if (run == 0) h.RunUntil(() => h.Host.Scenes.ActiveSceneName != "Main", 1200, "the next run");
         }
         int loadsInMenu = h.Host.Scenes.LoadCount;
