@@ -169,6 +169,17 @@ public static class ReplayFile
     public static byte[] Build(ReplayHeader header, ReadOnlySpan<byte> frameBytes, int frameCount, in ReplayResult result, IReadOnlyList<ReplayTuningChange>? changes = null)
     {
         using var stream = new MemoryStream(256 + frameBytes.Length + ChecksumBytes);
+        WriteTo(stream, header, frameBytes, frameCount, result, changes);
+        return stream.ToArray();
+    }
+
+    /// <summary>
+    /// As <see cref="Build"/>, into <paramref name="stream"/> from its start (what it held is dropped): a writer that
+    /// keeps one stream makes no new large buffer for each file.
+    /// </summary>
+    public static void WriteTo(MemoryStream stream, ReplayHeader header, ReadOnlySpan<byte> frameBytes, int frameCount, in ReplayResult result, IReadOnlyList<ReplayTuningChange>? changes = null)
+    {
+        stream.SetLength(0);
         using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
         {
             WriteHeader(w, header);
@@ -187,11 +198,9 @@ public static class ReplayFile
             w.Write(result.BallsSpent);
             w.Write(result.FieldChecksum);
         }
-        var body = stream.GetBuffer().AsSpan(0, (int)stream.Length);
-        var file = new byte[body.Length + ChecksumBytes];
-        body.CopyTo(file);
-        SHA256.HashData(body, file.AsSpan(body.Length));
-        return file;
+        Span<byte> checksum = stackalloc byte[ChecksumBytes];
+        SHA256.HashData(stream.GetBuffer().AsSpan(0, (int)stream.Length), checksum);
+        stream.Write(checksum);
     }
 
     /// <summary>A read file: everything it holds.</summary>

@@ -23,6 +23,14 @@ public sealed class ReplayRecorder : IDisposable
     private readonly IReplaySubject subject;
     private readonly string folder;
     private readonly Stack<ReplayFrame[]> spare = new();
+    // Kept from run to run, so the writer makes no new large buffer for each run (one would set off a full collection,
+    // which stops the main thread too, in the frames after a game over): the runs' frame streams (under the gate), and
+    // the writer's own block and file buffers.
+    // Each has room for five minutes of frames from the start; a longer run grows its stream once.
+    private readonly Stack<MemoryStream> spareStreams = new();
+    private readonly byte[] encoded = new byte[BlockFrames * ReplayFile.FrameBytes];
+    private readonly MemoryStream file = new(RoomyRun + 64 * 1024);
+    private const int RoomyRun = 5 * 60 * 60 * ReplayFile.FrameBytes;
     private readonly object gate = new();
     private readonly Job[] queue = new Job[QueueLength];
     private readonly SemaphoreSlim queued = new(0);
@@ -45,7 +53,7 @@ public sealed class ReplayRecorder : IDisposable
 
     private sealed class Session
     {
-        public readonly MemoryStream Frames = new();
+        public MemoryStream Frames = null!;
         public readonly List<ReplayTuningChange> TuningChanges = new();
         public int FrameCount;
         public string Path = "";
@@ -152,7 +160,10 @@ public sealed class ReplayRecorder : IDisposable
         subject.Describe(header);
         adverts = (host.GetSingleton<IAdvertisingService>() as LocalAdvertising)?.Video;
         string stamp = Clock.GetLocalNow().ToString("yyyy-MM-dd_HH-mm-ss-fff", CultureInfo.InvariantCulture);
-        session = new Session { Path = Path.Combine(folder, $"{Sanitize(scene)}-{stamp}{ReplayFile.Extension}") };
+        MemoryStream frames;
+        // Taken in the scene's load: a new one is made here, never by the writer mid-play.
+        lock (gate) frames = spareStreams.Count > 0 ? spareStreams.Pop() : new MemoryStream(RoomyRun);
+        session = new Session { Path = Path.Combine(folder, $"{Sanitize(scene)}-{stamp}{ReplayFile.Extension}"), Frames = frames };
         count = 0;
         framesInRun = 0;
         tuningVersion = subject.TuningVersion;
@@ -232,7 +243,7 @@ public sealed class ReplayRecorder : IDisposable
         {
             if (job.Block is not null && job.Count > 0)
             {
-                var bytes = new byte[job.Count * ReplayFile.FrameBytes];
+                var bytes = encoded.AsSpan(0, job.Count * ReplayFile.FrameBytes);
                 ReplayFile.EncodeFrames(job.Block.AsSpan(0, job.Count), bytes);
                 job.Session.Frames.Write(bytes);
                 job.Session.FrameCount += job.Count;
@@ -243,14 +254,23 @@ public sealed class ReplayRecorder : IDisposable
         {
             host.Log.Warning($"A replay could not be written to {job.Session.Path}: {e.Message}");
         }
+        finally
+        {
+            // The run's last job: its frame stream serves a later run.
+            if (job.Header is not null)
+            {
+                job.Session.Frames.SetLength(0);
+                lock (gate) spareStreams.Push(job.Session.Frames);
+            }
+        }
     }
 
     private void Write(Session s, ReplayHeader h, in ReplayResult result)
     {
-        var file = ReplayFile.Build(h, s.Frames.GetBuffer().AsSpan(0, (int)s.Frames.Length), s.FrameCount, result, s.TuningChanges);
+        ReplayFile.WriteTo(file, h, s.Frames.GetBuffer().AsSpan(0, (int)s.Frames.Length), s.FrameCount, result, s.TuningChanges);
         Directory.CreateDirectory(folder);
         string temp = s.Path + ".tmp";
-        File.WriteAllBytes(temp, file);
+        File.WriteAllBytes(temp, file.GetBuffer().AsSpan(0, (int)file.Length));
         File.Move(temp, s.Path, overwrite: true);
         LastWritten = s.Path;
         Interlocked.Increment(ref filesWritten);
