@@ -85,6 +85,8 @@ public static class AssetWarmup
                 Task.Run(static () => { _ = BallItemArt.Sprite; EffectArt.WarmUp(); }),
                 Task.Run(static () => GameSounds.WarmUp()),
             ];
+            // Begun by a land, the parts may end after every load that would let the spare canvases go.
+            Task.WhenAll(started).ContinueWith(static _ => Paint.ReleaseSpareCanvases(), TaskScheduler.Default);
             return started;
         }
     }
