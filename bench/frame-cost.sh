@@ -5,6 +5,9 @@
 #                 renderer drew it (BareReplay --as-before: 13 text calls per outlined label and so on), at 60 fps
 #   game play     Greyland, autoplay, seed 1: draw time, calls per frame, stalls, processor time, memory, first frame
 #   game idle     the same land left alone at 60 fps: processor time
+# "1st frame ms" is from the process's start (the kernel's start time of the process, as Process.StartTime reads it) to
+# just after the first frame is shown, read the same way in the bare window and the game (whose first frame is a clear
+# in the bars' colour, shown as soon as its window is open).
 # "median ms" is wall time of a frame's drawing and presenting; "cpu ms" the drawing thread's processor time for it,
 # which a busy machine does not inflate: with LP_NUM_THREADS=0 the software renderer draws on that thread, so it is the
 # whole cost of drawing.

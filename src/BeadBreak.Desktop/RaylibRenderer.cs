@@ -236,16 +236,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (log is { Recording: true }) log.Rectangle(view.X, view.Y, view.Width, view.Height, fill);
         }
 
+        coverCount = 0;
         if (camera is not null)
         {
             world = DrawMapping.ForWorld(view, camera.ViewPosition, camera.OrthographicSize);
             var items = render.World.Items;
-            for (int i = 0; i < items.Length; i++) DrawIn(items[i], world);
+            FindCovers(items, world);
+            for (int i = 0; i < items.Length; i++) DrawIn(items[i], world, i);
         }
 
         canvas = DrawMapping.ForCanvas(view, render.CanvasScale);
         var ui = render.Ui.Items;
-        for (int i = 0; i < ui.Length; i++) DrawIn(ui[i], canvas);
+        for (int i = 0; i < ui.Length; i++) DrawIn(ui[i], canvas, -1);
         FlushText();
         Blend(true);
         Raylib.EndScissorMode();
@@ -255,8 +257,50 @@ public sealed unsafe class RaylibRenderer : IDisposable
         log?.EndFrame(Console.Error.WriteLine);
     }
 
-    /// <summary>One command in window pixels (y down). The game's rotation turns counter-clockwise with y up, which is clockwise negated here.</summary>
-    private void DrawIn(in DrawCommand c, in DrawMapping map)
+    /// <summary>The most background tiles looked for in a frame's world: a land shows two or three at once.</summary>
+    private const int MaxCovers = 4;
+
+    private readonly Bounds[] covers = new Bounds[MaxCovers];
+    private readonly int[] coverIndex = new int[MaxCovers];
+    private int coverCount;
+
+    /// <summary>
+    /// True for a sprite drawn without blending (<see cref="OpaqueShare"/>): every texel opaque, at full strength, not
+    /// turned, and big. It paints every pixel of its box whatever was there.
+    /// </summary>
+    private bool IsCover(bool opaque, Color color, float rotation, Vector2 size) =>
+        opaque && color.A == 255 && rotation == 0f && size.X * size.Y >= OpaqueShare * (visible.Right - visible.Left) * (visible.Bottom - visible.Top);
+
+    /// <summary>The boxes of the last few background tiles of the world, latest first, with their places in its order.</summary>
+    private void FindCovers(ReadOnlySpan<DrawCommand> items, in DrawMapping map)
+    {
+        for (int i = items.Length - 1; i >= 0 && coverCount < MaxCovers; i--)
+        {
+            ref readonly var c = ref items[i];
+            if (c.Shape != DrawShape.Sprite || c.Sprite is null || c.Rotation != 0f || c.Fill < 1f || c.Color.A8 != 255) continue;
+            var size = c.Size * map.Scale;
+            if (!IsCover(true, ToColor(c.Color), 0f, size)) continue;
+            TextureOf(c.Sprite, out bool opaque);
+            if (!opaque) continue;
+            covers[coverCount] = Bounds.Around(map.ToWindow(c.Center), size, 0f);
+            coverIndex[coverCount++] = i;
+        }
+    }
+
+    /// <summary>True when a background tile drawn later than the world's draw <paramref name="index"/> paints all of <paramref name="box"/>.</summary>
+    private bool Hidden(int index, in Bounds box)
+    {
+        for (int k = 0; k < coverCount; k++)
+            if (coverIndex[k] > index && covers[k].Contains(box)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// One command in window pixels (y down). The game's rotation turns counter-clockwise with y up, which is clockwise
+    /// negated here. A world draw (<paramref name="index"/> its place, -1 for the UI) that a later background tile covers
+    /// wholly is left out: it would be painted over.
+    /// </summary>
+    private void DrawIn(in DrawCommand c, in DrawMapping map, int index)
     {
         var center = map.ToWindow(c.Center);
         float unitScale = map.Scale;
@@ -277,6 +321,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var box = Bounds.Around(center, size, rotation);
         // Wholly outside the viewport (a window slid away, a tile scrolled past): nothing to draw.
         if (!box.Intersects(visible)) return;
+        // The frame written for a replay keeps them, so the replay can also draw it the earlier renderer's way.
+        if (index >= 0 && coverCount > 0 && log is not { Recording: true } && Hidden(index, box)) return;
         if (queue.Count > 0 && queue.Covers(box)) FlushText();
 
         switch (c.Shape)
@@ -284,7 +330,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             case DrawShape.Sprite when c.Sprite is not null:
             {
                 var t = TextureOf(c.Sprite, out bool opaque);
-                bool cover = opaque && color.A == 255 && rotation == 0f && size.X * size.Y >= OpaqueShare * (visible.Right - visible.Left) * (visible.Bottom - visible.Top);
+                bool cover = IsCover(opaque, color, rotation, size);
                 Blend(!cover);
                 bool magnified = cover && !c.Sprite.PointFiltered && MagnifiedFilter(c.Sprite.Id, t, IsMagnified(size, t.Width * fill, t.Height));
                 var source = new Rectangle(0, 0, t.Width * fill, t.Height);

@@ -8,6 +8,9 @@ public readonly record struct Bounds(float Left, float Top, float Right, float B
 {
     public bool Intersects(in Bounds o) => Left < o.Right && o.Left < Right && Top < o.Bottom && o.Top < Bottom;
 
+    /// <summary>True when <paramref name="o"/> lies wholly inside these bounds (edges may touch).</summary>
+    public bool Contains(in Bounds o) => Left <= o.Left && o.Right <= Right && Top <= o.Top && o.Bottom <= Bottom;
+
     public Bounds Union(in Bounds o) =>
         new(MathF.Min(Left, o.Left), MathF.Min(Top, o.Top), MathF.Max(Right, o.Right), MathF.Max(Bottom, o.Bottom));
 

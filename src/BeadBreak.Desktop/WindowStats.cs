@@ -34,6 +34,10 @@ public sealed class WindowStats : BeadBreak.Platform.IStatsContributor
     /// <summary>From the process's start to the first frame that drew the game's scene, in milliseconds (0: none yet).</summary>
     public double FirstSceneFrameMs { get; private set; }
 
+    /// <summary>
+    /// Milliseconds from the process's start, as the kernel records it (what <see cref="Process.StartTime"/> reads, the
+    /// same for a bare program), to now on the wall clock.
+    /// </summary>
     public static double SinceLaunchMs()
     {
         using var self = Process.GetCurrentProcess();

@@ -96,3 +96,19 @@ public class TextQueueTests
         Assert.False(queue.Covers(new Bounds(0f, 0f, 100f, 100f)));
     }
 }
+
+public class BoundsContainTests
+{
+    [Theory]
+    [InlineData(10f, 10f, 20f, 20f, true)]     // well inside
+    [InlineData(0f, 0f, 100f, 100f, true)]     // the same box: edges touch
+    [InlineData(90f, 10f, 101f, 20f, false)]   // over the right edge by a pixel
+    [InlineData(-1f, 10f, 20f, 20f, false)]    // over the left edge
+    [InlineData(10f, 95f, 20f, 120f, false)]   // hangs below
+    [InlineData(200f, 200f, 210f, 210f, false)] // elsewhere
+    public void ADrawIsHiddenOnlyByABoxItLiesWhollyInside(float left, float top, float right, float bottom, bool inside)
+    {
+        var tile = new Bounds(0f, 0f, 100f, 100f);
+        Assert.Equal(inside, tile.Contains(new Bounds(left, top, right, bottom)));
+    }
+}
