@@ -52,10 +52,8 @@ public static class MusicTracks
 
     // Each clip exists from the start with its length; its samples are made on a worker when a scene holds it and given
     // back when no scene has held it for a while, so only the tracks in play take memory.
-    private static readonly ClipShelf TrackShelf = new(MakeClips(), static i => Render(Scores[i]), ClipShelf.OnThreadPool, idleKept: 1);
-
     /// <summary>The tracks' clips, made while a scene holds them.</summary>
-    public static ClipShelf Shelf => TrackShelf;
+    public static ClipShelf Shelf { get; } = new(MakeClips(), static i => Render(Scores[i]), ClipShelf.OnThreadPool, idleKept: 1);
 
     public static string NameOf(int index) => Scores[index].Name;
 
@@ -71,12 +69,12 @@ public static class MusicTracks
     }
 
     /// <summary>The track's clip, which may hold no samples yet (<see cref="AudioClip.IsReady"/>); never waits.</summary>
-    public static AudioClip Clip(int index) => TrackShelf[index];
+    public static AudioClip Clip(int index) => Shelf[index];
 
-    public static bool IsReady(int index) => TrackShelf[index].IsReady;
+    public static bool IsReady(int index) => Shelf[index].IsReady;
 
     /// <summary>The track, held, and made now on this thread if it is not made yet (slow: scenes hold theirs on <see cref="Shelf"/>).</summary>
-    public static AudioClip Track(int index) => TrackShelf.HoldNow(index);
+    public static AudioClip Track(int index) => Shelf.HoldNow(index);
 
     private static AudioClip[] MakeClips()
     {
