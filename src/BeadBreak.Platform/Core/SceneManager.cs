@@ -17,7 +17,11 @@ public sealed class SceneDefinition
     public string Name { get; }
     public Action<GameHost> Build { get; }
 
-    /// <summary>Steps of asset preparation; each step yields the fraction done so far (0 to 1). One step runs per frame.</summary>
+    /// <summary>
+    /// Steps of asset preparation; each step yields the fraction done so far (0 to 1). One step runs per frame. The
+    /// function only makes the steps (an iterator method): it is called ahead, when a scene is activated, so that a
+    /// later load finds its steps made; the work belongs in the steps.
+    /// </summary>
     public Func<IEnumerable<float>>? Prepare { get; }
 
     // Made ahead in a load frame, so an asynchronous load started in a frame of play or of a menu allocates nothing:
@@ -262,7 +266,9 @@ public sealed class SceneManager
             if (scene.Prepare is not null) scene.ReadySteps ??= scene.Prepare().GetEnumerator();
             scene.Spare ??= new SceneLoadOperation(scene);
         }
-        CollectAfterLoad();
+        // A replay being verified runs flat out beside others on a server: no one watches its frames, and a collection
+        // there would stop every verification at once.
+        if (!host.Verifying) CollectAfterLoad();
     }
 
     /// <summary>
