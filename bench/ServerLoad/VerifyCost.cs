@@ -9,24 +9,25 @@ namespace BeadBreak.ServerLoad;
 /// <summary>
 /// The processor time of playing recorded runs back one after another on one thread, as the service verifies them
 /// (only what decides the result) and in full (looks and sounds included), per five minutes of play. Each run is
-/// played three rounds in each way, the verifying rounds first (work a full playback leaves on the thread pool, such
-/// as making a music track, would otherwise fall in them); every playback must end on the recorded result. Two figures
+/// played a round not counted then three rounds in each way, the verifying rounds first (work a full playback leaves
+/// on the thread pool would otherwise fall in them); every playback must end on the recorded result. Two figures
 /// each: the playing thread's own time, and the whole process's over the playback.
 /// </summary>
 public static partial class VerifyCost
 {
-    private const int Rounds = 3;
+    private const int RoundsCounted = 3;
 
     public static int Measure(List<RecordedRun> runs, int tried, TimeSpan recording)
     {
         var contents = runs.Select(r => ReplayFile.Read(r.Bytes)).ToList();
-        // Once each way first: the game's code compiled and its pictures made, as in a service that has run a while.
-        ReplayVerifier.Play(contents[0], TimeSpan.FromMinutes(1));
+        // A round first, not counted: the game's code compiled and its pictures made, as in a service that has run a while.
         int refused = 0;
+        Rounds(contents, fullPlayback: false, 1, ref refused);
         WaitUntilQuiet();
-        var (verifyThread, verifyProcess) = Rounds3(contents, fullPlayback: false, ref refused);
-        ReplayVerifier.Play(contents[0], TimeSpan.FromMinutes(1), fullPlayback: true);
-        var (fullThread, fullProcess) = Rounds3(contents, fullPlayback: true, ref refused);
+        var (verifyThread, verifyProcess) = Rounds(contents, fullPlayback: false, RoundsCounted, ref refused);
+        Rounds(contents, fullPlayback: true, 1, ref refused);
+        WaitUntilQuiet();
+        var (fullThread, fullProcess) = Rounds(contents, fullPlayback: true, RoundsCounted, ref refused);
         var result = new
         {
             runs = runs.Count,
@@ -34,7 +35,7 @@ public static partial class VerifyCost
             seedsTried = tried,
             lands = runs.GroupBy(r => r.Land).ToDictionary(g => g.Key, g => g.Count()),
             recordSeconds = Math.Round(recording.TotalSeconds, 1),
-            playbacks = 2 * Rounds * contents.Count,
+            playbacks = 2 * (RoundsCounted + 1) * contents.Count,
             refused,
             verifyingThreadCpuMsPerFiveMinutes = Summary(verifyThread),
             verifyingProcessCpuMsPerFiveMinutes = Summary(verifyProcess),
@@ -45,11 +46,11 @@ public static partial class VerifyCost
         return refused == 0 ? 0 : 1;
     }
 
-    private static (List<double> Thread, List<double> Process) Rounds3(List<ReplayFile.Contents> contents, bool fullPlayback, ref int refused)
+    private static (List<double> Thread, List<double> Process) Rounds(List<ReplayFile.Contents> contents, bool fullPlayback, int rounds, ref int refused)
     {
         var thread = new List<double>();
         var process = new List<double>();
-        for (int round = 0; round < Rounds; round++)
+        for (int round = 0; round < rounds; round++)
             foreach (var c in contents)
             {
                 double perFiveMinutes = 18_000.0 / c.Frames.Length;

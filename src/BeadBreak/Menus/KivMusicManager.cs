@@ -20,6 +20,9 @@ public sealed class KivMusicManager : Component
     public AudioSource? MusicPlayer;
     public AudioClip[] Musics = Array.Empty<AudioClip>();
 
+    /// <summary>Where the picked track is held while the scene plays it (and made, if it is not made yet).</summary>
+    public ClipShelf Tracks = MusicTracks.Shelf;
+
     private bool waitingForClip;
     private AudioClip? held;
 
@@ -52,7 +55,7 @@ public sealed class KivMusicManager : Component
         if (!Silent)
         {
             held = Musics[index];
-            MusicTracks.Hold(held);
+            Tracks.Hold(held);
         }
         if (MusicOn) StartPlaying();
     }
@@ -61,7 +64,7 @@ public sealed class KivMusicManager : Component
     {
         if (held is null) return;
         MusicPlayer?.Stop();
-        MusicTracks.Release(held);
+        Tracks.Release(held);
         held = null;
     }
 

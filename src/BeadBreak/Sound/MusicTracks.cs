@@ -6,7 +6,7 @@ namespace BeadBreak.Sound;
 /// <summary>
 /// Short looping music made in code: a pad playing a chord progression, a bass line, a soft lead and a light shaker.
 /// Tails of the last notes wrap round to the start, so a loop has no seam. A track takes a moment to make: a scene
-/// that picks one calls <see cref="Hold"/> (it is made on a worker thread) and plays it once it <see cref="IsReady"/>.
+/// that picks one holds it on <see cref="Shelf"/> (it is made on a worker thread) and plays it once it <see cref="IsReady"/>.
 /// </summary>
 public static class MusicTracks
 {
@@ -52,7 +52,8 @@ public static class MusicTracks
 
     // Each clip exists from the start with its length; its samples are made on a worker when a scene holds it and given
     // back when no scene has held it for a while, so only the tracks in play take memory.
-    private static readonly ClipShelf Shelf = new(MakeClips(), static i => Render(Scores[i]), ClipShelf.OnThreadPool, idleKept: 1);
+    /// <summary>The tracks' clips, made while a scene holds them.</summary>
+    public static ClipShelf Shelf { get; } = new(MakeClips(), static i => Render(Scores[i]), ClipShelf.OnThreadPool, idleKept: 1);
 
     public static string NameOf(int index) => Scores[index].Name;
 
@@ -72,16 +73,7 @@ public static class MusicTracks
 
     public static bool IsReady(int index) => Shelf[index].IsReady;
 
-    /// <summary>
-    /// A scene is about to play <paramref name="clip"/>: its samples are made on a worker unless they are already there.
-    /// Each hold is ended by one <see cref="Release"/>. A clip that is not a track is left alone.
-    /// </summary>
-    public static void Hold(AudioClip clip) => Shelf.Hold(clip);
-
-    /// <summary>Ends one <see cref="Hold"/>; the track last let go keeps its samples for the next scene.</summary>
-    public static void Release(AudioClip clip) => Shelf.Release(clip);
-
-    /// <summary>The track, held, and made now on this thread if it is not made yet (slow: scenes use <see cref="Hold"/>).</summary>
+    /// <summary>The track, held, and made now on this thread if it is not made yet (slow: scenes hold theirs on <see cref="Shelf"/>).</summary>
     public static AudioClip Track(int index) => Shelf.HoldNow(index);
 
     private static AudioClip[] MakeClips()

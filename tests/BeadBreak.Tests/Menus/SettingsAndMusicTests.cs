@@ -233,6 +233,43 @@ public class SettingsAndMusicTests
         Assert.False(rig.Music.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AScenesTrackIsMadeOnlyWhereItIsHeardAndLetGoWithItsScene(bool silent)
+    {
+        using var h = new HeadlessHost();
+        AppObject.Ensure(h.Host);
+        var audio = new RecordingAudio();
+        if (!silent) h.Host.GetSystem<AudioSystem>().Output = audio;
+        var work = new Queue<IThreadPoolWorkItem>();
+        var tune = AudioClip.Deferred("tune", 441);
+        var shelf = new ClipShelf([tune], _ => new float[441], work.Enqueue, idleKept: 0);
+        KivMusicManager manager = null!;
+        h.BuildAsScene(() =>
+        {
+            var o = new GameObject("Music");
+            var player = o.AddComponent<AudioSource>();
+            player.Loop = true;
+            manager = o.AddComponent<KivMusicManager>();
+            manager.MusicPlayer = player;
+            manager.Musics = [tune];
+            manager.Tracks = shelf;
+        });
+        h.Step(2);
+        Assert.Equal(silent ? 0 : 1, work.Count);
+        Assert.True(manager.IsPlaying);
+        while (work.Count > 0) work.Dequeue().Execute();
+        h.Step();
+        Assert.Equal(!silent, tune.IsReady);
+        Assert.Equal(silent ? 0 : 1, audio.Plays.Count);
+
+        h.Build(() => manager.GameObject.Destroy());
+        h.Step();
+        Assert.False(tune.IsReady);
+        Assert.Empty(tune.Samples);
+    }
+
     [Fact]
     public void AManagerWithoutTracksPlaysNothing()
     {
