@@ -122,6 +122,15 @@ public sealed class CodeWarmup
             if (type.IsInterface) continue;
             foreach (var m in type.GetMethods(Declared))
                 if (HasBody(m) && !m.ContainsGenericParameters) found.Add(m);
+            // A method that implements an interface, prepared as the type's own method, is compiled again at its first
+            // call through the interface (a first pickup, a first advert, mid-play); prepared as its interface map's
+            // target, it is not. The map also names the interfaces' default methods the type uses.
+            foreach (var face in type.GetInterfaces())
+            {
+                if (face.ContainsGenericParameters) continue;
+                foreach (var m in type.GetInterfaceMap(face).TargetMethods)
+                    if (HasBody(m) && !m.ContainsGenericParameters && !m.DeclaringType!.ContainsGenericParameters) found.Add(m);
+            }
             // Type initialisers are left to run (and compile) when the type is first used, in their own order.
             foreach (var c in type.GetConstructors(Declared))
                 if (HasBody(c) && !c.IsStatic) found.Add(c);

@@ -46,6 +46,31 @@ public class CodeWarmupTests
         Assert.Equal(new[] { ".ctor", "Area", "Hidden", "Twice", "get_Value", "set_Value" }.Order(), taken);
     }
 
+    private sealed class Reading : IMeasured
+    {
+        public int Size() => 7;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int SizeOf(IMeasured measured) => measured.Size();
+
+    // A pickup or an advert met for the first time mid-play calls its interface method for the first time: compiled
+    // then, it stalls that frame on the main thread.
+    [Fact]
+    public void AnInterfaceMethodCompiledAheadIsNotCompiledAgainAtItsFirstCallThroughTheInterface()
+    {
+        var warmup = CodeWarmup.Start([typeof(CodeWarmupTests).Assembly], threads: 4);
+        Assert.True(warmup.Wait(TimeSpan.FromSeconds(60)), "the warm-up did not finish");
+        IMeasured reading = new Reading();
+
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        int size = SizeOf(reading);
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+
+        Assert.Equal(7, size);
+        Assert.Equal(0, compiled);
+    }
+
     [Fact]
     public void CompilesAllOfTheGameWithoutAFailure()
     {
