@@ -33,7 +33,7 @@ public sealed class RunStats
     /// <summary>
     /// As <see cref="FrameDone()"/>. A frame that ran work posted from other threads (a network answer arriving) is
     /// not a steady frame: what it allocated is left out, wherever the answer's timing happens to put it. Nor is a frame
-    /// of a screen around play (the title, the menu, with their loading screens and purchases).
+    /// of a scene registered as not play. The title and the menu count: a player sees their frames as well.
     /// </summary>
     public void FrameDone(GameHost? host)
     {

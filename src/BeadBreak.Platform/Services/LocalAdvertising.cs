@@ -117,9 +117,10 @@ public sealed class LocalRewardedVideo : IRewardedVideo
     private readonly record struct Job(JobKind Kind, TimeSpan Latency = default, string Unit = "", bool Reached = false);
 
     /// <summary>The worker ends after this long without work and starts again with the next job.</summary>
-    private static readonly TimeSpan WorkerIdle = TimeSpan.FromSeconds(5);
+    private static TimeSpan WorkerIdle => TimeSpan.FromSeconds(5);
 
-    private static readonly AdReward Reward = new("reward", 1);
+    // Made with the object: as a static it came with the class's first use, an advert shown in the menu or in play.
+    private readonly AdReward reward = new("reward", 1);
 
     private readonly object gate = new();
     private readonly LocalAdvertising service;
@@ -375,7 +376,7 @@ public sealed class LocalRewardedVideo : IRewardedVideo
                 OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs("The advertising service is not initialised."));
                 break;
             case JobKind.Rewarded:
-                OnAdRewarded?.Invoke(this, Reward);
+                OnAdRewarded?.Invoke(this, reward);
                 break;
             case JobKind.Closed:
                 OnAdClosed?.Invoke(this, EventArgs.Empty);

@@ -31,8 +31,8 @@ public sealed class EquipShop : Component
         set => skinId = value;
     }
 
-    /// <summary>The OK button: the button of the object above its label.</summary>
-    public UiButton? OkButton => OkBtnTxt?.Transform.Parent?.GameObject.GetComponent<UiButton>();
+    /// <summary>The OK button (the button of the object above its label), set with the window.</summary>
+    public UiButton? OkButton;
 
     public void OpenEquipInfo()
     {
@@ -56,19 +56,35 @@ public sealed class EquipShop : Component
         currentEquipment = addMe;
     }
 
-    private readonly List<SkinShopItem> items = new();
+    // The items of this shop, each added as it is created: a press neither searches the objects nor grows a list.
+    private readonly List<SkinShopItem> items = new(16);
+
+    internal void Add(SkinShopItem item)
+    {
+        for (int i = 0; i < items.Count; i++)
+            if (items[i] == item) return;
+        items.Add(item);
+    }
+
+    internal void Remove(SkinShopItem item)
+    {
+        for (int i = 0; i < items.Count; i++)
+            if (items[i] == item)
+            {
+                items.RemoveAt(i);
+                return;
+            }
+    }
 
     /// <summary>
-    /// The OK press goes to every active item on the shop's object and below it (the item shown buys or equips itself
-    /// according to the label), like a broadcast of "EquipConfirm", without looking the receiver up by name.
+    /// The OK press goes to every active item of the shop (the item shown buys or equips itself according to the
+    /// label), like a broadcast of "EquipConfirm", without looking the receiver up by name or by type.
     /// </summary>
     public void Confirm()
     {
         if (!GameObject.ActiveInHierarchy) return;
-        GameObject.GetComponentsInChildren(items);
         for (int i = 0; i < items.Count; i++)
             if (items[i].IsActiveAndEnabled) items[i].EquipConfirm(skinId);
-        items.Clear();
     }
 
     public void SetSnakeHabitationLvl(int lvlId) => levelSelectManager?.SetHabitations(lvlId);

@@ -21,8 +21,13 @@ public sealed class KivAndroidHWButton : Component
     public IBackKeyPause? levelRun;
 
     private UiSystem ui = null!;
+    private UiImage? background;
 
-    protected override void OnCreate() => ui = Host.GetSystem<UiSystem>();
+    protected override void OnCreate()
+    {
+        ui = Host.GetSystem<UiSystem>();
+        background = screenBG?.GetComponent<UiImage>();
+    }
 
     protected override void OnFrame()
     {
@@ -30,7 +35,6 @@ public sealed class KivAndroidHWButton : Component
         if (mainMenu is not null)
         {
             var tween = IMenuServices.Of(Host)?.Tween;
-            var background = screenBG?.GetComponent<UiImage>();
             if (tween is not null && quitWindowUI is not null && background is not null)
                 tween.DoShowWindow(quitWindowUI, background, 0f, WindowFade, WindowTime);
             return;
@@ -45,7 +49,6 @@ public sealed class KivAndroidHWButton : Component
     public void CloseQuitWindow()
     {
         var tween = IMenuServices.Of(Host)?.Tween;
-        var background = screenBG?.GetComponent<UiImage>();
         if (tween is not null && quitWindowUI is not null && background is not null)
             tween.DoHideWindow(quitWindowUI, background, ParkedY, WindowTime);
     }

@@ -30,10 +30,15 @@ public sealed class KivSceneLoading : Component
 
     public TitleIconAnimation? TitleIconAnimation => titleIconAnimation;
 
-    protected override void OnCreate()
+    // Made with the component, not at its first activation: a loading screen built hidden is first shown by a press.
+    public KivSceneLoading()
     {
         steps = new LoadSteps(this);
         loadRoutine = MakeRoutine();
+    }
+
+    protected override void OnCreate()
+    {
         loadingDone = false;
         if (loadingImageProgress is not null) loadingImageProgress.FillAmount = 0f;
         if (titleIconAnimation is not null) titleIconAnimation.sceneLoadingComp = this;
@@ -48,19 +53,18 @@ public sealed class KivSceneLoading : Component
 
     // The load's steps and the routine running them, kept and started again for each load: a load starts without
     // allocating. A second load asked for while one runs gets steps and a routine of its own.
-    private LoadSteps? steps;
-    private Routine? loadRoutine;
+    private readonly LoadSteps steps;
+    private Routine loadRoutine;
 
     /// <summary>Starts loading <paramref name="sceneName"/>; with <paramref name="confirm"/> the scene waits for <see cref="GoToNextScene"/>.</summary>
     public void ChangeScene(string sceneName, bool confirm)
     {
         string name = confirm ? nameof(SceneLoaderConfirm) : nameof(SceneLoaderNoConfirm);
-        if (loadRoutine is { IsRunning: true })
+        if (loadRoutine.IsRunning)
         {
             StartRoutine(new LoadSteps(this).Begin(sceneName, confirm), name);
             return;
         }
-        steps ??= new LoadSteps(this);
         loadRoutine = StartRoutine(steps.Begin(sceneName, confirm), name, loadRoutine);
     }
 

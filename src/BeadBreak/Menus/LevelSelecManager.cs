@@ -62,7 +62,7 @@ public sealed class LevelSelecManager : Component
 
     private static void SetPlayable(LevelSelectComponent land, bool playable, KivTween? tween)
     {
-        land.levelButton?.GameObject.GetComponent<KivLoadLevelMenuButton>()?.SetLvlActiveMainMenu(playable);
+        land.loadButton?.SetLvlActiveMainMenu(playable);
         land.lockSign?.SetActive(!playable);
         if (land.clickInfoBtn is null) return;
         // A fade started later on the same text wins, so the playable land's hint ends at 1.

@@ -6,6 +6,9 @@ namespace BeadBreak.Menus;
 public sealed class LevelSelectComponent
 {
     public UiButton? levelButton;
+
+    /// <summary>What the button does, on the button's object; kept here so a purchase finds it without a search.</summary>
+    public KivLoadLevelMenuButton? loadButton;
     public GameObject? lockSign;
 
     /// <summary>The hint on the button, visible only on the playable land.</summary>

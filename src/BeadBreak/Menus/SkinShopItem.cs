@@ -35,6 +35,7 @@ public sealed class SkinShopItem : Component
 
     protected override void OnCreate()
     {
+        equipShop?.Add(this);
         ownEquipmentKey = myId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "owned";
         powerText = EquipShop.PowerLabel + power.ToString(System.Globalization.CultureInfo.InvariantCulture);
         habitatKey = HabitatCountPrefix + habitation.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -59,6 +60,8 @@ public sealed class SkinShopItem : Component
             services.SetInt(currEqKey, myId);
         }
     }
+
+    protected override void OnDestroyed() => equipShop?.Remove(this);
 
     protected override void OnFirstFrame()
     {

@@ -54,7 +54,7 @@ public static class MainScene
         {
             if (headless) LandScenes.AwaitEverything();
             Build(h);
-        }, () => AssetWarmup.PrepareMenu(headless), countsAsPlay: false);
+        }, () => AssetWarmup.PrepareMenu(headless));
 
     /// <summary>What the tests and the built-in player reach in the menu; recorded as the host's single instance.</summary>
     public sealed class Parts : Component, IMenuLands, Services.ICoinDisplay
@@ -82,7 +82,7 @@ public static class MainScene
             get
             {
                 foreach (var l in levels.levelSelectComponent)
-                    if (l.levelButton?.GameObject.GetComponent<KivLoadLevelMenuButton>() is { isMyLvlActive: true }) return l.levelButton.GameObject.Name;
+                    if (l.loadButton is { isMyLvlActive: true } && l.levelButton is { } b) return b.GameObject.Name;
                 return null;
             }
         }
@@ -292,7 +292,7 @@ public static class MainScene
             var rank = Text(image.Transform, "Best", "0", 48f, new Vector2(200f, 60f), new Vector2(80f, -30f), Gold, TextAlign.Left);
             var hint = Text(image.Transform, "Hint", PlayHint, 38f, new Vector2(430f, 50f), new Vector2(0f, -90f), Rgba.White.WithAlpha(0f));
             var lockSign = LockSign(image.Transform);
-            levels.levelSelectComponent[i] = new LevelSelectComponent { levelButton = button, lockSign = lockSign, clickInfoBtn = hint, rankTxt = rank };
+            levels.levelSelectComponent[i] = new LevelSelectComponent { levelButton = button, loadButton = load, lockSign = lockSign, clickInfoBtn = hint, rankTxt = rank };
             levels.lvlRequirementInfo[i] = new LevelReqInfo(skins[2 * id].head, skins[2 * id + 1].head);
         }
     }
@@ -381,6 +381,7 @@ public static class MainScene
         shop.PriceTxt = Text(w, "Price", "", 56f, new Vector2(300f, 80f), new Vector2(0f, -150f), Gold);
         var ok = Button(w, "Ok", EquipShop.BuyLabel, new Vector2(330f, 130f), new Vector2(190f, -300f), Green, shop.Confirm);
         shop.OkBtnTxt = ok.Transform.GetChild(0).GameObject.GetComponent<UiText>();
+        shop.OkButton = ok;
         Button(w, "Cancel", "Cancel", new Vector2(330f, 130f), new Vector2(-190f, -300f), Grey, shop.CloseEquipInfo);
         shop.InfoWindowUI = window;
         shop.InfoScreenBg = background;

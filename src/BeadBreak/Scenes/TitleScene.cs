@@ -1,4 +1,5 @@
 using System.Numerics;
+using BeadBreak.Art;
 using BeadBreak.Menus;
 using BeadBreak.Platform;
 using BeadBreak.Run;
@@ -16,7 +17,7 @@ public static class TitleScene
     public const string Name = "Title";
     public const string LoadingText = "Loading...";
 
-    public static void Register(GameHost host) => host.Scenes.Register(Name, Build, countsAsPlay: false);
+    public static void Register(GameHost host) => host.Scenes.Register(Name, Build);
 
     /// <summary>What the tests and the built-in player reach on the title screen.</summary>
     public sealed class Parts : Component, IMenuLands
@@ -47,6 +48,10 @@ public static class TitleScene
     public static void Build(GameHost host)
     {
         AppObject.Ensure(host);
+        // The menu's pictures and sounds start on workers with the title's build, so the load the title shows starts none.
+        AssetWarmup.BeginMenu();
+        // The tweens' system (with its prepared tweens) is made with the scene, not by the first tween of a press or a sequence.
+        host.GetSystem<TweenSystem>();
         LandScenes.ViewCamera(Rgba.FromHex("#140E33"));
 
         var root = ScreenCanvas("TitleCanvas");

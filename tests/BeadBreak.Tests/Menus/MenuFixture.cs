@@ -9,7 +9,8 @@ namespace BeadBreak.Tests.Menus;
 /// <summary>The menus' real way to the layers below, with the achievements they post written down.</summary>
 internal sealed class RecordingMenuServices(IMenuServices inner) : IMenuServices
 {
-    public readonly List<string> Achievements = new();
+    // Room for every achievement the shop posts, so that recording them allocates nothing in a press.
+    public readonly List<string> Achievements = new(16);
 
     public bool GetSetting(string key) => inner.GetSetting(key);
     public void SetSetting(string key, bool value) => inner.SetSetting(key, value);
