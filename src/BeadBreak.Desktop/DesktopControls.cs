@@ -47,9 +47,9 @@ public sealed class DesktopControls
     }
 
     /// <summary>Reads this frame's keys; a full-screen toggle happens here, before the frame's window size is read.</summary>
-    public KeyActions Read()
+    public KeyActions Read(QuickPresses quick)
     {
-        var actions = keys.Update(DesktopKeys.Read());
+        var actions = keys.Update(quick.Keys(DesktopKeys.Read()));
         if (actions.ToggleFullscreen)
         {
             fullscreen.Toggle();

@@ -20,6 +20,7 @@ public sealed unsafe class DesktopWindow : IDisposable
     private bool focused = true;
     private bool closed;
     private bool closeRequested;
+    private readonly QuickPresses quick = new();
 
     private DesktopWindow()
     {
@@ -140,7 +141,8 @@ public sealed unsafe class DesktopWindow : IDisposable
         // Key presses are then edges of our own, since a second poll clears the library's.
         Raylib.PollInputEvents();
         LatchClose();
-        var keys = Controls?.Read() ?? default;
+        quick.AfterPoll();
+        var keys = Controls?.Read(quick) ?? default;
         Viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         host.SetScreenSize(Viewport.Width, Viewport.Height);
 
@@ -151,7 +153,7 @@ public sealed unsafe class DesktopWindow : IDisposable
             host.NotifyFocus(nowFocused);
         }
 
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool held = quick.Pointer(Raylib.IsMouseButtonDown(MouseButton.Left));
         Vector2 at = Raylib.GetMousePosition();
         if (!held && Raylib.GetTouchPointCount() > 0)
         {
@@ -183,6 +185,7 @@ public sealed unsafe class DesktopWindow : IDisposable
         // Showing the frame polls the window's events too.
         Raylib.EndDrawing();
         LatchClose();
+        quick.AfterPoll();
         if (Stats.FirstSceneFrameMs == 0) Stats.FirstSceneFrameShown();
         else Stats.FrameDrawn(renderer.CallsLastFrame, renderer.TextureCount, cpuBefore < 0 ? -1 : ThreadCpu.Milliseconds() - cpuBefore);
         return shot;

@@ -113,7 +113,7 @@ public sealed class OnlineClientTests
         // The local record answers while the online post is still waiting on the silent service.
         Assert.True(await Heard<bool>(done => game.Online.ReportScore(1234, Board, done)));
         Assert.True(await Heard<bool>(done => game.Online.ReportScore(99, Board, done)));
-        Assert.True(game.Online.Pending == 2, $"{game.Online.Pending} posts pending instead of 2");
+        await Until(() => game.Online.Pending == 2, "the two posts were not both pending");
         var page = await Heard<LeaderboardPage?>(done => game.Local.LoadScores(Board, 10, done));
         Assert.Equal([1234L, 99L], page!.Top.Select(e => e.Score).ToArray());
         Assert.True(game.Online.Pending == 2, $"{game.Online.Pending} posts pending instead of 2");

@@ -66,7 +66,7 @@ public sealed class ClipShelf
         lock (gate)
         {
             holds[index]++;
-            idle.Remove(index);
+            Forget(index);
             if (clip.IsReady || making[index]) return;
             making[index] = true;
         }
@@ -97,7 +97,7 @@ public sealed class ClipShelf
         lock (gate)
         {
             holds[index]++;
-            idle.Remove(index);
+            Forget(index);
             if (clip.IsReady) return clip;
         }
         var samples = make(index);
@@ -115,10 +115,25 @@ public sealed class ClipShelf
         }
     }
 
+    // By a loop: the list's own search runs generic library code, whose first call (a track held mid-play) makes the
+    // runtime grow a table of its own on the main thread.
+    private int IdleAt(int index)
+    {
+        for (int i = 0; i < idle.Count; i++)
+            if (idle[i] == index) return i;
+        return -1;
+    }
+
+    private void Forget(int index)
+    {
+        int at = IdleAt(index);
+        if (at >= 0) idle.RemoveAt(at);
+    }
+
     /// <summary>Under the gate.</summary>
     private void Publish(int index, float[] samples)
     {
-        if (clips[index].IsReady || (holds[index] == 0 && !idle.Contains(index))) return;
+        if (clips[index].IsReady || (holds[index] == 0 && IdleAt(index) < 0)) return;
         clips[index].Publish(samples);
     }
 }

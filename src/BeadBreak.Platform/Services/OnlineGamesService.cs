@@ -113,6 +113,8 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         local.Activate();
         if (keeper is null)
         {
+            // Until the keeper has read what an earlier start left, those posts are on their way too.
+            Interlocked.Increment(ref pending);
             keeper = new Thread(Keep) { IsBackground = true, Name = "online posts" };
             keeper.Start();
         }
@@ -302,15 +304,22 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     /// <summary>Reads the outbox and queues the posts an earlier start left unanswered for this service.</summary>
     private void SendWhatIsLeft()
     {
-        outbox = OnlineOutbox.Open(dataDirectory, local.Clock(), log.Warning);
-        string url = address.ToString();
         int left = 0;
-        foreach (var e in outbox.Entries)
+        try
         {
-            if (e.Url != url) continue;
-            Interlocked.Increment(ref pending);
-            posts.Writer.TryWrite(new Post(e.Land, e.Score, e.Achievement, e.Progress, 0, e.Key));
-            left++;
+            outbox = OnlineOutbox.Open(dataDirectory, local.Clock(), log.Warning);
+            string url = address.ToString();
+            foreach (var e in outbox.Entries)
+            {
+                if (e.Url != url) continue;
+                Interlocked.Increment(ref pending);
+                if (!posts.Writer.TryWrite(new Post(e.Land, e.Score, e.Achievement, e.Progress, 0, e.Key))) Interlocked.Decrement(ref pending);
+                left++;
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref pending);
         }
         if (left > 0) log.Info(left == 1 ? "1 online post left from an earlier start is sent now." : $"{left} online posts left from an earlier start are sent now.");
     }

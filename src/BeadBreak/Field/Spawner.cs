@@ -215,8 +215,20 @@ public sealed class Spawner : Component, ISpawnWindow
             blockColumns[c] = true;
             marked++;
             freeColumns.RemoveAt(index);
-            freeColumns.Remove(c - 1);
-            freeColumns.Remove(c + 1);
+            RemoveColumn(c - 1);
+            RemoveColumn(c + 1);
+        }
+    }
+
+    // By a loop: the list's own search runs generic library code whose first call, a line of several blocks met
+    // mid-play, makes the runtime grow a type-test table of its own on the main thread.
+    private void RemoveColumn(int c)
+    {
+        for (int i = 0; i < freeColumns.Count; i++)
+        {
+            if (freeColumns[i] != c) continue;
+            freeColumns.RemoveAt(i);
+            return;
         }
     }
 

@@ -265,6 +265,7 @@ public sealed class GamesServicePostAllocationTests : IDisposable
         Assert.Equal(0L, posting);
         Assert.True(local.Flush(Completion.Patience));
         // Every one of them is kept for the service, none lost to the hand-off.
+        SpinWait.SpinUntil(() => online.Pending == 42, Completion.Patience);
         Assert.Equal(42, online.Pending);
     }
 }
