@@ -9,7 +9,7 @@ namespace BeadBreak.Platform;
 /// </summary>
 public sealed class GameObject
 {
-    private readonly List<Component> components = new();
+    private readonly RefList<Component> components = new();
     private bool activeSelf = true;
 
     /// <summary>Creates an active object in the host that is running, at the scene root or under <paramref name="parent"/>.</summary>
