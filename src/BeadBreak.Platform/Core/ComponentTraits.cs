@@ -19,6 +19,12 @@ internal sealed class ComponentTraits
     public bool ContactReceiver { get; private init; }
     public bool TriggerReceiver { get; private init; }
 
+    /// <summary>The lookup numbers of every type this component type can be found as (see <see cref="FoundAs"/>).</summary>
+    public ulong[] FoundAsSet { get; private init; } = [];
+
+    /// <summary>True when an instance can be found as the type numbered <paramref name="number"/>.</summary>
+    public bool CanBeFoundAs(int number) => FoundAs.Contains(FoundAsSet, number);
+
     public static ComponentTraits Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTraits
     {
         FixedStep = Overrides(t, nameof(Component.OnFixedStep), Type.EmptyTypes),
@@ -30,6 +36,7 @@ internal sealed class ComponentTraits
         TriggerReceiver = typeof(ITriggerReceiver).IsAssignableFrom(t),
         Physics = typeof(Collider).IsAssignableFrom(t) || t == typeof(Rigidbody)
             || typeof(IContactReceiver).IsAssignableFrom(t) || typeof(ITriggerReceiver).IsAssignableFrom(t),
+        FoundAsSet = FoundAs.SetOf(t),
     });
 
     // The most derived override of the hook; a method that merely shares the name (another overload, "new") does not count.

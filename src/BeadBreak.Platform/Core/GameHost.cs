@@ -40,16 +40,16 @@ public sealed class GameHost : IDisposable
     // thread that entered it (other threads hand their results over through the dispatcher).
     [ThreadStatic] private static GameHost? current;
 
-    private readonly List<Component> added = new();
-    private readonly List<Component> fixedList = new();
-    private readonly List<Component> frameList = new();
-    private readonly List<Component> afterList = new();
-    private readonly List<Component> eventList = new();
+    private readonly RefList<Component> added = new();
+    private readonly RefList<Component> fixedList = new();
+    private readonly RefList<Component> frameList = new();
+    private readonly RefList<Component> afterList = new();
+    private readonly RefList<Component> eventList = new();
     // Roomy from the start: pooled items that activate for the first time during play queue here.
-    private readonly List<Component> startQueue = new(1024);
-    private readonly List<Component> creationQueue = new();
+    private readonly RefList<Component> startQueue = new(1024);
+    private readonly RefList<Component> creationQueue = new();
     private readonly List<GameObject> destroyQueue = new();
-    private readonly List<Component> componentDestroyQueue = new();
+    private readonly RefList<Component> componentDestroyQueue = new();
     private readonly HostRegistry registry;
     private readonly List<EngineSystem> systems;
     private readonly List<bool> focusEvents = new();
@@ -229,7 +229,7 @@ public sealed class GameHost : IDisposable
         focusEvents.Clear();
     }
 
-    private void DeliverFocusTo(List<Component> list, bool focused)
+    private void DeliverFocusTo(RefList<Component> list, bool focused)
     {
         for (int i = 0; i < list.Count; i++)
         {

@@ -9,7 +9,7 @@ namespace BeadBreak.Platform;
 /// </summary>
 public sealed class GameObject
 {
-    private readonly List<Component> components = new();
+    private readonly RefList<Component> components = new();
     private bool activeSelf = true;
 
     /// <summary>Creates an active object in the host that is running, at the scene root or under <paramref name="parent"/>.</summary>
@@ -77,20 +77,21 @@ public sealed class GameObject
     }
 
     // The last component found by type: code that asks the same object for the same type every frame gets it back
-    // without searching, and without a type test. A later component never comes before it, so adding one keeps it valid.
-    private Type? foundType;
+    // without searching. A later component never comes before it, so adding one keeps it valid.
+    private int foundNumber = -1;
     private Component? found;
 
     public T? GetComponent<T>() where T : class
     {
+        int number = FoundAs<T>.Number;
         var last = found;
-        if (last is not null && foundType == typeof(T) && !last.IsRemoved) return Unsafe.As<T>(last);
+        if (last is not null && foundNumber == number && !last.IsRemoved) return Unsafe.As<T>(last);
         foreach (var c in components)
-            if (c is T t && !c.IsRemoved)
+            if (!c.IsRemoved && IsA<T>(c, number))
             {
-                foundType = typeof(T);
+                foundNumber = number;
                 found = c;
-                return t;
+                return Unsafe.As<T>(c);
             }
         return null;
     }
@@ -103,9 +104,15 @@ public sealed class GameObject
 
     public void GetComponents<T>(List<T> into) where T : class
     {
+        int number = FoundAs<T>.Number;
         foreach (var c in components)
-            if (c is T t && !c.IsRemoved) into.Add(t);
+            if (!c.IsRemoved && IsA<T>(c, number)) into.Add(Unsafe.As<T>(c));
     }
+
+    // Whether c can be found as T, by the numbers its type recorded when it was added; only a variant generic
+    // interface or delegate is left to the runtime's test.
+    private static bool IsA<T>(Component c, int number) where T : class =>
+        FoundAs<T>.Variant ? c is T : c.Traits.CanBeFoundAs(number);
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

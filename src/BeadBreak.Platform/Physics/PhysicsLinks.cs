@@ -8,14 +8,14 @@ namespace BeadBreak.Platform;
 internal sealed class PhysicsLinks
 {
     public Rigidbody? Body;
-    public readonly List<Collider> Colliders = new(1);
+    public readonly RefList<Collider> Colliders = new(1);
     public readonly List<SphereCollider> Spheres = new(1);
-    public readonly List<IContactReceiver> ContactReceivers = new(1);
-    public readonly List<Component> ContactComponents = new(1);
-    public readonly List<ITriggerReceiver> TriggerReceivers = new(1);
-    public readonly List<Component> TriggerComponents = new(1);
+    public readonly RefList<IContactReceiver> ContactReceivers = new(1);
+    public readonly RefList<Component> ContactComponents = new(1);
+    public readonly RefList<ITriggerReceiver> TriggerReceivers = new(1);
+    public readonly RefList<Component> TriggerComponents = new(1);
 
-    public void Refresh(List<Component> components)
+    public void Refresh(RefList<Component> components)
     {
         Body = null;
         Colliders.Clear();

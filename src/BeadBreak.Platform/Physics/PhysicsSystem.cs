@@ -18,11 +18,11 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>Resolution passes per sub-step: enough for a sphere wedged in a corner of two boxes.</summary>
     private const int ResolvePasses = 4;
 
-    private readonly List<Collider> colliders = new();
+    private readonly RefList<Collider> colliders = new();
     private readonly List<Rigidbody> bodies = new();
     // Scratch lists roomy from the start: a rare step touching many things at once must not allocate mid-play.
     private const int ScratchCapacity = 32;
-    private readonly List<Collider> candidates = new(ScratchCapacity);
+    private readonly RefList<Collider> candidates = new(ScratchCapacity);
     private readonly List<Pending> pending = new(ScratchCapacity);
     private List<Pair> touching = new(ScratchCapacity);
     private List<Pair> touchingNext = new(ScratchCapacity);
@@ -64,7 +64,7 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>Takes part from now on (enabled on an active object).</summary>
     internal void Add(Collider c)
     {
-        if (IndexOf(colliders, c) < 0) InsertByOrder(colliders, c, static x => x.Order);
+        if (colliders.IndexOf(c) < 0) InsertByOrder(colliders, c);
     }
 
     /// <summary>
@@ -73,7 +73,7 @@ public sealed class PhysicsSystem : EngineSystem
     /// </summary>
     internal void Remove(Collider c)
     {
-        int i = IndexOf(colliders, c);
+        int i = colliders.IndexOf(c);
         if (i >= 0) colliders.RemoveAt(i);
     }
 
@@ -91,6 +91,14 @@ public sealed class PhysicsSystem : EngineSystem
     {
         int i = IndexOf(bodies, b);
         if (i >= 0) bodies.RemoveAt(i);
+    }
+
+    private static void InsertByOrder(RefList<Collider> list, Collider item)
+    {
+        int i = list.Count;
+        long o = item.Order;
+        while (i > 0 && list[i - 1].Order > o) i--;
+        list.Insert(i, item);
     }
 
     private static void InsertByOrder<T>(List<T> list, T item, Func<T, long> order)

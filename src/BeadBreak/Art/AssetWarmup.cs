@@ -65,12 +65,6 @@ public static class AssetWarmup
         yield return 1f;
     }
 
-    /// <summary>
-    /// Starts making the menu's pictures and sounds on worker threads now, once however often it is asked: a land played
-    /// first (launched straight into it) has them made by the time the menu loads, so that load waits for nothing.
-    /// </summary>
-    public static void BeginMenu() => StartParts();
-
     /// <summary>Starts making everything on worker threads, once however often it is asked; the parts in the order they were started.</summary>
     private static Task[] StartParts()
     {
@@ -85,7 +79,7 @@ public static class AssetWarmup
                 Task.Run(static () => { _ = BallItemArt.Sprite; EffectArt.WarmUp(); }),
                 Task.Run(static () => GameSounds.WarmUp()),
             ];
-            // Begun by a land, the parts may end after every load that would let the spare canvases go.
+            // Begun by a headless land, the parts may end after every load that would let the spare canvases go.
             Task.WhenAll(started).ContinueWith(static _ => Paint.ReleaseSpareCanvases(), TaskScheduler.Default);
             return started;
         }

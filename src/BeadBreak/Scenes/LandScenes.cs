@@ -66,18 +66,14 @@ public static class LandScenes
     }
 
     /// <summary>
-    /// Builds a land. The first land built also starts the menu's pictures and sounds on worker threads, so coming back
-    /// to the menu finds them made; <paramref name="headless"/> (flat out, where the workers would be making them during
-    /// play) waits for them here, in the load. A replay being verified ends with its land: it makes nothing of the
-    /// menu's and waits for none of it.
+    /// Builds a land. In a window a land holds only its own pictures and sounds: the menu's (every land's art) are made by
+    /// the menu's own load, behind its title, so a land played first never holds the other lands' art beside its own.
+    /// <paramref name="headless"/> (flat out, where workers making them later would allocate in the frames of play) makes
+    /// them here, in the load. A replay being verified ends with its land: it makes nothing of the menu's.
     /// </summary>
     public static void Build(GameHost host, LandSettings land, bool headless = false)
     {
-        if (!host.Verifying)
-        {
-            AssetWarmup.BeginMenu();
-            if (headless) AwaitEverything();
-        }
+        if (headless && !host.Verifying) AwaitEverything();
         AppObject.Ensure(host);
         var skins = SkinArt.CreateSkins();
 

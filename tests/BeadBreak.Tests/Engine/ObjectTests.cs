@@ -188,4 +188,119 @@ public class ComponentLookupTests
             Assert.IsNotType<MarkedPart>(o.GetComponent<Part>());
         });
     }
+
+    private interface IGives<out T>
+    {
+        T Give();
+    }
+
+    private class Holder<T> : Component
+    {
+    }
+
+    private sealed class Giver : Holder<int>, IGives<MarkedPart>, IDisposable
+    {
+        public MarkedPart Give() => null!;
+
+        public void Dispose()
+        {
+        }
+    }
+
+    public static TheoryData<string, string?> Kinds => new()
+    {
+        // What is asked for, and the name of the first component on "o" (Part, MarkedPart, Giver) it finds.
+        { "Part", "first" },
+        { "MarkedPart", "marked" },
+        { "IMarked", "marked" },
+        { "Component", "first" },
+        { "object", "first" },
+        { "Holder<int>", "giver" },
+        { "Holder<long>", null },
+        { "IDisposable", "giver" },
+        { "IGives<MarkedPart>", "giver" },
+        { "IGives<Part>", "giver" },
+        { "IGives<Giver>", null },
+        { "Camera", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void AComponentIsFoundAsItsClassEachBaseAndEachInterfaceIncludingThroughVariance(string kind, string? expected)
+    {
+        using var h = new HeadlessHost();
+        h.Build(() =>
+        {
+            var o = new GameObject("o");
+            var named = new Dictionary<string, Component>
+            {
+                ["first"] = o.AddComponent<Part>(),
+                ["marked"] = o.AddComponent<MarkedPart>(),
+                ["giver"] = o.AddComponent<Giver>(),
+            };
+            var found = kind switch
+            {
+                "Part" => Found<Part>(o),
+                "MarkedPart" => Found<MarkedPart>(o),
+                "IMarked" => Found<IMarked>(o),
+                "Component" => Found<Component>(o),
+                "object" => Found<object>(o),
+                "Holder<int>" => Found<Holder<int>>(o),
+                "Holder<long>" => Found<Holder<long>>(o),
+                "IDisposable" => Found<IDisposable>(o),
+                "IGives<MarkedPart>" => Found<IGives<MarkedPart>>(o),
+                "IGives<Part>" => Found<IGives<Part>>(o),
+                "IGives<Giver>" => Found<IGives<Giver>>(o),
+                "Camera" => Found<Camera>(o),
+                _ => throw new ArgumentException(kind),
+            };
+            Assert.Same(expected is null ? null : named[expected], found);
+        });
+    }
+
+    // The single lookup and the list lookup must agree, and the list holds every match in order.
+    private static object? Found<T>(GameObject o) where T : class
+    {
+        var all = new List<T>();
+        o.GetComponents(all);
+        var expected = new List<object>();
+        foreach (var c in o.ComponentList)
+            if (c is T) expected.Add(c);
+        Assert.Equal(expected, all.Cast<object>());
+        var one = o.GetComponent<T>();
+        Assert.Same(expected.FirstOrDefault(), one);
+        return one;
+    }
+
+    [Fact]
+    public void LookupsInChildrenSkipInactiveObjectsUnlessAskedAndCollectEveryMatch()
+    {
+        using var h = new HeadlessHost();
+        h.Build(() =>
+        {
+            var root = new GameObject("root");
+            var hidden = new GameObject("hidden", root.Transform);
+            var hiddenPart = hidden.AddComponent<MarkedPart>();
+            hidden.SetActive(false);
+            var shown = new GameObject("shown", root.Transform);
+            var shownPart = shown.AddComponent<Part>();
+            var deep = new GameObject("deep", shown.Transform).AddComponent<MarkedPart>();
+
+            Assert.Same(shownPart, root.GetComponentInChildren<Part>());
+            Assert.Same(deep, root.GetComponentInChildren<IMarked>());
+            Assert.Same(hiddenPart, root.GetComponentInChildren<IMarked>(includeInactive: true));
+            Assert.Null(root.GetComponentInChildren<Giver>(includeInactive: true));
+
+            var parts = new List<Part>();
+            root.GetComponentsInChildren(parts);
+            Assert.Equal(new Part[] { shownPart, deep }, parts);
+            parts.Clear();
+            root.GetComponentsInChildren(parts, includeInactive: true);
+            Assert.Equal(new Part[] { hiddenPart, shownPart, deep }, parts);
+
+            root.SetActive(false);
+            Assert.Null(root.GetComponentInChildren<Part>());
+            Assert.Same(hiddenPart, root.GetComponentInChildren<Part>(includeInactive: true));
+        });
+    }
 }
