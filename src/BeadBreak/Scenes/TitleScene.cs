@@ -1,5 +1,4 @@
 using System.Numerics;
-using BeadBreak.Art;
 using BeadBreak.Menus;
 using BeadBreak.Platform;
 using BeadBreak.Run;
@@ -48,8 +47,6 @@ public static class TitleScene
     public static void Build(GameHost host)
     {
         AppObject.Ensure(host);
-        // The menu's pictures and sounds start on workers with the title's build, so the load the title shows starts none.
-        AssetWarmup.BeginMenu();
         // The tweens' system (with its prepared tweens) is made with the scene, not by the first tween of a press or a sequence.
         host.GetSystem<TweenSystem>();
         LandScenes.ViewCamera(Rgba.FromHex("#140E33"));
