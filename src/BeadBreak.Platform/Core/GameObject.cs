@@ -109,6 +109,14 @@ public sealed class GameObject
             if (!c.IsRemoved && IsA<T>(c, number)) into.Add(Unsafe.As<T>(c));
     }
 
+    /// <summary>As <see cref="GetComponents{T}(List{T})"/>, into a list whose stores need no runtime type test.</summary>
+    public void GetComponents<T>(RefList<T> into) where T : class
+    {
+        int number = FoundAs<T>.Number;
+        foreach (var c in components)
+            if (!c.IsRemoved && IsA<T>(c, number)) into.Add(Unsafe.As<T>(c));
+    }
+
     // Whether c can be found as T, by the numbers its type recorded when it was added; only a variant generic
     // interface or delegate is left to the runtime's test.
     private static bool IsA<T>(Component c, int number) where T : class =>
@@ -128,6 +136,15 @@ public sealed class GameObject
     }
 
     public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        GetComponents(into);
+        for (int i = 0; i < Transform.ChildCount; i++)
+            Transform.GetChild(i).GameObject.GetComponentsInChildren(into, includeInactive);
+    }
+
+    /// <summary>As <see cref="GetComponentsInChildren{T}(List{T}, bool)"/>, into a list whose stores need no runtime type test.</summary>
+    public void GetComponentsInChildren<T>(RefList<T> into, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(into);

@@ -190,7 +190,7 @@ internal sealed class PoolItem
     public readonly ObjectPool Pool;
     public readonly GameObject Template;
     public readonly GameObject Object;
-    public readonly List<IPoolable> Listeners = new();
+    public readonly RefList<IPoolable> Listeners = new();
     public bool Spawned;
     public int Generation;
     public int SpawnedIndex = -1;

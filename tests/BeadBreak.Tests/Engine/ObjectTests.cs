@@ -267,6 +267,9 @@ public class ComponentLookupTests
         foreach (var c in o.ComponentList)
             if (c is T) expected.Add(c);
         Assert.Equal(expected, all.Cast<object>());
+        var kept = new RefList<T>();
+        o.GetComponents(kept);
+        Assert.Equal(all, kept);
         var one = o.GetComponent<T>();
         Assert.Same(expected.FirstOrDefault(), one);
         return one;
@@ -297,6 +300,12 @@ public class ComponentLookupTests
             parts.Clear();
             root.GetComponentsInChildren(parts, includeInactive: true);
             Assert.Equal(new Part[] { hiddenPart, shownPart, deep }, parts);
+            var kept = new RefList<Part>();
+            root.GetComponentsInChildren(kept);
+            Assert.Equal(new Part[] { shownPart, deep }, kept);
+            kept.Clear();
+            root.GetComponentsInChildren(kept, includeInactive: true);
+            Assert.Equal(parts, kept);
 
             root.SetActive(false);
             Assert.Null(root.GetComponentInChildren<Part>());
