@@ -39,6 +39,8 @@ public sealed class SkinShopItem : Component
         ownEquipmentKey = myId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "owned";
         powerText = EquipShop.PowerLabel + power.ToString(System.Globalization.CultureInfo.InvariantCulture);
         habitatKey = HabitatCountPrefix + habitation.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The price is set with the shop, so its two lines are laid out in the frame that builds the menu.
+        if (priceSign is not null) priceSign.Text = price.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\ncoins";
         var services = IMenuServices.Of(Host);
         if (services is null) return;
         if (services.TryGetBool(ownEquipmentKey, out bool saved)) owned = saved;
@@ -65,11 +67,7 @@ public sealed class SkinShopItem : Component
 
     protected override void OnFirstFrame()
     {
-        if (priceSign is not null)
-        {
-            priceSign.Text = price.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\ncoins";
-            if (owned) priceSign.GameObject.SetActive(false);
-        }
+        if (owned) priceSign?.GameObject.SetActive(false);
         if (equiped)
         {
             equipedSign?.GameObject.SetActive(true);

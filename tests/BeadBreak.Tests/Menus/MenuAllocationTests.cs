@@ -121,4 +121,37 @@ public class MenuAllocationTests
         Assert.Equal(TitleScene.Name, h.Host.Scenes.ActiveSceneName);
         return allocated;
     }
+
+    [Fact]
+    public void TheMenusFramesAfterItsFirstAllocateNothingWhenDrawn()
+    {
+        // Drawn as a window draws: each frame's texts are laid out as its draw lists are built, after the frame.
+        using var folder = new Persist.DataFolder();
+        using var h = new HeadlessHost(folder.Path, 1);
+        GameApp.Configure(h.Host, LaunchOptions.TryParse(["--headless"], out _)!);
+        var render = h.Host.GetSystem<RenderSystem>();
+        // The game starts on an empty scene, so its start-up (the director's tuning fetch, the services' first answers) is behind.
+        h.Host.Scenes.Register("Before", _ => new GameObject("Nothing"));
+        h.Start("Before");
+        h.Step(30);
+        h.Build(() => h.Host.Scenes.Load(MainScene.Name));
+        h.Step();
+        Assert.Equal(MainScene.Name, h.Host.Scenes.ActiveSceneName);
+        render.BuildDrawLists();
+        h.Step();
+
+        // What the frame that built the menu and the menu's first frame set is laid out by here; a run's figures count from the first frame's draw.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        render.BuildDrawLists();
+        for (int i = 0; i < 60; i++)
+        {
+            h.Step();
+            render.BuildDrawLists();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var item = h.Build(() => MainScene.Parts.Instance!.items[2]);
+        Assert.Equal(["12", "coins"], item.priceSign!.Lines);
+        Assert.Equal(0, allocated);
+    }
 }
