@@ -12,6 +12,9 @@ public class UiText : UiElement
 {
     private string text = "";
     private readonly List<string> lines = new(4);
+    // The lines a wrapped text has been broken into, by where they sit in it: a box that grows and shrinks again (a
+    // window sliding or swelling in) breaks the same text the same few ways, and each way's strings are made once.
+    private readonly LineCache lineCache = new();
     private string? laidText;
     private float laidFont, laidWidth, laidHeight, fittedFont;
     private bool laidWrap, laidShrink;
@@ -77,14 +80,14 @@ public class UiText : UiElement
             fittedFont = font;
             return;
         }
-        BreakLines(text, size.X, font, metrics, lines);
+        BreakLines(text, size.X, font, metrics, lines, lineCache);
         if (AutoShrink && size.Y > 0f)
         {
             while (font > MinFontSize && (TooTall(lines.Count, font, size.Y) || Overflows(lines, size.X, font, metrics)))
             {
                 font = MathF.Max(MinFontSize, font * 0.92f);
                 lines.Clear();
-                BreakLines(text, size.X, font, metrics, lines);
+                BreakLines(text, size.X, font, metrics, lines, lineCache);
             }
         }
         fittedFont = font;
@@ -101,7 +104,7 @@ public class UiText : UiElement
     }
 
     /// <summary>Greedy breaking at spaces; a word longer than the width stands on a line of its own.</summary>
-    private static void BreakLines(string text, float width, float font, ITextMetrics metrics, List<string> into)
+    private static void BreakLines(string text, float width, float font, ITextMetrics metrics, List<string> into, LineCache cache)
     {
         int paragraphStart = 0;
         while (paragraphStart <= text.Length)
@@ -124,7 +127,7 @@ public class UiText : UiElement
                     lineEnd = wordEnd;
                     probe = wordEnd + 1;
                 }
-                into.Add(paragraph[lineStart..lineEnd].TrimEnd(' ').ToString());
+                into.Add(cache.Line(text, paragraphStart + lineStart, paragraph[lineStart..lineEnd].TrimEnd(' ').Length));
                 lineStart = lineEnd;
             }
             if (end >= text.Length) break;
@@ -157,5 +160,39 @@ public class UiText : UiElement
         float maxWidth = AutoShrink ? rect.Size.X : 0f;
         for (int i = 0; i < lines.Count; i++)
             list.AddText(lines[i], new Vector2(x, y - i * step), font, color, outline, Outline * scaleY, Align, maxWidth);
+    }
+}
+
+/// <summary>Strings of the pieces of one text, kept by where they start and how long they are.</summary>
+internal sealed class LineCache
+{
+    private const int Room = 16;
+    private readonly int[] starts = new int[Room];
+    private readonly int[] lengths = new int[Room];
+    private readonly string[] strings = new string[Room];
+    private string? source;
+    private int count;
+    private int next;
+
+    /// <summary>The piece of <paramref name="text"/> at <paramref name="start"/>, made only the first time it is asked for.</summary>
+    public string Line(string text, int start, int length)
+    {
+        if (start == 0 && length == text.Length) return text;
+        if (!ReferenceEquals(source, text))
+        {
+            source = text;
+            count = 0;
+            next = 0;
+        }
+        for (int i = 0; i < count; i++)
+            if (starts[i] == start && lengths[i] == length) return strings[i];
+        var line = text.Substring(start, length);
+        // Past its room the oldest piece makes way.
+        starts[next] = start;
+        lengths[next] = length;
+        strings[next] = line;
+        next = (next + 1) % Room;
+        if (count < Room) count++;
+        return line;
     }
 }

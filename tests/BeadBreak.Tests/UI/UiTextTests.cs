@@ -39,6 +39,36 @@ public sealed class UiTextTests
     }
 
     [Fact]
+    public void AWrappedTextWhoseBoxGrowsAndShrinksAgainMakesItsLinesOnce()
+    {
+        // A window swelling in: its text's box passes through the same few widths every time it is shown.
+        var text = new UiText { FontSize = 50f, Wrap = true, Text = "Watch a video to get five coins right now for free" };
+        float[] widths = [300f, 420f, 560f, 2000f];
+        var firstLines = new List<string[]>();
+        foreach (float w in widths)
+        {
+            text.Layout(new Vector2(w, 400f), Metrics);
+            firstLines.Add([.. text.Lines]);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 3; round++)
+            foreach (float w in widths) text.Layout(new Vector2(w, 400f), Metrics);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0L, allocated);
+        for (int i = 0; i < widths.Length; i++)
+        {
+            text.Layout(new Vector2(widths[i], 400f), Metrics);
+            Assert.Equal(firstLines[i], text.Lines);
+        }
+        // A new text starts afresh: its lines are its own.
+        text.Text = "Reward earned, well played";
+        text.Layout(new Vector2(300f, 400f), Metrics);
+        Assert.Equal(text.Text, string.Join(" ", text.Lines));
+    }
+
+    [Fact]
     public void WrappedTextThatRunsOutOfHeightShrinksUntilItFits()
     {
         var text = new UiText { FontSize = 80f, Wrap = true, Text = "Watch a video to get five coins right now for free" };
