@@ -20,7 +20,8 @@ public sealed class HouseAdvert : IAdvertCreative
 
     private sealed record Land(string Name, string Tagline, Rgba Top, Rgba Bottom, Rgba Accent);
 
-    private static readonly Land[] Lands =
+    // Made with the advert, not at its first frame on screen: a type's static fields can wait for their first use.
+    private readonly Land[] lands =
     [
         new(Core.Lands.Darkland.SceneName, "Glide through the night", Rgba.FromHex("#140E36"), Rgba.FromHex("#3B1F6E"), Rgba.FromHex("#39E6FF")),
         new(Core.Lands.Greenland.SceneName, "Climb the deep forest", Rgba.FromHex("#2C5A27"), Rgba.FromHex("#4F8F3A"), Rgba.FromHex("#FFD447")),
@@ -28,18 +29,15 @@ public sealed class HouseAdvert : IAdvertCreative
         new(Core.Lands.Greyland.SceneName, "Brave the volcano", Rgba.FromHex("#2A2A2F"), Rgba.FromHex("#4B4B52"), Rgba.FromHex("#FF6A1A")),
     ];
 
-    private static readonly Rgba[] BlockRamp =
+    private readonly Rgba[] blockRamp =
     [
         Rgba.FromHex("#FFD54F"), Rgba.FromHex("#FFA726"), Rgba.FromHex("#EF5350"), Rgba.FromHex("#AB47BC"), Rgba.FromHex("#42A5F5"),
     ];
 
-    // Fetched when the first advert is drawn: made at start-up, the skins' pictures held up the first frame.
-    private KivSkin[]? skins;
-
     public void Draw(DrawList list, in UiRect area, float seconds, float alpha)
     {
-        int landIndex = (int)(seconds / LandSeconds) % Lands.Length;
-        var land = Lands[landIndex];
+        int landIndex = (int)(seconds / LandSeconds) % lands.Length;
+        var land = lands[landIndex];
         float inLand = seconds % LandSeconds;
         var c = area.Center;
         var size = area.Size;
@@ -69,15 +67,16 @@ public sealed class HouseAdvert : IAdvertCreative
         {
             var at = new Vector2(c.X + (b - 2) * (cell + 14f * unit), rowY);
             int value = b == 2 ? Math.Max(1, 7 - hits) : 3 + (b * 5 + landIndex * 3) % 17;
-            var colour = BlockRamp[Math.Min(BlockRamp.Length - 1, value / 4)];
+            var colour = blockRamp[Math.Min(blockRamp.Length - 1, value / 4)];
             list.AddShape(DrawShape.RoundedRectangle, at - new Vector2(0f, 8f * unit), new Vector2(cell, cell), 0f, Rgba.Black.WithAlpha(0.25f * alpha), 26f * unit);
             list.AddShape(DrawShape.RoundedRectangle, at, new Vector2(cell, cell), 0f, colour.WithAlpha(alpha), 26f * unit);
             list.AddText(NumberText.Of(value), at, 76f * unit, Rgba.White.WithAlpha(alpha), new Rgba(0f, 0f, 0f, 0.7f * alpha), 5f * unit);
         }
 
         // The snake in one of the land's two skins, swaying as it climbs.
-        skins ??= SkinArt.CreateSkins();
-        var skin = skins[landIndex * 2 + (int)(seconds / (LandSeconds * Lands.Length)) % 2];
+        // The shop's own skins, read where they are kept (made by the loads, not by the advert: made at start-up,
+        // their pictures held up the first frame).
+        var skin = SkinArt.Shared(landIndex * 2 + (int)(seconds / (LandSeconds * lands.Length)) % 2);
         float ball = 78f * unit;
         var headAt = new Vector2(c.X, rowY - cell * 0.5f - ball * 0.6f);
         for (int i = SnakeBalls - 1; i >= 0; i--)

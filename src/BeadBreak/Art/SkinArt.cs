@@ -50,6 +50,9 @@ public static class SkinArt
     /// <summary>The skin table, indexed by the equipped skin's id. The array is the caller's; the sprites are shared.</summary>
     public static KivSkin[] CreateSkins() => (KivSkin[])Cache.Value.Clone();
 
+    /// <summary>The skin <paramref name="id"/> as the cache holds it, without a copy of the list (for drawing each frame).</summary>
+    public static KivSkin Shared(int id) => Cache.Value[id];
+
     /// <summary>Makes the skins if they are not made yet, without handing out a copy (a load step that only warms them).</summary>
     public static void WarmUp() => _ = Cache.Value;
 

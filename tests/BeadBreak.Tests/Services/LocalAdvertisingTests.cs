@@ -159,6 +159,26 @@ public sealed class LocalAdvertisingTests
 public sealed class AdvertAllocationTests
 {
     [Fact]
+    public void TheHouseAdvertsFirstFrameOnScreenAllocatesNothing()
+    {
+        // The loads make the skins and the table of number texts; the advert's own tables are made with it, not
+        // when it is first drawn.
+        BeadBreak.Art.SkinArt.WarmUp();
+        _ = NumberStrings.Of(0);
+        var advert = new BeadBreak.Art.HouseAdvert();
+        var list = new DrawList();
+        var area = new UiRect(new System.Numerics.Vector2(540f, 960f), new System.Numerics.Vector2(1000f, 1500f));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        advert.Draw(list, area, 0.5f, 1f);
+        advert.Draw(list, area, 5.5f, 1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0L, allocated);
+        Assert.True(list.Count > 20, $"only {list.Count} draws");
+    }
+
+    [Fact]
     public void ASecondAdvertOnScreenAllocatesNothingOnTheMainThreadFromShowToClose()
     {
         using var g = new AdvertGame();
