@@ -116,9 +116,6 @@ public sealed class LocalRewardedVideo : IRewardedVideo
 
     private readonly record struct Job(JobKind Kind, TimeSpan Latency = default, string Unit = "", bool Reached = false);
 
-    /// <summary>The worker ends after this long without work and starts again with the next job.</summary>
-    private static TimeSpan WorkerIdle => TimeSpan.FromSeconds(5);
-
     // Made with the object: as a static it came with the class's first use, an advert shown in the menu or in play.
     private readonly AdReward reward = new("reward", 1);
 
@@ -130,7 +127,6 @@ public sealed class LocalRewardedVideo : IRewardedVideo
     private readonly ConcurrentQueue<Job> jobs = new();
     private readonly SemaphoreSlim signal = new(0);
     private readonly List<(long UpTo, TaskCompletionSource Done)> waiters = new();
-    private bool workerRunning;
     private readonly bool inline;
     private bool runningInline;
     private long queued;
@@ -151,6 +147,9 @@ public sealed class LocalRewardedVideo : IRewardedVideo
         this.wait = wait;
         this.random = random;
         this.inline = inline;
+        // The network's thread lives as long as the game: started here, not by the first job of a quiet spell, which
+        // would make a thread on the main thread in the middle of play.
+        if (!inline) new Thread(Work) { IsBackground = true, Name = "Advertising network" }.Start();
     }
 
     public event EventHandler? OnAdLoaded;
@@ -304,25 +303,13 @@ public sealed class LocalRewardedVideo : IRewardedVideo
         jobs.Enqueue(job);
         if (inline) return;
         signal.Release();
-        if (workerRunning) return;
-        workerRunning = true;
-        new Thread(Work) { IsBackground = true, Name = "Advertising network" }.Start();
     }
 
     private void Work()
     {
         while (true)
         {
-            if (!signal.Wait(WorkerIdle))
-            {
-                lock (gate)
-                {
-                    // A job queued just now finds the worker still running and is taken on the next turn.
-                    if (!jobs.IsEmpty) continue;
-                    workerRunning = false;
-                    return;
-                }
-            }
+            signal.Wait();
             if (jobs.TryDequeue(out var job)) RunOne(job);
         }
     }
