@@ -60,13 +60,9 @@ public sealed class ReplayTests : IDisposable
                 host.RunFrame(step);
                 recorder.EndFrame();
             }
-            recorder.Finish();
-            host.NotifyQuit();
-            Assert.True(recorder.Flush(TimeSpan.FromSeconds(10)));
+            Finish(host, recorder);
         }
-        var files = Directory.GetFiles(Path.Combine(folder.Path, ReplayRecorder.FolderName), "*" + ReplayFile.Extension);
-        Array.Sort(files, StringComparer.Ordinal);
-        return files;
+        return RecordedFiles();
     }
 
     private static ReplayPlayer Play(string file)
@@ -165,6 +161,22 @@ public sealed class ReplayTests : IDisposable
         Assert.True(player.Matches, player.Mismatch());
     }
 
+    /// <summary>Ends a recorded visit as quitting the game does and waits for its files.</summary>
+    private static void Finish(GameHost host, ReplayRecorder recorder)
+    {
+        recorder.Finish();
+        host.NotifyQuit();
+        Assert.True(recorder.Flush(TimeSpan.FromSeconds(10)));
+    }
+
+    /// <summary>The replay files in the data folder, oldest first.</summary>
+    private string[] RecordedFiles()
+    {
+        var files = Directory.GetFiles(Path.Combine(folder.Path, ReplayRecorder.FolderName), "*" + ReplayFile.Extension);
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
     /// <summary>A visit as the command line's built-in player plays it: one land after another, steady steps, nothing else.</summary>
     private string[] RecordVisit(ulong seed, int frames)
     {
@@ -182,13 +194,9 @@ public sealed class ReplayTests : IDisposable
                 host.RunFrame(1f / 60f);
                 recorder.EndFrame();
             }
-            recorder.Finish();
-            host.NotifyQuit();
-            Assert.True(recorder.Flush(TimeSpan.FromSeconds(10)));
+            Finish(host, recorder);
         }
-        var files = Directory.GetFiles(Path.Combine(folder.Path, ReplayRecorder.FolderName), "*" + ReplayFile.Extension);
-        Array.Sort(files, StringComparer.Ordinal);
-        return files;
+        return RecordedFiles();
     }
 
     [Theory]
