@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using BeadBreak.Platform;
 using BeadBreak.Server;
@@ -13,7 +12,7 @@ namespace BeadBreak.ServerLoad;
 /// on the thread pool would otherwise fall in them); every playback must end on the recorded result. Two figures
 /// each: the playing thread's own time, and the whole process's over the playback.
 /// </summary>
-public static partial class VerifyCost
+public static class VerifyCost
 {
     private const int RoundsCounted = 3;
 
@@ -74,21 +73,8 @@ public static partial class VerifyCost
         }
     }
 
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
-
     // The calling thread's own processor time (Linux).
-    private static double ThreadCpuMs()
-    {
-        const int ThreadCpuClock = 3;
-        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
-    }
+    private static double ThreadCpuMs() => ThreadCpu.Milliseconds() is var ms and >= 0 ? ms : double.NaN;
 
     private static object Summary(List<double> ms)
     {

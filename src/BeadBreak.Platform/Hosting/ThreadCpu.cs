@@ -1,12 +1,12 @@
 using System.Runtime.InteropServices;
 
-namespace BeadBreak.Desktop;
+namespace BeadBreak.Platform;
 
 /// <summary>
 /// Processor time of the calling thread, for measuring drawing in a way a busy machine does not inflate (waiting for a
 /// core is not counted). Linux only; elsewhere it reads as unavailable.
 /// </summary>
-public static partial class ThreadCpu
+public static class ThreadCpu
 {
     private const int ClockThreadCpuTime = 3;
 
@@ -17,8 +17,8 @@ public static partial class ThreadCpu
         public long Nanoseconds;
     }
 
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
 
     private static readonly bool Available = OperatingSystem.IsLinux() && Probe();
 
