@@ -73,10 +73,9 @@ public static class Program
 
         // The game's code compiles on spare cores while it starts. A headless run (a replay's too) waits for it before
         // its first scene, so its figures measure play; a window does not wait, and what its first frames need first
-        // compiles as they run.
+        // compiles as they run. Each is given the threads that suit it (see CodeWarmup's thread counts).
         using var warmupCancel = new CancellationTokenSource();
-        bool waitsForWarmup = options.Headless || options.Replay is not null;
-        int warmupThreads = waitsForWarmup ? CodeWarmup.HeadlessThreads : CodeWarmup.WindowThreads;
+        int warmupThreads = options.Headless ? CodeWarmup.HeadlessThreads : CodeWarmup.WindowThreads;
         var warmup = CodeWarmup.Start(GameAssemblies, warmupThreads, warmupCancel.Token);
         if (options.Replay is not null) return ReplayCommand.Run(options, stdout, stderr, exit, log => AwaitWarmup(warmup, log));
 

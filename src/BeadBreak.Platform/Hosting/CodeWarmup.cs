@@ -91,14 +91,20 @@ public sealed class CodeWarmup
     }
 
     /// <summary>
-    /// Threads for a window, which does not wait for the warm-up: its first frames compile what they need as they run,
-    /// and the warm-up only has to be done before the paths met later in play. Each thread compiling at once holds its
-    /// own compiler memory, so fewer threads make a lower peak; one thread is done within the first seconds of play.
+    /// Threads for a window, which does not wait for the warm-up: its first frames compile what they need as they run.
+    /// Each thread compiling at once holds compiler memory of its own, and that is when the window's memory peaks (the
+    /// first land's load). Two threads peaked about 5 MB lower than eight (187 MB against 192 in a land) and brought the
+    /// land's first frame about 60 ms later (the main thread compiles more itself); one thread peaked no lower than two
+    /// and came 120 ms later; three peaked 1 MB higher than two. The title came as soon with any of them.
     /// </summary>
-    public static int WindowThreads => 1;
+    public static int WindowThreads => Math.Clamp(Environment.ProcessorCount - 1, 1, 2);
 
-    /// <summary>Threads for a headless run, which waits for the warm-up before its first scene: as many as make it soonest.</summary>
-    public static int HeadlessThreads => Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+    /// <summary>
+    /// Threads for a headless run, which waits for the warm-up before its first scene: all cores but the one the game
+    /// runs on. On fifteen cores the wait was about 360 ms with two threads, 160 with four, 73 with eight and 45 with
+    /// fourteen; past sixteen there is too little left to share out.
+    /// </summary>
+    public static int HeadlessThreads => Math.Clamp(Environment.ProcessorCount - 1, 1, 16);
 
     /// <summary>How many methods there are to compile (0 until they are found).</summary>
     public int MethodCount => Volatile.Read(ref methodCount);
