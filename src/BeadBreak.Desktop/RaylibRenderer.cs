@@ -309,7 +309,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var color = ToColor(c.Color);
         if (c.Shape == DrawShape.Text)
         {
-            if (c.Text is { Length: > 0 }) DrawText(c, center, unitScale);
+            if (c.Text.Length > 0) DrawText(c, center, unitScale);
             return;
         }
         if (color.A == 0 || size.X <= 0f || size.Y <= 0f) return;
@@ -408,10 +408,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawText(in DrawCommand c, Vector2 anchor, float unitScale)
     {
-        string text = c.Text!;
+        var text = c.Text;
         float px = c.FontSize * unitScale;
         if (px < 1f) return;
-        var measured = fonts.Measure(text, px);
+        var measured = fonts.Measure(text.Span, px);
         // Shrink to fit rather than clip (three-digit numbers in a block).
         float fitted = TextLayout.FitSize(px, measured.X, c.Size.X * unitScale);
         if (fitted < 1f) return;
@@ -422,7 +422,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var label = new QueuedText(text, topLeft, px, ToColor(c.Color), ToColor(c.OutlineColor), outline);
         if (fonts.IsFallback)
         {
-            fonts.Draw(label.Text, label.TopLeft, label.PixelSize, label.Color, label.OutlineColor, label.Outline);
+            fonts.Draw(label.Text.Span, label.TopLeft, label.PixelSize, label.Color, label.OutlineColor, label.Outline);
             return;
         }
         float margin = MathF.Max(0f, outline) + 1f;
@@ -436,7 +436,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (queue.Count == 0) return;
         Blend(true);
         fonts.BeginText();
-        foreach (ref readonly var t in queue.Items) fonts.Draw(t.Text, t.TopLeft, t.PixelSize, t.Color, t.OutlineColor, t.Outline);
+        foreach (ref readonly var t in queue.Items) fonts.Draw(t.Text.Span, t.TopLeft, t.PixelSize, t.Color, t.OutlineColor, t.Outline);
         fonts.EndText();
         queue.Clear();
     }

@@ -276,6 +276,9 @@ public sealed class SceneManager
     /// play that follows starts with the young generations' whole budget. Work on other threads during play (a finished
     /// run's replay being written, the games service's posts) allocates a little; without this it could be the
     /// allocation that runs the budget out, and the collection, which stops every thread, would land in a frame of play.
+    /// It is a full, compacting collection that gives the freed memory back to the system: play allocates nothing, so
+    /// no collection runs after it, and whatever the heap still held committed here (the canvases the pictures were
+    /// painted on, the old scene) would stay the game's for the rest of its life.
     /// </summary>
-    private static void CollectAfterLoad() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+    private static void CollectAfterLoad() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 }
