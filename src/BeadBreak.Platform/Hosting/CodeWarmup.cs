@@ -91,13 +91,13 @@ public sealed class CodeWarmup
     }
 
     /// <summary>
-    /// Threads for a window, which does not wait for the warm-up: its first frames compile what they need as they run.
-    /// Each thread compiling at once holds compiler memory of its own, and that is when the window's memory peaks (the
-    /// first land's load). Two threads peaked about 5 MB lower than eight (187 MB against 192 in a land) and brought the
-    /// land's first frame about 60 ms later (the main thread compiles more itself); one thread peaked no lower than two
-    /// and came 120 ms later; three peaked 1 MB higher than two. The title came as soon with any of them.
+    /// Threads for a window, which does not wait for the warm-up: its first frames compile what they need as they run,
+    /// and a player reaches the paths met later (a game over, a pickup) well after it is done. Each thread compiling at
+    /// once keeps compiler memory of its own while the window's memory climbs to its peak. Started in a land, one thread
+    /// peaked about 1 MB lower than two, 2 lower than three and 5 lower than eight, and was done within a second; the
+    /// land's first frame came about 45 ms later than with two, the title's about 20 ms; play was as smooth with each.
     /// </summary>
-    public static int WindowThreads => Math.Clamp(Environment.ProcessorCount - 1, 1, 2);
+    public static int WindowThreads => 1;
 
     /// <summary>
     /// Threads for a headless run, which waits for the warm-up before its first scene: all cores but the one the game
