@@ -57,11 +57,15 @@ public class UiText : UiElement
     /// <summary>The characters shown, as the layout and the drawing read them.</summary>
     public ReadOnlySpan<char> Shown => chars.Span;
 
-    /// <summary>The lines of the last layout (one unless wrapped), made into strings when asked for: for tests and tools.</summary>
+    /// <summary>
+    /// The lines of the last layout (one unless wrapped), made into strings when asked for: for tests and tools. None
+    /// while the text has changed since: its lines are laid out with the next draw.
+    /// </summary>
     public IReadOnlyList<string> Lines
     {
         get
         {
+            if (laidVersion != chars.Version) return [];
             var shown = chars.Span;
             var made = new string[lines.Count];
             for (int i = 0; i < made.Length; i++) made[i] = new string(shown.Slice(lines[i].Start, lines[i].Length));

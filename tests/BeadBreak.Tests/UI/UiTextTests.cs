@@ -161,6 +161,9 @@ public sealed class NumberLabelTests
             Assert.Equal(fitted, text.FittedFontSize, 3);
             Assert.Equal([value.ToString(System.Globalization.CultureInfo.InvariantCulture)], text.Lines);
         }
+        // Shorter than the lines last laid out, before it is laid out again.
+        text.SetNumber(1);
+        Assert.Empty(text.Lines);
         // A caption and its number are one line, measured together.
         text.SetNumber("Best:", 1);
         text.Layout(box, Metrics);
