@@ -245,6 +245,8 @@ public static class Program
 
         // The land's best run beside the player's, when the settings ask for it.
         using var ghost = GhostRun.For(host);
+        // Each load's textures are made before its collection (see SceneManager.Loaded).
+        host.Scenes.Loaded += () => window.PrepareTextures(render);
         // The scene is built once the window exists, so its first frame sees the real viewport.
         window.Poll(host);
         host.Start(scene);

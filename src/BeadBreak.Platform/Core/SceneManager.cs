@@ -104,6 +104,12 @@ public sealed class SceneManager
     /// <summary>Fired when a scene is about to replace the current one, before anything of the old one is destroyed (for a replay recorder).</summary>
     public event Action<string>? SceneChanging;
 
+    /// <summary>
+    /// Fired when a load has made everything it makes, just before the load's collection: a window makes the scene's
+    /// textures here, so the pixels they take over are collected with the rest of the load instead of after it.
+    /// </summary>
+    public event Action? Loaded;
+
     public void Register(SceneDefinition scene) => scenes[scene.Name] = scene;
 
     public void Register(string name, Action<GameHost> build, Func<IEnumerable<float>>? prepare = null, bool countsAsPlay = true) =>
@@ -266,6 +272,7 @@ public sealed class SceneManager
             if (scene.Prepare is not null) scene.ReadySteps ??= scene.Prepare().GetEnumerator();
             scene.Spare ??= new SceneLoadOperation(scene);
         }
+        Loaded?.Invoke();
         // A replay being verified runs flat out beside others on a server: no one watches its frames, and a collection
         // there would stop every verification at once.
         if (!host.Verifying) CollectAfterLoad();

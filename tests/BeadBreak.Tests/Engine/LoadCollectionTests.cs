@@ -56,6 +56,26 @@ public class LoadCollectionTests
     }
 
     [Fact]
+    public void ALoadLetsAWindowPrepareTheNewScenesPicturesBeforeItCollects()
+    {
+        using var h = Make(verifying: false);
+        var picture = new Sprite("tile", 2, 2, new byte[16]);
+        h.Host.Scenes.Register("C", _ => new GameObject("c").AddComponent<SpriteRenderer>().Sprite = picture);
+        var render = h.Host.GetSystem<RenderSystem>();
+        var seen = new HashSet<Sprite>();
+        int fullAtEvent = -1;
+        h.Host.Scenes.Loaded += () =>
+        {
+            render.CollectSprites(seen);
+            fullAtEvent = GC.CollectionCount(2);
+        };
+        Assert.True(h.Host.Scenes.Load("C"));
+        h.Step();
+        Assert.Contains(picture, seen);
+        Assert.True(GC.CollectionCount(2) > fullAtEvent, "the load collects after its listeners ran");
+    }
+
+    [Fact]
     public void AReplayBeingVerifiedLoadsWithoutACollection()
     {
         using var h = Make(verifying: true);

@@ -170,28 +170,6 @@ public sealed class NumberLabelTests
         Assert.True(text.FittedFontSize < 50f);
         Assert.Equal(["Best:1"], text.Lines);
     }
-
-    [Fact]
-    public void NumbersDrawnStraightIntoTheListKeepTheirOwnDigitsPastTheListsFirstBlockOfCharacters()
-    {
-        var list = new DrawList();
-        var values = new long[200];
-        for (int i = 0; i < values.Length; i++) values[i] = (i % 2 == 0 ? 1 : -1) * (long)Math.Pow(10, i % 19) + i;
-        values[^1] = long.MinValue;
-        foreach (long v in values) list.AddNumber(v, Vector2.Zero, 10f, Rgba.White);
-
-        Assert.Equal(values.Length, list.Count);
-        for (int i = 0; i < values.Length; i++)
-            Assert.Equal(values[i].ToString(System.Globalization.CultureInfo.InvariantCulture), list.Items[i].Text.ToString());
-
-        // The next frame writes into the characters the list already has.
-        list.Clear();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (long v in values) list.AddNumber(v, Vector2.Zero, 10f, Rgba.White);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0L, allocated);
-        Assert.Equal("-9223372036854775808", list.Items[^1].Text.ToString());
-    }
 }
 
 [Collection(MeasuresAllocation.Name)]
@@ -264,6 +242,28 @@ public sealed class NumberLabelAllocationTests
         // Round three times: the last frame shows the first number again, after the shortest ones.
         Assert.Equal("-9223372036854775807", render.Ui.Items[0].Text.ToString());
         Assert.Equal("9223372036854775807", render.World.Items[0].Text.ToString());
+    }
+
+    [Fact]
+    public void NumbersDrawnStraightIntoTheListKeepTheirOwnDigitsPastTheListsFirstBlockOfCharacters()
+    {
+        var list = new DrawList();
+        var values = new long[200];
+        for (int i = 0; i < values.Length; i++) values[i] = (i % 2 == 0 ? 1 : -1) * (long)Math.Pow(10, i % 19) + i;
+        values[^1] = long.MinValue;
+        foreach (long v in values) list.AddNumber(v, Vector2.Zero, 10f, Rgba.White);
+
+        Assert.Equal(values.Length, list.Count);
+        for (int i = 0; i < values.Length; i++)
+            Assert.Equal(values[i].ToString(System.Globalization.CultureInfo.InvariantCulture), list.Items[i].Text.ToString());
+
+        // The next frame writes into the characters the list already has.
+        list.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (long v in values) list.AddNumber(v, Vector2.Zero, 10f, Rgba.White);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0L, allocated);
+        Assert.Equal("-9223372036854775808", list.Items[^1].Text.ToString());
     }
 }
 
