@@ -61,7 +61,7 @@ public abstract class Component
     {
         if (IsPrepared || IsRemoved) return;
         IsPrepared = true;
-        Host.Guard(this, static c => c.OnPrepare());
+        Host.Guard(this, ComponentCalls.Prepare);
     }
 
     internal void RunCreate()
@@ -69,7 +69,7 @@ public abstract class Component
         if (IsCreated || IsRemoved) return;
         RunPrepare();
         IsCreated = true;
-        Host.Guard(this, static c => c.OnCreate());
+        Host.Guard(this, ComponentCalls.Create);
     }
 
     internal void RefreshLive() => SetLive(enabled && gameObject is { ActiveInHierarchy: true } && IsCreated && !IsRemoved);
@@ -82,17 +82,17 @@ public abstract class Component
         {
             LiveSinceFrame = Host.Time.FrameCount;
             if (!IsStarted && !QueuedForStart) Host.QueueStart(this);
-            Host.Guard(this, static c => c.OnEnabled());
+            Host.Guard(this, ComponentCalls.Enabled);
         }
-        else Host.Guard(this, static c => c.OnDisabled());
+        else Host.Guard(this, ComponentCalls.Disabled);
     }
 
     internal void DestroyNow()
     {
         if (IsRemoved) return;
         if (IsLive) SetLive(false);
-        if (IsCreated) Host.Guard(this, static c => c.OnDestroyed());
-        if (IsPrepared) Host.Guard(this, static c => c.OnUnprepare());
+        if (IsCreated) Host.Guard(this, ComponentCalls.Destroyed);
+        if (IsPrepared) Host.Guard(this, ComponentCalls.Unprepare);
         Host.Timers.CancelAll(this);
         Host.Routines.StopAll(this);
         IsRemoved = true;
