@@ -51,8 +51,11 @@ public abstract class Component
     {
         gameObject = owner;
         Traits = ComponentTraits.Of(GetType());
-        Serial = owner.Host.NextObjectSerial();
+        // A copy made ahead takes its numbers when it joins, in the order it would have taken them had it been made then.
+        if (!owner.IsMadeAhead) Serial = owner.Host.NextObjectSerial();
     }
+
+    internal void TakeSerial() => Serial = GameObject.Host.NextObjectSerial();
 
     internal bool IsPrepared { get; private set; }
 

@@ -154,6 +154,22 @@ public sealed class GameHost : IDisposable
 
     internal long NextObjectSerial() => ++serial;
 
+    /// <summary>
+    /// From any thread: makes room ahead in the host's lists, and in its systems', for <paramref name="components"/>
+    /// more components on <paramref name="objects"/> more objects, so that copies made ahead (<see cref="GameObject.MakeAhead"/>)
+    /// join the scene without a list growing on this host's thread.
+    /// </summary>
+    public void MakeRoomAhead(int objects, int components)
+    {
+        added.MakeRoomAhead(added.Count + components);
+        fixedList.MakeRoomAhead(fixedList.Count + components);
+        frameList.MakeRoomAhead(frameList.Count + components);
+        afterList.MakeRoomAhead(afterList.Count + components);
+        eventList.MakeRoomAhead(eventList.Count + components);
+        var list = systems;
+        for (int i = 0; i < list.Count; i++) list[i].MakeRoomAhead(objects, components);
+    }
+
     // ---- start-up ----
 
     /// <summary>Builds the first scene at once, so the first frame already runs it.</summary>
