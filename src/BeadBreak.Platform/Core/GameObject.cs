@@ -280,17 +280,10 @@ public sealed class GameObject
 
     private static GameObject InstantiateCore(GameObject template, Transform? parent, bool place, Vector3 position, float rotation)
     {
-        if (template.Builder is null) throw new InvalidOperationException($"{template.Name} is not a template: it has no builder.");
+        var builder = BuilderOf(template);
         var host = template.Host;
-        var copy = new GameObject(host, template.Name, parent, active: false)
-        {
-            Builder = template.Builder,
-            Tag = template.Tag,
-            Layer = template.Layer,
-        };
-        copy.Transform.LocalPosition = template.Transform.LocalPosition;
-        copy.Transform.LocalRotation = template.Transform.LocalRotation;
-        copy.Transform.LocalScale = template.Transform.LocalScale;
+        var copy = new GameObject(host, template.Name, parent, active: false);
+        copy.TakeLooksOf(template);
         if (place)
         {
             copy.Transform.Position = position;
@@ -299,7 +292,7 @@ public sealed class GameObject
         host.SuspendCreation();
         try
         {
-            template.Builder(copy);
+            builder(copy);
             copy.Prepare();
             copy.SetActive(template.ActiveSelf);
         }
@@ -315,18 +308,25 @@ public sealed class GameObject
     /// </summary>
     public static GameObject MakeAhead(GameObject template)
     {
-        if (template.Builder is null) throw new InvalidOperationException($"{template.Name} is not a template: it has no builder.");
-        var copy = new GameObject(template.Host, template.Name, template.ActiveSelf)
-        {
-            Builder = template.Builder,
-            Tag = template.Tag,
-            Layer = template.Layer,
-        };
-        copy.Transform.LocalPosition = template.Transform.LocalPosition;
-        copy.Transform.LocalRotation = template.Transform.LocalRotation;
-        copy.Transform.LocalScale = template.Transform.LocalScale;
-        template.Builder(copy);
+        var builder = BuilderOf(template);
+        var copy = new GameObject(template.Host, template.Name, template.ActiveSelf);
+        copy.TakeLooksOf(template);
+        builder(copy);
         return copy;
+    }
+
+    private static Action<GameObject> BuilderOf(GameObject template) =>
+        template.Builder ?? throw new InvalidOperationException($"{template.Name} is not a template: it has no builder.");
+
+    // What a copy takes from its template before the builder runs: the builder, tag, layer and local placement.
+    private void TakeLooksOf(GameObject template)
+    {
+        Builder = template.Builder;
+        Tag = template.Tag;
+        Layer = template.Layer;
+        Transform.LocalPosition = template.Transform.LocalPosition;
+        Transform.LocalRotation = template.Transform.LocalRotation;
+        Transform.LocalScale = template.Transform.LocalScale;
     }
 
     /// <summary>
