@@ -3,6 +3,8 @@
 #   bare window   an empty window at 60 fps: first frame after launch, peak memory, processor time
 #   bare replay   a typical frame of today's game (recorded first, frame 600 of the same play) drawn the way the earlier
 #                 renderer drew it (BareReplay --as-before: 13 text calls per outlined label and so on), at 60 fps
+#   bare same     that frame drawn with the same calls the game makes (BareReplay without --as-before): the floor of
+#                 the game's peak memory, as it touches everything the graphics driver needs to draw that frame
 #   game play     Greyland, autoplay, seed 1: draw time, calls per frame, stalls, processor time, memory, first frame
 #   game idle     the same land left alone at 60 fps: processor time
 # "1st frame ms" is from the process's start (the kernel's start time of the process, as Process.StartTime reads it) to
@@ -38,10 +40,12 @@ if [[ -z "$log" ]]; then
   [[ -s "$log" ]] || { echo "the game wrote no draw log" >&2; exit 1; }
   replay=(replay "$log" --as-before)
 fi
+same=(replay "$log")
 
 for i in $(seq 1 "$runs"); do
   in_display "${bare[@]}" window --frames "$frames" | tail -n 1 >>"$work/bare-window"
   in_display "${bare[@]}" "${replay[@]}" --frames "$frames" | tail -n 1 >>"$work/bare-replay"
+  in_display "${bare[@]}" "${same[@]}" --frames "$frames" | tail -n 1 >>"$work/bare-same"
   in_display "${game[@]}" --data-dir "$work/d$i" --scene Greyland --autoplay --seed 1 --frames "$frames" --stats 2>/dev/null \
     | tail -n 1 >>"$work/game-play"
   in_display "${game[@]}" --data-dir "$work/e$i" --scene Greyland --seed 1 --frames "$frames" --stats 2>/dev/null \
@@ -56,7 +60,7 @@ def rows(name):
 def med(rs, key):
     vals = [r[key] for r in rs if key in r]
     return round(statistics.median(vals), 2) if vals else None
-bw, br, gp, gi = rows("bare-window"), rows("bare-replay"), rows("game-play"), rows("game-idle")
+bw, br, bs, gp, gi = rows("bare-window"), rows("bare-replay"), rows("bare-same"), rows("game-play"), rows("game-idle")
 print(f"{'':14}{'median ms':>10}{'p99 ms':>9}{'max ms':>9}{'cpu ms':>8}{'calls':>7}{'slow':>6}{'cpu %':>7}{'peak MB':>9}{'1st frame ms':>14}")
 def line(label, median, p99, mx, drawcpu, calls, slow, cpu, mem, first):
     cells = [median, p99, mx, drawcpu, calls, slow, cpu, mem, first]
@@ -66,6 +70,8 @@ line("bare window", med(bw, "frameMsMedian"), med(bw, "frameMsP99"), med(bw, "fr
      med(bw, "cpuPercentOfACore"), med(bw, "peakMemoryMb"), med(bw, "firstFrameMs"))
 line("bare replay", med(br, "frameMsMedian"), med(br, "frameMsP99"), med(br, "frameMsMax"), med(br, "drawCpuMsMedian"), med(br, "callsPerFrame"), None,
      med(br, "cpuPercentOfACore"), med(br, "peakMemoryMb"), None)
+line("bare same", med(bs, "frameMsMedian"), med(bs, "frameMsP99"), med(bs, "frameMsMax"), med(bs, "drawCpuMsMedian"), med(bs, "callsPerFrame"), None,
+     med(bs, "cpuPercentOfACore"), med(bs, "peakMemoryMb"), None)
 line("game play", med(gp, "drawMsMedian"), med(gp, "drawMsP99"), med(gp, "drawMsMax"), med(gp, "drawCpuMsMedian"), med(gp, "drawCallsMedian"),
      med(gp, "slowFrames"), med(gp, "cpuPercentOfACore"), med(gp, "peakMemoryMb"), med(gp, "firstFrameMs"))
 line("game idle", med(gi, "drawMsMedian"), med(gi, "drawMsP99"), med(gi, "drawMsMax"), med(gi, "drawCpuMsMedian"), med(gi, "drawCallsMedian"),
@@ -76,5 +82,8 @@ if g and b:
 g, b = med(gp, "drawCpuMsMedian"), med(br, "drawCpuMsMedian")
 if g and b:
     print(f"the same in the drawing thread's processor time: {g / b:.2f} (with LP_NUM_THREADS=0 all drawing is on that thread)")
+g, s_, e = med(gp, "peakMemoryMb"), med(bs, "peakMemoryMb"), med(bw, "peakMemoryMb")
+if g and s_ and e:
+    print(f"game's peak memory: {g - s_:+.1f} MB over the bare program drawing the same frame, {g - e:+.1f} MB over the empty window")
 print(f"allocatedBytesPerFrame in play: {[r.get('allocatedBytesPerFrame') for r in gp]}")
 PY

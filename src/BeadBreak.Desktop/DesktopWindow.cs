@@ -165,6 +165,12 @@ public sealed unsafe class DesktopWindow : IDisposable
         host.SetInput(InputSourceSlot.Resolve(host, new InputFrame(gameHeld, position, keys.Back, keys.Steer, keys.Confirm, keys.Pause)));
     }
 
+    /// <summary>
+    /// Makes the textures of every sprite the scene may draw now instead of in the next drawing: a load calls it before
+    /// its collection, so the pixels the textures take over are collected with the load.
+    /// </summary>
+    public void PrepareTextures(RenderSystem render) => renderer?.Prepare(render);
+
     /// <summary>Draws the frame just run. With <paramref name="capture"/> the finished picture is read back before it is shown.</summary>
     public Image? Draw(RenderSystem render, bool capture)
     {

@@ -94,11 +94,11 @@ public sealed class DrawLog
     public void NPatch(Texture2D t, NPatchInfo n, Rectangle d, Vector2 origin, float rotation, Color c) =>
         Line($"npatch {t.Id} {t.Width} {t.Height} {F(n.Source.X)} {F(n.Source.Y)} {F(n.Source.Width)} {F(n.Source.Height)} {n.Left} {n.Top} {n.Right} {n.Bottom} {F(d.X)} {F(d.Y)} {F(d.Width)} {F(d.Height)} {F(origin.X)} {F(origin.Y)} {F(rotation)} {C(c)}");
 
-    public void Text(string font, string value, Vector2 at, float size, float spacing, Color c) =>
+    public void Text(string font, ReadOnlySpan<char> value, Vector2 at, float size, float spacing, Color c) =>
         Line($"text {font} {F(size)} {F(spacing)} {F(at.X)} {F(at.Y)} {C(c)} {value}");
 
     /// <summary>A label drawn in one call with its outline (colour and width in pixels), so a replay can also draw it the older way.</summary>
-    public void OutlinedText(string font, string value, Vector2 at, float size, Color c, Color outline, float width) =>
+    public void OutlinedText(string font, ReadOnlySpan<char> value, Vector2 at, float size, Color c, Color outline, float width) =>
         Line($"outlined {font} {F(size)} {F(at.X)} {F(at.Y)} {C(c)} {C(outline)} {F(width)} {value}");
 
     public void Measure(string font, string value, float size, float spacing) =>

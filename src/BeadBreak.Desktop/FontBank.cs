@@ -236,15 +236,15 @@ public sealed unsafe class FontBank : IDisposable
         }
     }
 
-    private void Reserve(string text)
+    private void Reserve(ReadOnlySpan<char> text)
     {
         int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (utf8.Length < need) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
     }
 
-    private sbyte* Encode(string text, byte* dest, int capacity)
+    private static sbyte* Encode(ReadOnlySpan<char> text, byte* dest, int capacity)
     {
-        int n = Encoding.UTF8.GetBytes(text.AsSpan(), new Span<byte>(dest, capacity - 1));
+        int n = Encoding.UTF8.GetBytes(text, new Span<byte>(dest, capacity - 1));
         dest[n] = 0;
         return (sbyte*)dest;
     }
@@ -252,13 +252,13 @@ public sealed unsafe class FontBank : IDisposable
     private float Spacing(float size) => WindowTextMetrics.Spacing(fallback, size);
 
     /// <summary>The size of <paramref name="text"/> at <paramref name="pixelSize"/>, worked out here without the library.</summary>
-    public Vector2 Measure(string text, float pixelSize) => metrics.Measure(text, pixelSize, Spacing(pixelSize), LineSpacing);
+    public Vector2 Measure(ReadOnlySpan<char> text, float pixelSize) => metrics.Measure(text, pixelSize, Spacing(pixelSize), LineSpacing);
 
     /// <summary>
     /// Draws <paramref name="text"/> with its top left corner at <paramref name="topLeft"/>, outlined by
     /// <paramref name="outline"/> pixels.
     /// </summary>
-    public void Draw(string text, Vector2 topLeft, float pixelSize, Color color, Color outlineColor, float outline)
+    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, Color color, Color outlineColor, float outline)
     {
         Reserve(text);
         fixed (byte* p = utf8)
@@ -335,7 +335,7 @@ public sealed unsafe class FontBank : IDisposable
     /// Points the boxes of the glyphs of <paramref name="text"/> at the copies of the atlas that say its outline: the
     /// library reads them when the text is drawn, and what it queued before keeps its own coordinates.
     /// </summary>
-    private void Mark(string text, in OutlineStyle style)
+    private void Mark(ReadOnlySpan<char> text, in OutlineStyle style)
     {
         float dx = (2 + ColourSlot(style)) * (float)font.Texture.Width;
         float dy = style.Width * (float)font.Texture.Height;
@@ -351,7 +351,7 @@ public sealed unsafe class FontBank : IDisposable
     }
 
     /// <summary>The built-in bitmap font has no field: its outline is copies of the text around itself.</summary>
-    private void DrawBuiltin(string text, sbyte* s, Vector2 topLeft, float pixelSize, Color color, Color outlineColor, float outline)
+    private void DrawBuiltin(ReadOnlySpan<char> text, sbyte* s, Vector2 topLeft, float pixelSize, Color color, Color outlineColor, float outline)
     {
         float spacing = Spacing(pixelSize);
         if (outline >= 0.5f && outlineColor.A > 0)
@@ -369,7 +369,7 @@ public sealed unsafe class FontBank : IDisposable
         Logged(text, topLeft, pixelSize, spacing, color);
     }
 
-    private void Logged(string text, Vector2 at, float pixelSize, float spacing, Color color)
+    private void Logged(ReadOnlySpan<char> text, Vector2 at, float pixelSize, float spacing, Color color)
     {
         Calls++;
         if (Log is not { Recording: true }) return;

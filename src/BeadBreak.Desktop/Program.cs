@@ -71,10 +71,12 @@ public static class Program
         }
         using var openWindow = window;
 
-        // The game's code compiles on spare cores while it starts. A headless run waits for it before its first scene,
-        // so its figures measure play; a window does not wait, and what its first frames need first compiles as they run.
+        // The game's code compiles on spare cores while it starts. A headless run (a replay's too) waits for it before
+        // its first scene, so its figures measure play; a window does not wait, and what its first frames need first
+        // compiles as they run. Each is given the threads that suit it (see CodeWarmup's thread counts).
         using var warmupCancel = new CancellationTokenSource();
-        var warmup = CodeWarmup.Start(GameAssemblies, CodeWarmup.DefaultThreads, warmupCancel.Token);
+        int warmupThreads = options.Headless ? CodeWarmup.HeadlessThreads : CodeWarmup.WindowThreads;
+        var warmup = CodeWarmup.Start(GameAssemblies, warmupThreads, warmupCancel.Token);
         if (options.Replay is not null) return ReplayCommand.Run(options, stdout, stderr, exit, log => AwaitWarmup(warmup, log));
 
         // In a window the game is made on a worker while the window readies its drawing (the font, the shaders' first
@@ -93,7 +95,11 @@ public static class Program
             stats = RunHeadless(host, options, exit);
             code = 0;
         }
-        else code = RunWindow(host, window!, scene, audio!, options, defaultSize, stderr, exit, out stats);
+        else
+        {
+            LogWarmupEnd(warmup, warmupThreads, host.Log);
+            code = RunWindow(host, window!, scene, audio!, options, defaultSize, stderr, exit, out stats);
+        }
         warmupCancel.Cancel();
 
         if (options.Stats) stdout.WriteLine(stats.ToJson(host));
@@ -161,6 +167,12 @@ public static class Program
             log.Warning($"Compiling the game ahead of play took over {WarmupPatience.TotalSeconds:0} s ({warmup.Compiled} of {warmup.MethodCount} methods); play starts and compiles the rest as it goes.");
         else log.Info($"Compiled {warmup.Compiled} methods ahead of play; waited {waited.ElapsedMilliseconds} ms for them.");
     }
+
+    /// <summary>In a window, which plays on while the code compiles: one line in the log when the warm-up is done.</summary>
+    private static void LogWarmupEnd(CodeWarmup warmup, int threads, Log log) =>
+        warmup.Completion.ContinueWith(
+            _ => log.Info($"Compiled {warmup.Compiled} methods ahead of play on {threads} thread(s), done {WindowStats.SinceLaunchMs():0} ms after launch."),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
     /// <summary>The folder the game keeps its files in, made and tried; null (and one line on stderr) when it cannot be used.</summary>
     private static string? DataFolder(LaunchOptions options, TextWriter stderr)
@@ -233,6 +245,8 @@ public static class Program
 
         // The land's best run beside the player's, when the settings ask for it.
         using var ghost = GhostRun.For(host);
+        // Each load's textures are made before its collection (see SceneManager.Loaded).
+        host.Scenes.Loaded += () => window.PrepareTextures(render);
         // The scene is built once the window exists, so its first frame sees the real viewport.
         window.Poll(host);
         host.Start(scene);

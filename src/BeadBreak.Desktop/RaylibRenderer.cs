@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using BeadBreak.Platform;
 using Raylib_cs;
 
@@ -66,14 +67,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private static Texture2D MakeDisc(int size)
     {
         var pixels = DiscPixels(size, out int levels);
-        fixed (byte* p = pixels)
-        {
-            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return texture;
-        }
+        Texture2D texture;
+        fixed (byte* p = pixels) texture = LoadTexture(p, size, size, levels);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     /// <summary>
@@ -82,14 +80,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     public static byte[] DiscPixels(int size, out int levels)
     {
-        levels = 1;
-        int total = size * size;
-        for (int s = size; s > 1; s /= 2)
-        {
-            levels++;
-            total += s / 2 * (s / 2);
-        }
-        var pixels = new byte[total * 4];
+        levels = MipChain.Levels(size, size);
+        var pixels = new byte[MipChain.Bytes(size, size)];
         Array.Fill(pixels, (byte)255);
         float r = size * 0.5f;
         for (int y = 0; y < size; y++)
@@ -99,19 +91,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 float coverage = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
                 pixels[(y * size + x) * 4 + 3] = (byte)MathF.Round(coverage * 255f);
             }
-        int above = 0;
-        for (int s = size; s > 1; s /= 2)
-        {
-            int level = above + s * s * 4, half = s / 2;
-            for (int y = 0; y < half; y++)
-                for (int x = 0; x < half; x++)
-                {
-                    int a = above + ((2 * y * s) + 2 * x) * 4 + 3;
-                    int sum = pixels[a] + pixels[a + 4] + pixels[a + s * 4] + pixels[a + s * 4 + 4];
-                    pixels[level + (y * half + x) * 4 + 3] = (byte)((sum + 2) / 4);
-                }
-            above = level;
-        }
+        MipChain.Fill(pixels, size, size);
         return pixels;
     }
 
@@ -180,28 +160,45 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Makes the sprite's texture and lets the sprite's own copy of the pixels go: from then on the texture is the only
-    /// copy, so it is kept until the window closes. Every picture of the game is a few megabytes in all, less than the
-    /// copies the sprites kept before.
+    /// Makes the sprite's texture, with its smaller levels made here (<see cref="MipChain"/>) unless it keeps hard pixel
+    /// edges, and lets the sprite's own copy of the pixels go: from then on the texture is the only copy, so it is kept
+    /// until the window closes. The levels are put together outside the collected heap and given back at once, so
+    /// making a texture leaves nothing behind for a collector that no longer runs in play.
     /// </summary>
     private Texture2D Upload(Sprite sprite)
     {
+        var pixels = sprite.Pixels;
+        int w = sprite.Width, h = sprite.Height;
         Texture2D t;
-        fixed (byte* p = sprite.Pixels)
+        if (sprite.PointFiltered)
         {
-            var image = new Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            t = Raylib.LoadTextureFromImage(image);
+            fixed (byte* p = pixels) t = LoadTexture(p, w, h, 1);
+            Raylib.SetTextureFilter(t, TextureFilter.Point);
         }
-        if (sprite.PointFiltered) Raylib.SetTextureFilter(t, TextureFilter.Point);
         else
         {
-            Raylib.GenTextureMipmaps(ref t);
+            int bytes = MipChain.Bytes(w, h);
+            byte* chain = (byte*)NativeMemory.Alloc((nuint)bytes);
+            try
+            {
+                var levels = new Span<byte>(chain, bytes);
+                pixels.CopyTo(levels);
+                MipChain.Fill(levels, w, h);
+                t = LoadTexture(chain, w, h, MipChain.Levels(w, h));
+            }
+            finally { NativeMemory.Free(chain); }
             Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         }
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        textures[sprite.Id] = new Uploaded { Texture = t, Opaque = IsOpaque(sprite.Pixels) };
+        textures[sprite.Id] = new Uploaded { Texture = t, Opaque = IsOpaque(pixels) };
         sprite.ReleasePixels();
         return t;
+    }
+
+    private static Texture2D LoadTexture(byte* data, int width, int height, int levels)
+    {
+        var image = new Image { Data = data, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return Raylib.LoadTextureFromImage(image);
     }
 
     public static Color ToColor(in Rgba c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -309,7 +306,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var color = ToColor(c.Color);
         if (c.Shape == DrawShape.Text)
         {
-            if (c.Text is { Length: > 0 }) DrawText(c, center, unitScale);
+            if (c.Text.Length > 0) DrawText(c, center, unitScale);
             return;
         }
         if (color.A == 0 || size.X <= 0f || size.Y <= 0f) return;
@@ -408,10 +405,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawText(in DrawCommand c, Vector2 anchor, float unitScale)
     {
-        string text = c.Text!;
+        var text = c.Text;
         float px = c.FontSize * unitScale;
         if (px < 1f) return;
-        var measured = fonts.Measure(text, px);
+        var measured = fonts.Measure(text.Span, px);
         // Shrink to fit rather than clip (three-digit numbers in a block).
         float fitted = TextLayout.FitSize(px, measured.X, c.Size.X * unitScale);
         if (fitted < 1f) return;
@@ -422,7 +419,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var label = new QueuedText(text, topLeft, px, ToColor(c.Color), ToColor(c.OutlineColor), outline);
         if (fonts.IsFallback)
         {
-            fonts.Draw(label.Text, label.TopLeft, label.PixelSize, label.Color, label.OutlineColor, label.Outline);
+            fonts.Draw(label.Text.Span, label.TopLeft, label.PixelSize, label.Color, label.OutlineColor, label.Outline);
             return;
         }
         float margin = MathF.Max(0f, outline) + 1f;
@@ -436,16 +433,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (queue.Count == 0) return;
         Blend(true);
         fonts.BeginText();
-        foreach (ref readonly var t in queue.Items) fonts.Draw(t.Text, t.TopLeft, t.PixelSize, t.Color, t.OutlineColor, t.Outline);
+        foreach (ref readonly var t in queue.Items) fonts.Draw(t.Text.Span, t.TopLeft, t.PixelSize, t.Color, t.OutlineColor, t.Outline);
         fonts.EndText();
         queue.Clear();
     }
 
     /// <summary>
     /// When what the scene may draw has changed (a load, a pool growing, a sprite set), makes a texture for every sprite
-    /// it holds that has none yet, so nothing is uploaded on first sight in play.
+    /// it holds that has none yet, so nothing is uploaded on first sight in play. Drawing calls it every frame; a load
+    /// calls it before its collection (<see cref="SceneManager.Loaded"/>).
     /// </summary>
-    private void Prepare(RenderSystem render)
+    public void Prepare(RenderSystem render)
     {
         if (render.SpritesVersion == spritesVersionSeen) return;
         spritesVersionSeen = render.SpritesVersion;

@@ -28,8 +28,8 @@ public readonly record struct Bounds(float Left, float Top, float Right, float B
     }
 }
 
-/// <summary>One label laid out and waiting to be drawn.</summary>
-public readonly record struct QueuedText(string Text, Vector2 TopLeft, float PixelSize, Color Color, Color OutlineColor, float Outline);
+/// <summary>One label laid out and waiting to be drawn; its characters are the draw command's, read in the same frame.</summary>
+public readonly record struct QueuedText(ReadOnlyMemory<char> Text, Vector2 TopLeft, float PixelSize, Color Color, Color OutlineColor, float Outline);
 
 /// <summary>
 /// Labels held back so that all of them are drawn in one stretch of the text shader instead of switching shaders around

@@ -104,6 +104,12 @@ public sealed class SceneManager
     /// <summary>Fired when a scene is about to replace the current one, before anything of the old one is destroyed (for a replay recorder).</summary>
     public event Action<string>? SceneChanging;
 
+    /// <summary>
+    /// Fired when a load has made everything it makes, just before the load's collection: a window makes the scene's
+    /// textures here, so the pixels they take over are collected with the rest of the load instead of after it.
+    /// </summary>
+    public event Action? Loaded;
+
     public void Register(SceneDefinition scene) => scenes[scene.Name] = scene;
 
     public void Register(string name, Action<GameHost> build, Func<IEnumerable<float>>? prepare = null, bool countsAsPlay = true) =>
@@ -266,6 +272,7 @@ public sealed class SceneManager
             if (scene.Prepare is not null) scene.ReadySteps ??= scene.Prepare().GetEnumerator();
             scene.Spare ??= new SceneLoadOperation(scene);
         }
+        Loaded?.Invoke();
         // A replay being verified runs flat out beside others on a server: no one watches its frames, and a collection
         // there would stop every verification at once.
         if (!host.Verifying) CollectAfterLoad();
@@ -276,6 +283,9 @@ public sealed class SceneManager
     /// play that follows starts with the young generations' whole budget. Work on other threads during play (a finished
     /// run's replay being written, the games service's posts) allocates a little; without this it could be the
     /// allocation that runs the budget out, and the collection, which stops every thread, would land in a frame of play.
+    /// It is a full, compacting collection that gives the freed memory back to the system: play allocates nothing, so
+    /// no collection runs after it, and whatever the heap still held committed here (the canvases the pictures were
+    /// painted on, the old scene) would stay the game's for the rest of its life.
     /// </summary>
-    private static void CollectAfterLoad() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+    private static void CollectAfterLoad() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 }

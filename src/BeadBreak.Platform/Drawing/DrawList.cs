@@ -8,7 +8,9 @@ public enum TextAlign : byte { Center, Left, Right }
 
 /// <summary>
 /// One thing to draw. World commands are in world units (y up); UI commands in canvas units (origin bottom left, y up).
-/// Plain data, so building the list each frame allocates nothing.
+/// Plain data, so building the list each frame allocates nothing. A text's characters are memory over a string or
+/// over a label's own characters, which the label may rewrite when its number changes: they are read in the frame
+/// they were added.
 /// </summary>
 public struct DrawCommand
 {
@@ -19,7 +21,7 @@ public struct DrawCommand
     public Vector2 Size;
     public float Rotation;
     public float CornerRadius;
-    public string? Text;
+    public ReadOnlyMemory<char> Text;
     public float FontSize;
     public Rgba OutlineColor;
     public float Outline;
@@ -33,12 +35,19 @@ public struct DrawCommand
 public sealed class DrawList
 {
     private DrawCommand[] items = new DrawCommand[256];
+    // The characters of numbers drawn straight into the list, written again every frame.
+    private char[] numberChars = new char[256];
+    private int numberCharsUsed;
 
     public int Count { get; private set; }
     public ReadOnlySpan<DrawCommand> Items => items.AsSpan(0, Count);
     public ref DrawCommand this[int i] => ref items[i];
 
-    public void Clear() => Count = 0;
+    public void Clear()
+    {
+        Count = 0;
+        numberCharsUsed = 0;
+    }
 
     public ref DrawCommand Add()
     {
@@ -71,7 +80,27 @@ public sealed class DrawList
         c.CornerRadius = cornerRadius;
     }
 
-    public void AddText(string text, Vector2 center, float fontSize, Rgba color, Rgba outlineColor = default, float outline = 0f, TextAlign align = TextAlign.Center, float width = 0f)
+    public void AddText(string text, Vector2 center, float fontSize, Rgba color, Rgba outlineColor = default, float outline = 0f, TextAlign align = TextAlign.Center, float width = 0f) =>
+        AddText(text.AsMemory(), center, fontSize, color, outlineColor, outline, align, width);
+
+    /// <summary>
+    /// A number drawn without a label of its own (a picture made of draws): its digits are written into the list's own
+    /// characters, which the next frame uses again.
+    /// </summary>
+    public void AddNumber(long value, Vector2 center, float fontSize, Rgba color, Rgba outlineColor = default, float outline = 0f, TextAlign align = TextAlign.Center, float width = 0f)
+    {
+        // A frame with more numbers than any before moves on to a larger block; the draws already added keep the old one.
+        if (numberChars.Length - numberCharsUsed < TextChars.LongestNumber)
+        {
+            numberChars = new char[numberChars.Length * 2];
+            numberCharsUsed = 0;
+        }
+        value.TryFormat(numberChars.AsSpan(numberCharsUsed), out int length, default, System.Globalization.CultureInfo.InvariantCulture);
+        AddText(numberChars.AsMemory(numberCharsUsed, length), center, fontSize, color, outlineColor, outline, align, width);
+        numberCharsUsed += length;
+    }
+
+    public void AddText(ReadOnlyMemory<char> text, Vector2 center, float fontSize, Rgba color, Rgba outlineColor = default, float outline = 0f, TextAlign align = TextAlign.Center, float width = 0f)
     {
         ref var c = ref Add();
         c.Shape = DrawShape.Text;

@@ -84,10 +84,26 @@ public sealed class SpriteRenderer : Renderer
     }
 }
 
-/// <summary>Text in the world (block numbers, the snake's length), centred on the object; font size in world units.</summary>
+/// <summary>
+/// Text in the world (block numbers, the snake's length), centred on the object; font size in world units. A number
+/// set with <see cref="SetNumber"/> is written into the label's own characters, so a block losing points makes no string.
+/// </summary>
 public sealed class TextRenderer : Renderer
 {
-    public string Text { get; set; } = "";
+    private readonly TextChars chars = new();
+
+    /// <summary>What the label shows; a number set with <see cref="SetNumber"/> reads as its decimal string.</summary>
+    public string Text
+    {
+        get => chars.ToString();
+        set => chars.Set(value);
+    }
+
+    /// <summary>Shows <paramref name="value"/> in decimal without making a string.</summary>
+    public void SetNumber(long value) => chars.SetNumber(value);
+
+    /// <summary>The characters shown, as they are drawn.</summary>
+    public ReadOnlySpan<char> Shown => chars.Span;
     public float FontSize { get; set; } = 0.5f;
     public Rgba OutlineColor { get; set; } = new(0f, 0f, 0f, 0.85f);
     public float Outline { get; set; } = 0.06f;
@@ -97,9 +113,9 @@ public sealed class TextRenderer : Renderer
 
     public override void Draw(DrawList list)
     {
-        if (Text.Length == 0) return;
+        if (chars.Length == 0) return;
         var p = DrawPosition;
         float s = Transform.LossyScale.Y;
-        list.AddText(Text, new Vector2(p.X, p.Y), FontSize * s, Color, OutlineColor.WithAlpha(OutlineColor.A * Color.A), Outline * s, TextAlign.Center, MaxWidth * s);
+        list.AddText(chars.Memory, new Vector2(p.X, p.Y), FontSize * s, Color, OutlineColor.WithAlpha(OutlineColor.A * Color.A), Outline * s, TextAlign.Center, MaxWidth * s);
     }
 }

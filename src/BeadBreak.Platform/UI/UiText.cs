@@ -6,25 +6,25 @@ namespace BeadBreak.Platform;
 /// A UI label in its rectangle, aligned left, centred or right and centred vertically. A long single line (a big
 /// number) shrinks to the rectangle's width; with <see cref="Wrap"/> the text breaks at spaces into lines that fit the
 /// width, and shrinks until the lines fit the height. Line breaks are worked out when the text, size or width change,
-/// never per frame; <see cref="SetNumber(long)"/> shows a number from the table of made strings.
+/// never per frame, and a line is a stretch of the text's own characters, not a string of its own;
+/// <see cref="SetNumber(long)"/> writes a number into the label's own characters without making a string.
 /// </summary>
 public class UiText : UiElement
 {
-    private string text = "";
-    private readonly List<string> lines = new(4);
-    // The lines a wrapped text has been broken into, by where they sit in it: a box that grows and shrinks again (a
-    // window sliding or swelling in) breaks the same text the same few ways, and each way's strings are made once.
-    private readonly LineCache lineCache = new();
-    private string? laidText;
+    private readonly TextChars chars = new();
+    // Where each line of the last layout starts in the text, and how long it is.
+    private readonly List<(int Start, int Length)> lines = new(4);
+    private int laidVersion = -1;
     private float laidFont, laidWidth, laidHeight, fittedFont;
     private bool laidWrap, laidShrink;
     private ITextMetrics? laidMetrics;
     private UiSystem? ui;
 
+    /// <summary>What the label shows; a number set with <see cref="SetNumber(long)"/> reads as its decimal string.</summary>
     public string Text
     {
-        get => text;
-        set => text = value ?? "";
+        get => chars.ToString();
+        set => chars.Set(value);
     }
 
     public float FontSize { get; set; } = 60f;
@@ -49,10 +49,29 @@ public class UiText : UiElement
     public bool Visible { get; set; } = true;
 
     /// <summary>Shows <paramref name="value"/> in decimal without making a string.</summary>
-    public void SetNumber(long value) => Text = NumberStrings.Of(value);
+    public void SetNumber(long value) => chars.SetNumber(value);
 
-    /// <summary>The lines of the last layout (one unless wrapped), for tests and tools.</summary>
-    public IReadOnlyList<string> Lines => lines;
+    /// <summary>Shows <paramref name="caption"/> followed by <paramref name="value"/> in decimal, without making a string.</summary>
+    public void SetNumber(string caption, long value) => chars.SetNumber(value, caption);
+
+    /// <summary>The characters shown, as the layout and the drawing read them.</summary>
+    public ReadOnlySpan<char> Shown => chars.Span;
+
+    /// <summary>
+    /// The lines of the last layout (one unless wrapped), made into strings when asked for: for tests and tools. None
+    /// while the text has changed since: its lines are laid out with the next draw.
+    /// </summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            if (laidVersion != chars.Version) return [];
+            var shown = chars.Span;
+            var made = new string[lines.Count];
+            for (int i = 0; i < made.Length; i++) made[i] = new string(shown.Slice(lines[i].Start, lines[i].Length));
+            return made;
+        }
+    }
 
     /// <summary>The font size, in canvas units, that the last layout settled on before the element's scale.</summary>
     public float FittedFontSize => fittedFont;
@@ -61,9 +80,9 @@ public class UiText : UiElement
     public void Layout(Vector2 size, ITextMetrics metrics)
     {
         // A box that only seems to change (its size read back through a scale that is being tweened) keeps its layout.
-        if (ReferenceEquals(laidText, text) && laidFont == FontSize && MathF.Abs(laidWidth - size.X) < 0.5f && MathF.Abs(laidHeight - size.Y) < 0.5f
+        if (laidVersion == chars.Version && laidFont == FontSize && MathF.Abs(laidWidth - size.X) < 0.5f && MathF.Abs(laidHeight - size.Y) < 0.5f
             && laidWrap == Wrap && laidShrink == AutoShrink && ReferenceEquals(laidMetrics, metrics)) return;
-        laidText = text;
+        laidVersion = chars.Version;
         laidFont = FontSize;
         laidWidth = size.X;
         laidHeight = size.Y;
@@ -71,23 +90,24 @@ public class UiText : UiElement
         laidShrink = AutoShrink;
         laidMetrics = metrics;
         lines.Clear();
+        var text = chars.Span;
         float font = FontSize;
         if (!Wrap)
         {
-            if (text.Length > 0) lines.Add(text);
+            if (text.Length > 0) lines.Add((0, text.Length));
             float width = metrics.Width(text, font);
             if (AutoShrink && size.X > 0f && width > size.X) font = MathF.Max(MinFontSize, font * size.X / width);
             fittedFont = font;
             return;
         }
-        BreakLines(text, size.X, font, metrics, lines, lineCache);
+        BreakLines(text, size.X, font, metrics, lines);
         if (AutoShrink && size.Y > 0f)
         {
-            while (font > MinFontSize && (TooTall(lines.Count, font, size.Y) || Overflows(lines, size.X, font, metrics)))
+            while (font > MinFontSize && (TooTall(lines.Count, font, size.Y) || Overflows(text, lines, size.X, font, metrics)))
             {
                 font = MathF.Max(MinFontSize, font * 0.92f);
                 lines.Clear();
-                BreakLines(text, size.X, font, metrics, lines, lineCache);
+                BreakLines(text, size.X, font, metrics, lines);
             }
         }
         fittedFont = font;
@@ -95,23 +115,23 @@ public class UiText : UiElement
 
     private bool TooTall(int count, float font, float height) => count > 0 && font * (1f + (count - 1) * LineSpacing) > height;
 
-    private static bool Overflows(List<string> lines, float width, float font, ITextMetrics metrics)
+    private static bool Overflows(ReadOnlySpan<char> text, List<(int Start, int Length)> lines, float width, float font, ITextMetrics metrics)
     {
         if (width <= 0f) return false;
-        foreach (var line in lines)
-            if (metrics.Width(line, font) > width) return true;
+        foreach (var (start, length) in lines)
+            if (metrics.Width(text.Slice(start, length), font) > width) return true;
         return false;
     }
 
     /// <summary>Greedy breaking at spaces; a word longer than the width stands on a line of its own.</summary>
-    private static void BreakLines(string text, float width, float font, ITextMetrics metrics, List<string> into, LineCache cache)
+    private static void BreakLines(ReadOnlySpan<char> text, float width, float font, ITextMetrics metrics, List<(int Start, int Length)> into)
     {
         int paragraphStart = 0;
         while (paragraphStart <= text.Length)
         {
-            int end = text.IndexOf('\n', paragraphStart);
-            if (end < 0) end = text.Length;
-            var paragraph = text.AsSpan(paragraphStart, end - paragraphStart);
+            int end = text[paragraphStart..].IndexOf('\n');
+            end = end < 0 ? text.Length : paragraphStart + end;
+            var paragraph = text[paragraphStart..end];
             int lineStart = 0;
             while (lineStart < paragraph.Length)
             {
@@ -127,7 +147,7 @@ public class UiText : UiElement
                     lineEnd = wordEnd;
                     probe = wordEnd + 1;
                 }
-                into.Add(cache.Line(text, paragraphStart + lineStart, paragraph[lineStart..lineEnd].TrimEnd(' ').Length));
+                into.Add((paragraphStart + lineStart, paragraph[lineStart..lineEnd].TrimEnd(' ').Length));
                 lineStart = lineEnd;
             }
             if (end >= text.Length) break;
@@ -139,7 +159,7 @@ public class UiText : UiElement
 
     protected override void Draw(DrawList list, in UiRect rect, float alpha)
     {
-        if (!Visible || text.Length == 0 || ui is null) return;
+        if (!Visible || chars.Length == 0 || ui is null) return;
         float scaleY = DrawScale.Y;
         float scaleX = DrawScale.X;
         var unscaled = new Vector2(scaleX > 0f ? rect.Size.X / scaleX : 0f, scaleY > 0f ? rect.Size.Y / scaleY : 0f);
@@ -158,41 +178,8 @@ public class UiText : UiElement
         // The outline fades with the text's own alpha, so a faded-out label leaves no outline behind.
         var outline = OutlineColor.WithAlpha(OutlineColor.A * Color.A * alpha);
         float maxWidth = AutoShrink ? rect.Size.X : 0f;
+        var shown = chars.Memory;
         for (int i = 0; i < lines.Count; i++)
-            list.AddText(lines[i], new Vector2(x, y - i * step), font, color, outline, Outline * scaleY, Align, maxWidth);
-    }
-}
-
-/// <summary>Strings of the pieces of one text, kept by where they start and how long they are.</summary>
-internal sealed class LineCache
-{
-    private const int Room = 16;
-    private readonly int[] starts = new int[Room];
-    private readonly int[] lengths = new int[Room];
-    private readonly string[] strings = new string[Room];
-    private string? source;
-    private int count;
-    private int next;
-
-    /// <summary>The piece of <paramref name="text"/> at <paramref name="start"/>, made only the first time it is asked for.</summary>
-    public string Line(string text, int start, int length)
-    {
-        if (start == 0 && length == text.Length) return text;
-        if (!ReferenceEquals(source, text))
-        {
-            source = text;
-            count = 0;
-            next = 0;
-        }
-        for (int i = 0; i < count; i++)
-            if (starts[i] == start && lengths[i] == length) return strings[i];
-        var line = text.Substring(start, length);
-        // Past its room the oldest piece makes way.
-        starts[next] = start;
-        lengths[next] = length;
-        strings[next] = line;
-        next = (next + 1) % Room;
-        if (count < Room) count++;
-        return line;
+            list.AddText(shown.Slice(lines[i].Start, lines[i].Length), new Vector2(x, y - i * step), font, color, outline, Outline * scaleY, Align, maxWidth);
     }
 }

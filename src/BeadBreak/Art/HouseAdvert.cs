@@ -1,5 +1,4 @@
 using System.Numerics;
-using BeadBreak.Core;
 using BeadBreak.Platform;
 using BeadBreak.Snake;
 
@@ -70,7 +69,7 @@ public sealed class HouseAdvert : IAdvertCreative
             var colour = blockRamp[Math.Min(blockRamp.Length - 1, value / 4)];
             list.AddShape(DrawShape.RoundedRectangle, at - new Vector2(0f, 8f * unit), new Vector2(cell, cell), 0f, Rgba.Black.WithAlpha(0.25f * alpha), 26f * unit);
             list.AddShape(DrawShape.RoundedRectangle, at, new Vector2(cell, cell), 0f, colour.WithAlpha(alpha), 26f * unit);
-            list.AddText(NumberText.Of(value), at, 76f * unit, Rgba.White.WithAlpha(alpha), new Rgba(0f, 0f, 0f, 0.7f * alpha), 5f * unit);
+            list.AddNumber(value, at, 76f * unit, Rgba.White.WithAlpha(alpha), new Rgba(0f, 0f, 0f, 0.7f * alpha), 5f * unit);
         }
 
         // The snake in one of the land's two skins, swaying as it climbs.

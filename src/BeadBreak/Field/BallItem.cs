@@ -31,7 +31,7 @@ public sealed class BallItem : SpawnItem, ITriggerReceiver
 
     public void OnValueChange()
     {
-        if (valueTextComponent is not null) valueTextComponent.Text = NumberText.Of(value);
+        if (valueTextComponent is not null) valueTextComponent.SetNumber(value);
         Colorizer();
     }
 

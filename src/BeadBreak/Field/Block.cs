@@ -119,7 +119,7 @@ public sealed class Block : SpawnItem, IContactReceiver
 
     public void OnValueChange()
     {
-        if (valueTextComponent is not null) valueTextComponent.Text = NumberText.Of(value);
+        if (valueTextComponent is not null) valueTextComponent.SetNumber(value);
         if (colorImage is not null)
         {
             var colours = BlockColorManager.Instance;

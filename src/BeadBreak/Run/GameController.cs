@@ -148,7 +148,7 @@ public sealed class GameController : Component, ISnakeRun, IAdvertRun, ILandSpri
         if (BestScoreUI is not null)
         {
             if (!BestScoreUI.GameObject.ActiveSelf) BestScoreUI.GameObject.SetActive(true);
-            BestScoreUI.Text = BestScoreLabel + NumberText.Of(store is null ? 0 : Int(store, bestScoreKey));
+            BestScoreUI.SetNumber(BestScoreLabel, store is null ? 0 : Int(store, bestScoreKey));
         }
         UpdateCoinDisplay();
         int saved = store is null ? 0 : Int(store, "SnakeVertSpeed");
@@ -319,9 +319,8 @@ public sealed class GameController : Component, ISnakeRun, IAdvertRun, ILandSpri
 
     public void UpdateCoinDisplay()
     {
-        string text = NumberText.Of(Wallet);
-        for (int i = 0; i < coinDisplay.Length; i++)
-            if (coinDisplay[i] is { } t) t.Text = text;
+        int wallet = Wallet;
+        for (int i = 0; i < coinDisplay.Length; i++) coinDisplay[i]?.SetNumber(wallet);
     }
 
     protected override void OnFocusChanged(bool focused)

@@ -123,7 +123,7 @@ public sealed class PauseGame : Component
         if (resumeCountTxt is not null)
         {
             resumeCountTxt.Color = GetItungMundurColor(count);
-            resumeCountTxt.Text = Core.NumberText.Of(count);
+            resumeCountTxt.SetNumber(count);
             Tween.Scale(resumeCountTxt.Transform, 1f, 0.25f);
         }
         PlaySoundFx(GameController.Instance?.Sfx3To1);

@@ -100,9 +100,8 @@ public sealed class ScoreManager : Component
     {
         coin2Score += num;
         counters.LastCoins = coin2Score;
-        string text = NumberText.Of(coin2Score);
-        if (coinGainTxt is not null) coinGainTxt.Text = text;
-        if (runCoinTxt is not null) runCoinTxt.Text = text;
+        coinGainTxt?.SetNumber(coin2Score);
+        runCoinTxt?.SetNumber(coin2Score);
     }
 
     public void Set200AchID(string id)
@@ -145,8 +144,7 @@ public sealed class ScoreManager : Component
     private void ShowScore()
     {
         counters.LastScore = score;
-        string text = NumberText.Of(score);
-        if (ScoreText is not null) ScoreText.Text = text;
-        if (GameOverScoreTxt is not null) GameOverScoreTxt.Text = text;
+        ScoreText?.SetNumber(score);
+        GameOverScoreTxt?.SetNumber(score);
     }
 }

@@ -125,7 +125,7 @@ public sealed class BallSnake : Component
         if (label is not null)
         {
             label.Enabled = balls.Count > 0;
-            label.Text = NumberText.Of(balls.Count - 1);
+            label.SetNumber(balls.Count - 1);
         }
         // The label travels with the head where it is seen, so it glides with it.
         if (mainBall is not null && mainBall.GameObject.Exists) Transform.Position = mainBall.movementController.Position_Visual;

@@ -60,7 +60,7 @@ public class TextQueueTests
             var (text, box) = ops[i];
             if (text)
             {
-                queue.Add(new QueuedText("", new Vector2(box.Left, box.Top), box.Right - box.Left, default, default, box.Bottom - box.Top), box);
+                queue.Add(new QueuedText("".AsMemory(), new Vector2(box.Left, box.Top), box.Right - box.Left, default, default, box.Bottom - box.Top), box);
                 ids.Add(i + 1);
                 continue;
             }
@@ -87,8 +87,8 @@ public class TextQueueTests
     public void ALabelTouchingNothingLaterIsNeverInTheWay()
     {
         var queue = new TextQueue();
-        queue.Add(new QueuedText("12", Vector2.Zero, 10f, default, default, 1f), new Bounds(0f, 0f, 10f, 10f));
-        queue.Add(new QueuedText("3", Vector2.Zero, 10f, default, default, 1f), new Bounds(50f, 0f, 60f, 10f));
+        queue.Add(new QueuedText("12".AsMemory(), Vector2.Zero, 10f, default, default, 1f), new Bounds(0f, 0f, 10f, 10f));
+        queue.Add(new QueuedText("3".AsMemory(), Vector2.Zero, 10f, default, default, 1f), new Bounds(50f, 0f, 60f, 10f));
         Assert.False(queue.Covers(new Bounds(20f, 0f, 40f, 10f)));   // between the two, inside their union
         Assert.False(queue.Covers(new Bounds(10f, 0f, 50f, 10f)));   // edges touching only
         Assert.True(queue.Covers(new Bounds(55f, 5f, 70f, 20f)));

@@ -5,6 +5,8 @@ namespace BeadBreak.Tests.Engine;
 
 public class CodeWarmupTests
 {
+    private static readonly Assembly Here = typeof(CodeWarmupTests).Assembly;
+
     // What compiling ahead can and cannot take: only the members marked "ahead" have code of their own to compile.
     private abstract class Shapes
     {
@@ -24,6 +26,12 @@ public class CodeWarmupTests
         private T? item;
         public void Put(T value) => item = value;
         public T? Get() => item;
+
+        // Nested in a generic type, it has its outer type's parameter too.
+        public sealed class Lid
+        {
+            public T? Under { get; set; }
+        }
     }
 
     private delegate int Measure(int x);
@@ -33,17 +41,38 @@ public class CodeWarmupTests
         int Size();
     }
 
+    private interface ILabelled
+    {
+        string Label();
+        string Describe() => "labelled " + Label();             // ahead (a default method)
+    }
+
+    private static MethodBase[] Collected(Assembly assembly)
+    {
+        var module = assembly.ManifestModule;
+        var found = new List<MethodBase>();
+        foreach (var (handle, token) in CodeWarmup.Collect([assembly, assembly]))
+        {
+            Assert.Equal(module.ModuleHandle, handle);
+            found.Add(module.ResolveMethod(token)!);
+        }
+        return found.ToArray();
+    }
+
     [Fact]
     public void TakesOnlyMethodsWithABodyOfTheirOwnAndNoOpenTypeParameters()
     {
-        Type[] fixtures = [typeof(Shapes), typeof(Box<>), typeof(Measure), typeof(IMeasured)];
-        var taken = CodeWarmup.Collect([typeof(CodeWarmupTests).Assembly])
+        Type[] fixtures = [typeof(Shapes), typeof(Box<>), typeof(Box<>.Lid), typeof(Measure), typeof(IMeasured), typeof(ILabelled)];
+        var collected = Collected(Here);
+        var taken = collected
             .Where(m => fixtures.Contains(m.DeclaringType))
             .Select(m => m.Name)
             .Order()
             .ToArray();
 
-        Assert.Equal(new[] { ".ctor", "Area", "Hidden", "Twice", "get_Value", "set_Value" }.Order(), taken);
+        Assert.Equal(new[] { ".ctor", "Area", "Describe", "Hidden", "Twice", "get_Value", "set_Value" }.Order(), taken);
+        // An assembly named twice is read once.
+        Assert.Equal(collected.Length, collected.Distinct().Count());
     }
 
     private sealed class Reading : IMeasured
@@ -59,7 +88,7 @@ public class CodeWarmupTests
     [Fact]
     public void AnInterfaceMethodCompiledAheadIsNotCompiledAgainAtItsFirstCallThroughTheInterface()
     {
-        var warmup = CodeWarmup.Start([typeof(CodeWarmupTests).Assembly], threads: 4);
+        var warmup = CodeWarmup.Start([Here], threads: 4);
         Assert.True(warmup.Wait(TimeSpan.FromSeconds(60)), "the warm-up did not finish");
         IMeasured reading = new Reading();
 
@@ -74,7 +103,7 @@ public class CodeWarmupTests
     [Fact]
     public void CompilesAllOfTheGameWithoutAFailure()
     {
-        Assembly[] game = [typeof(GameHost).Assembly, typeof(BeadBreak.GameApp).Assembly];
+        Assembly[] game = [typeof(GameHost).Assembly, typeof(BeadBreak.GameApp).Assembly, typeof(BeadBreak.Desktop.Program).Assembly];
         var warmup = CodeWarmup.Start(game, threads: 4);
 
         Assert.True(warmup.Wait(TimeSpan.FromSeconds(60)), "the warm-up did not finish");
@@ -83,16 +112,78 @@ public class CodeWarmupTests
         Assert.Equal((0, warmup.MethodCount, 1f), (warmup.Failed, warmup.Compiled, warmup.Progress));
     }
 
-    [Fact]
-    public void ACanceledWarmupEndsWithoutCompilingEverything()
+    /// <summary>What compiles one method, as the warm-up is given it: it counts what it is handed and can fail some.</summary>
+    private sealed class Preparer(Func<RuntimeMethodHandle, bool> fails)
+    {
+        private int calls;
+        public readonly HashSet<RuntimeMethodHandle> Handed = new();
+        public int Calls => Volatile.Read(ref calls);
+        public Action<int>? AfterCall;
+
+        public void Prepare(RuntimeMethodHandle method)
+        {
+            int n = Interlocked.Increment(ref calls);
+            lock (Handed) Handed.Add(method);
+            AfterCall?.Invoke(n);
+            if (fails(method)) throw new InvalidOperationException("cannot be compiled here");
+        }
+    }
+
+    private static RuntimeMethodHandle AreaHandle => typeof(Shapes).GetMethod(nameof(Shapes.Area))!.MethodHandle;
+
+    public static TheoryData<string, int> Failures => new()
+    {
+        { "none", 0 },
+        { "one", 1 },
+        { "all", -1 },
+    };
+
+    // A method the runtime refuses is left to be compiled when it runs: the others are still compiled, and the warm-up ends.
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void AMethodThatCannotBeCompiledIsCountedAndTheRestAreStillCompiled(string which, int failing)
+    {
+        Func<RuntimeMethodHandle, bool> fails = which switch
+        {
+            "none" => _ => false,
+            "one" => m => m.Equals(AreaHandle),
+            _ => _ => true,
+        };
+        var preparer = new Preparer(fails);
+        var warmup = CodeWarmup.Start([Here], 3, preparer.Prepare, CancellationToken.None);
+
+        Assert.True(warmup.Wait(TimeSpan.FromSeconds(60)), "the warm-up did not finish");
+        Assert.True(warmup.Completion.IsCompletedSuccessfully);
+        int count = warmup.MethodCount;
+        int failed = failing < 0 ? count : failing;
+        Assert.Equal((count, count, failed, count - failed, 1f), (preparer.Calls, preparer.Handed.Count, warmup.Failed, warmup.Compiled, warmup.Progress));
+        Assert.Contains(AreaHandle, preparer.Handed);
+        if (which == "one") Assert.Equal($"{typeof(Shapes)}.Area: cannot be compiled here", warmup.FirstFailure);
+        else if (failed == 0) Assert.Null(warmup.FirstFailure);
+        else Assert.EndsWith(": cannot be compiled here", warmup.FirstFailure);
+    }
+
+    // The game cancels the warm-up when it quits: it stops between two methods, whether it had started or not.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(25)]
+    public void ACanceledWarmupStopsAtTheNextMethod(int cancelAfter)
     {
         using var cancel = new CancellationTokenSource();
-        cancel.Cancel();
-        Assembly[] game = [typeof(BeadBreak.GameApp).Assembly];
-        var warmup = CodeWarmup.Start(game, threads: 2, cancel.Token);
+        if (cancelAfter == 0) cancel.Cancel();
+        var preparer = new Preparer(_ => false);
+        preparer.AfterCall = n =>
+        {
+            if (n == cancelAfter) cancel.Cancel();
+        };
+        // One thread, so the method after the cancel is the next one it would take.
+        var warmup = CodeWarmup.Start([Here], 1, preparer.Prepare, cancel.Token);
 
-        Assert.True(warmup.Wait(TimeSpan.FromSeconds(5)));
-        Assert.True(warmup.IsDone);
-        Assert.True(warmup.Compiled < CodeWarmup.Collect(game).Length);
+        Assert.True(warmup.Wait(TimeSpan.FromSeconds(60)), "the warm-up did not end");
+        Assert.True(warmup.Completion.IsCanceled);
+        Assert.Equal((cancelAfter, cancelAfter, 0), (preparer.Calls, warmup.Compiled, warmup.Failed));
+        Assert.True(cancelAfter == 0 || warmup.MethodCount > cancelAfter, $"only {warmup.MethodCount} methods found");
+        Assert.Equal(1f, warmup.Progress);
     }
 }

@@ -129,7 +129,7 @@ public class LandLookTests
             Assert.Empty(below);
             render.BuildDrawLists();
             var world = render.World.Items.ToArray();
-            int at = Array.FindLastIndex(world, c => c.Shape == DrawShape.Text && c.Text == label.Text);
+            int at = Array.FindLastIndex(world, c => c.Shape == DrawShape.Text && c.Text.ToString() == label.Text);
             Assert.Equal(world.Length - 1, at);
         });
     }

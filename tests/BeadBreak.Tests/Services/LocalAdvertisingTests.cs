@@ -161,10 +161,8 @@ public sealed class AdvertAllocationTests
     [Fact]
     public void TheHouseAdvertsFirstFrameOnScreenAllocatesNothing()
     {
-        // The loads make the skins and the table of number texts; the advert's own tables are made with it, not
-        // when it is first drawn.
+        // The loads make the skins; the advert's own tables are made with it, not when it is first drawn.
         BeadBreak.Art.SkinArt.WarmUp();
-        _ = NumberStrings.Of(0);
         var advert = new BeadBreak.Art.HouseAdvert();
         var list = new DrawList();
         var area = new UiRect(new System.Numerics.Vector2(540f, 960f), new System.Numerics.Vector2(1000f, 1500f));
