@@ -51,8 +51,11 @@ public abstract class Component
     {
         gameObject = owner;
         Traits = ComponentTraits.Of(GetType());
-        Serial = owner.Host.NextObjectSerial();
+        // A copy made ahead takes its numbers when it joins, in the order it would have taken them had it been made then.
+        if (!owner.IsMadeAhead) Serial = owner.Host.NextObjectSerial();
     }
+
+    internal void TakeSerial() => Serial = GameObject.Host.NextObjectSerial();
 
     internal bool IsPrepared { get; private set; }
 
@@ -61,7 +64,7 @@ public abstract class Component
     {
         if (IsPrepared || IsRemoved) return;
         IsPrepared = true;
-        Host.Guard(this, static c => c.OnPrepare());
+        Host.Guard(this, ComponentCalls.Prepare);
     }
 
     internal void RunCreate()
@@ -69,7 +72,7 @@ public abstract class Component
         if (IsCreated || IsRemoved) return;
         RunPrepare();
         IsCreated = true;
-        Host.Guard(this, static c => c.OnCreate());
+        Host.Guard(this, ComponentCalls.Create);
     }
 
     internal void RefreshLive() => SetLive(enabled && gameObject is { ActiveInHierarchy: true } && IsCreated && !IsRemoved);
@@ -82,17 +85,17 @@ public abstract class Component
         {
             LiveSinceFrame = Host.Time.FrameCount;
             if (!IsStarted && !QueuedForStart) Host.QueueStart(this);
-            Host.Guard(this, static c => c.OnEnabled());
+            Host.Guard(this, ComponentCalls.Enabled);
         }
-        else Host.Guard(this, static c => c.OnDisabled());
+        else Host.Guard(this, ComponentCalls.Disabled);
     }
 
     internal void DestroyNow()
     {
         if (IsRemoved) return;
         if (IsLive) SetLive(false);
-        if (IsCreated) Host.Guard(this, static c => c.OnDestroyed());
-        if (IsPrepared) Host.Guard(this, static c => c.OnUnprepare());
+        if (IsCreated) Host.Guard(this, ComponentCalls.Destroyed);
+        if (IsPrepared) Host.Guard(this, ComponentCalls.Unprepare);
         Host.Timers.CancelAll(this);
         Host.Routines.StopAll(this);
         IsRemoved = true;

@@ -31,6 +31,13 @@ public abstract class EngineSystem
     /// <summary>After the components' after-frame updates.</summary>
     protected internal virtual void AfterFrame() { }
 
+    /// <summary>
+    /// From any thread, while the host's thread runs its frames: makes room ahead (larger lists, records) for
+    /// <paramref name="objects"/> objects with <paramref name="components"/> components made ahead, which will join the
+    /// scene on the host's thread. Touches nothing the host's thread reads or writes but room kept for that.
+    /// </summary>
+    protected internal virtual void MakeRoomAhead(int objects, int components) { }
+
     /// <summary>The scene's objects were just destroyed for a scene change.</summary>
     protected internal virtual void SceneUnloaded() { }
 

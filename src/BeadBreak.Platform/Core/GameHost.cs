@@ -61,6 +61,7 @@ public sealed class GameHost : IDisposable
 
     public GameHost(string dataDirectory, ulong? seed = null)
     {
+        ComponentCalls.Ready();
         DataDirectory = dataDirectory;
         Time = new GameTime();
         Random = new GameRandom(seed ?? (ulong)System.Random.Shared.NextInt64());
@@ -153,6 +154,22 @@ public sealed class GameHost : IDisposable
 
     internal long NextObjectSerial() => ++serial;
 
+    /// <summary>
+    /// From any thread: makes room ahead in the host's lists, and in its systems', for <paramref name="components"/>
+    /// more components on <paramref name="objects"/> more objects, so that copies made ahead (<see cref="GameObject.MakeAhead"/>)
+    /// join the scene without a list growing on this host's thread.
+    /// </summary>
+    public void MakeRoomAhead(int objects, int components)
+    {
+        added.MakeRoomAhead(added.Count + components);
+        fixedList.MakeRoomAhead(fixedList.Count + components);
+        frameList.MakeRoomAhead(frameList.Count + components);
+        afterList.MakeRoomAhead(afterList.Count + components);
+        eventList.MakeRoomAhead(eventList.Count + components);
+        var list = systems;
+        for (int i = 0; i < list.Count; i++) list[i].MakeRoomAhead(objects, components);
+    }
+
     // ---- start-up ----
 
     /// <summary>Builds the first scene at once, so the first frame already runs it.</summary>
@@ -181,7 +198,7 @@ public sealed class GameHost : IDisposable
             for (int i = 0; i < fixedList.Count; i++)
             {
                 var c = fixedList[i];
-                if (c.IsLive && c.IsStarted) Guard(c, static x => x.OnFixedStep());
+                if (c.IsLive && c.IsStarted) Guard(c, ComponentCalls.FixedStep);
             }
             for (int i = 0; i < systems.Count; i++) systems[i].FixedStep();
             for (int i = 0; i < systems.Count; i++) systems[i].AfterFixedStep();
@@ -193,7 +210,7 @@ public sealed class GameHost : IDisposable
         for (int i = 0; i < frameList.Count; i++)
         {
             var c = frameList[i];
-            if (c.IsLive && c.IsStarted) Guard(c, static x => x.OnFrame());
+            if (c.IsLive && c.IsStarted) Guard(c, ComponentCalls.Frame);
         }
         for (int i = 0; i < systems.Count; i++) systems[i].Frame();
 
@@ -203,7 +220,7 @@ public sealed class GameHost : IDisposable
         for (int i = 0; i < afterList.Count; i++)
         {
             var c = afterList[i];
-            if (c.IsLive && c.IsStarted) Guard(c, static x => x.OnAfterFrame());
+            if (c.IsLive && c.IsStarted) Guard(c, ComponentCalls.AfterFrame);
         }
         for (int i = 0; i < systems.Count; i++) systems[i].AfterFrame();
 
@@ -234,7 +251,7 @@ public sealed class GameHost : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.Traits.Focus && c.IsLive) Guard(c, focused ? static x => x.OnFocusChanged(true) : static x => x.OnFocusChanged(false));
+            if (c.Traits.Focus && c.IsLive) Guard(c, focused ? ComponentCalls.Focused : ComponentCalls.Unfocused);
         }
     }
 
@@ -246,7 +263,7 @@ public sealed class GameHost : IDisposable
         for (int i = 0; i < eventList.Count; i++)
         {
             var c = eventList[i];
-            if (c.Traits.Quit && c.IsLive) Guard(c, static x => x.OnQuit());
+            if (c.Traits.Quit && c.IsLive) Guard(c, ComponentCalls.Quit);
         }
     }
 
@@ -268,7 +285,7 @@ public sealed class GameHost : IDisposable
             }
             c.IsStarted = true;
             c.QueuedForStart = false;
-            Guard(c, static x => x.OnFirstFrame());
+            Guard(c, ComponentCalls.FirstFrame);
         }
         // Anything queued while the steps ran stays for the next frame.
         for (int i = count; i < startQueue.Count; i++) startQueue[kept++] = startQueue[i];

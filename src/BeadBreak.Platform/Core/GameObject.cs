@@ -29,10 +29,27 @@ public sealed class GameObject
         else
         {
             if (parent.GameObject.Host != host) throw new InvalidOperationException("Parent belongs to another host.");
+            if (parent.GameObject.IsMadeAhead) throw new InvalidOperationException($"{name} cannot be made under {parent.GameObject.Name}: a copy made ahead is built of components only.");
             Transform.SetParent(parent, keepWorldPosition: false);
         }
         ActiveInHierarchy = activeSelf && (parent is null || parent.GameObject.ActiveInHierarchy);
     }
+
+    // A copy made ahead (see MakeAhead): known to no one in its host until it joins.
+    private GameObject(GameHost host, string name, bool activeOnJoin)
+    {
+        Host = host;
+        Name = name;
+        activeSelf = false;
+        this.activeOnJoin = activeOnJoin;
+        Transform = new Transform(this);
+        IsMadeAhead = true;
+    }
+
+    private readonly bool activeOnJoin;
+
+    /// <summary>Made by <see cref="MakeAhead"/> and not yet joined: outside the scene, its components unknown to the host.</summary>
+    public bool IsMadeAhead { get; private set; }
 
     public GameHost Host { get; }
     public string Name { get; set; }
@@ -54,7 +71,7 @@ public sealed class GameObject
     /// <summary>A template: inactive in the scene, and copies are built by running <see cref="Builder"/> again.</summary>
     public Action<GameObject>? Builder { get; private set; }
 
-    internal long Serial { get; }
+    internal long Serial { get; private set; }
     internal bool IsRootListed { get; set; }
     internal IReadOnlyList<Component> ComponentList => components;
 
@@ -72,7 +89,7 @@ public sealed class GameObject
         c.Attach(this);
         components.Add(c);
         if (c.Traits.Physics) (Physics ??= new PhysicsLinks()).Refresh(components);
-        Host.RegisterComponent(c);
+        if (!IsMadeAhead) Host.RegisterComponent(c);
         return c;
     }
 
@@ -263,17 +280,10 @@ public sealed class GameObject
 
     private static GameObject InstantiateCore(GameObject template, Transform? parent, bool place, Vector3 position, float rotation)
     {
-        if (template.Builder is null) throw new InvalidOperationException($"{template.Name} is not a template: it has no builder.");
+        var builder = BuilderOf(template);
         var host = template.Host;
-        var copy = new GameObject(host, template.Name, parent, active: false)
-        {
-            Builder = template.Builder,
-            Tag = template.Tag,
-            Layer = template.Layer,
-        };
-        copy.Transform.LocalPosition = template.Transform.LocalPosition;
-        copy.Transform.LocalRotation = template.Transform.LocalRotation;
-        copy.Transform.LocalScale = template.Transform.LocalScale;
+        var copy = new GameObject(host, template.Name, parent, active: false);
+        copy.TakeLooksOf(template);
         if (place)
         {
             copy.Transform.Position = position;
@@ -282,12 +292,69 @@ public sealed class GameObject
         host.SuspendCreation();
         try
         {
-            template.Builder(copy);
+            builder(copy);
             copy.Prepare();
             copy.SetActive(template.ActiveSelf);
         }
         finally { host.ResumeCreation(); }
         return copy;
+    }
+
+    /// <summary>
+    /// Makes a copy of a template ahead of need, on any thread: the template's builder runs on a fresh object that its host
+    /// does not know yet, so the copy allocates everything it is made of here and nothing when it joins. The builder
+    /// must build from its own values only (components and their fields; no child objects, nothing read from the host).
+    /// The copy takes its place with <see cref="JoinScene"/>, on the host's thread.
+    /// </summary>
+    public static GameObject MakeAhead(GameObject template)
+    {
+        var builder = BuilderOf(template);
+        var copy = new GameObject(template.Host, template.Name, template.ActiveSelf);
+        copy.TakeLooksOf(template);
+        builder(copy);
+        return copy;
+    }
+
+    private static Action<GameObject> BuilderOf(GameObject template) =>
+        template.Builder ?? throw new InvalidOperationException($"{template.Name} is not a template: it has no builder.");
+
+    // What a copy takes from its template before the builder runs: the builder, tag, layer and local placement.
+    private void TakeLooksOf(GameObject template)
+    {
+        Builder = template.Builder;
+        Tag = template.Tag;
+        Layer = template.Layer;
+        Transform.LocalPosition = template.Transform.LocalPosition;
+        Transform.LocalRotation = template.Transform.LocalRotation;
+        Transform.LocalScale = template.Transform.LocalScale;
+    }
+
+    /// <summary>
+    /// Puts a copy made ahead into its host under <paramref name="parent"/>, as <see cref="Instantiate(GameObject, Transform?)"/>
+    /// would have made it there and then: the same order of making (so the same drawing and contact order), its
+    /// components' preparation steps run, and its template's own active flag. Allocates nothing where the lists it joins
+    /// have room (see <see cref="GameHost.MakeRoomAhead"/>).
+    /// </summary>
+    public void JoinScene(Transform? parent)
+    {
+        if (!IsMadeAhead) throw new InvalidOperationException($"{Name} was not made ahead, or has joined already.");
+        IsMadeAhead = false;
+        Serial = Host.NextObjectSerial();
+        for (int i = 0; i < components.Count; i++) components[i].TakeSerial();
+        if (parent is null) Host.Scenes.AddRoot(this);
+        else
+        {
+            if (parent.GameObject.Host != Host) throw new InvalidOperationException("Parent belongs to another host.");
+            Transform.SetParent(parent, keepWorldPosition: false);
+        }
+        Host.SuspendCreation();
+        try
+        {
+            for (int i = 0; i < components.Count; i++) Host.RegisterComponent(components[i]);
+            Prepare();
+            SetActive(activeOnJoin);
+        }
+        finally { Host.ResumeCreation(); }
     }
 
     public static T Instantiate<T>(T templateComponent, Transform? parent = null) where T : Component

@@ -7,12 +7,16 @@ namespace BeadBreak.Platform;
 /// array of its base class or interface is a type test by the runtime, remembered in a process-wide table that grows
 /// (allocating, on the storing thread) when it fills; a store into a struct's field needs no test. Lists of components
 /// and colliders, filled and reordered mid-play, are these.
+/// A list that grows with the scene (a pool's items joining it in play) can be given its next, larger array ahead by
+/// another thread (<see cref="MakeRoomAhead"/>): its growth then takes that array instead of making one.
 /// </summary>
 public sealed class RefList<T> : IReadOnlyList<T>
     where T : class
 {
     private Slot[] items;
     private int count;
+    // Made by another thread for the next growth; taken (and cleared) only by the list's own thread.
+    private Slot[]? spare;
 
     public RefList(int capacity = 4) => items = new Slot[Math.Max(capacity, 1)];
 
@@ -27,6 +31,23 @@ public sealed class RefList<T> : IReadOnlyList<T>
             if (value != items.Length) Array.Resize(ref items, Math.Max(value, 1));
         }
     }
+
+    /// <summary>Makes sure <paramref name="capacity"/> items fit, taking the room made ahead when it is large enough.</summary>
+    public void EnsureCapacity(int capacity)
+    {
+        if (capacity > items.Length) Grow(capacity);
+    }
+
+    /// <summary>
+    /// From any thread: makes an array for at least <paramref name="capacity"/> items (and no less than twice the room
+    /// there is now), kept for the list's next growth. Does nothing when the list or the room already made is that large.
+    /// </summary>
+    public void MakeRoomAhead(int capacity) => GrowthRoom.MakeAhead(Volatile.Read(ref items), ref spare, capacity);
+
+    /// <summary>Whether room made ahead is waiting (for tests).</summary>
+    internal bool HasRoomAhead => Volatile.Read(ref spare) is not null;
+
+    private void Grow(int needed) => Volatile.Write(ref items, GrowthRoom.Grow(items, ref spare, count, needed));
 
     public T this[int index]
     {
@@ -44,14 +65,14 @@ public sealed class RefList<T> : IReadOnlyList<T>
 
     public void Add(T item)
     {
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (count == items.Length) Grow(count + 1);
         items[count++].Item = item;
     }
 
     public void Insert(int index, T item)
     {
         if ((uint)index > (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (count == items.Length) Grow(count + 1);
         Array.Copy(items, index, items, index + 1, count - index);
         items[index].Item = item;
         count++;
@@ -94,6 +115,15 @@ public sealed class RefList<T> : IReadOnlyList<T>
         for (int i = 0; i < count; i++)
             if (ReferenceEquals(items[i].Item, item)) return i;
         return -1;
+    }
+
+    /// <summary>Removes this very object (by reference); false when it is not in the list.</summary>
+    public bool Remove(T item)
+    {
+        int i = IndexOf(item);
+        if (i < 0) return false;
+        RemoveAt(i);
+        return true;
     }
 
     public void Clear()

@@ -8,7 +8,7 @@ namespace BeadBreak.Platform;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = new();
+    private readonly RefList<Transform> children = new();
     private Vector3 localPosition;
     private float localRotation;
     private Vector3 localScale = Vector3.One;
@@ -23,10 +23,10 @@ public sealed class Transform
     public int ChildCount => children.Count;
 
     /// <summary>Makes room for <paramref name="capacity"/> children up front, so parenting pooled items during play allocates nothing.</summary>
-    public void ReserveChildren(int capacity)
-    {
-        if (children.Capacity < capacity) children.Capacity = capacity;
-    }
+    public void ReserveChildren(int capacity) => children.EnsureCapacity(capacity);
+
+    /// <summary>From any thread: makes room for <paramref name="capacity"/> children ahead of their coming (see <see cref="RefList{T}.MakeRoomAhead"/>).</summary>
+    public void MakeRoomForChildrenAhead(int capacity) => children.MakeRoomAhead(capacity);
     public Transform GetChild(int index) => children[index];
 
     public Vector3 LocalPosition

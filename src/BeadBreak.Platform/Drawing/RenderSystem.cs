@@ -8,10 +8,14 @@ namespace BeadBreak.Platform;
 /// </summary>
 public sealed class RenderSystem : EngineSystem
 {
-    private readonly List<Renderer> renderers = new();
+    private readonly RefList<Renderer> renderers = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Canvas> canvases = new();
-    private readonly List<Interpolated> interpolated = new();
+    private readonly RefList<Interpolated> interpolated = new();
+    // Records made ahead by another thread for copies that will join (see MakeRoomAhead), taken one by one here.
+    private Interpolated[]? recordsAhead;
+    private Interpolated[] records = [];
+    private int recordsTaken;
     private bool unsorted;
 
     internal sealed class Interpolated
@@ -138,9 +142,33 @@ public sealed class RenderSystem : EngineSystem
     {
         if (transform.Interpolation is not null) return;
         var p = transform.Position;
-        var i = new Interpolated { Transform = transform, Previous = p, Current = p, Valid = true };
+        var i = TakeRecord();
+        i.Transform = transform;
+        i.Previous = i.Current = p;
+        i.Valid = true;
         transform.Interpolation = i;
         interpolated.Add(i);
+    }
+
+    private Interpolated TakeRecord()
+    {
+        if (recordsTaken == records.Length && Interlocked.Exchange(ref recordsAhead, null) is { } made)
+        {
+            records = made;
+            recordsTaken = 0;
+        }
+        return recordsTaken < records.Length ? records[recordsTaken++] : new Interpolated();
+    }
+
+    /// <summary>From any thread: room in the lists of drawing and interpolation, and interpolation records, for copies made ahead.</summary>
+    protected internal override void MakeRoomAhead(int objects, int components)
+    {
+        renderers.MakeRoomAhead(renderers.Count + components);
+        interpolated.MakeRoomAhead(interpolated.Count + objects);
+        if (Volatile.Read(ref recordsAhead) is not null) return;
+        var made = new Interpolated[objects];
+        for (int k = 0; k < made.Length; k++) made[k] = new Interpolated();
+        Volatile.Write(ref recordsAhead, made);
     }
 
     public void StopInterpolating(Transform transform)

@@ -18,7 +18,8 @@ public abstract class Renderer : Component
         {
             if (sortOrder == value) return;
             sortOrder = value;
-            Render.MarkUnsorted();
+            // A copy made ahead (on a worker) is sorted when it joins.
+            if (!GameObject.IsMadeAhead) Render.MarkUnsorted();
         }
     }
 
@@ -36,7 +37,10 @@ public abstract class Renderer : Component
     public virtual void CollectSprites(ICollection<Sprite> into) { }
 
     /// <summary>Tells the render system a sprite was set, so it is prepared before it is drawn.</summary>
-    protected void SpriteChanged() => Render.MarkSpritesChanged();
+    protected void SpriteChanged()
+    {
+        if (!GameObject.IsMadeAhead) Render.MarkSpritesChanged();
+    }
 }
 
 /// <summary>A sprite or a flat shape of a given size in world units, centred on the object.</summary>

@@ -19,7 +19,7 @@ public sealed class PhysicsSystem : EngineSystem
     private const int ResolvePasses = 4;
 
     private readonly RefList<Collider> colliders = new();
-    private readonly List<Rigidbody> bodies = new();
+    private readonly RefList<Rigidbody> bodies = new();
     // Scratch lists roomy from the start: a rare step touching many things at once must not allocate mid-play.
     private const int ScratchCapacity = 32;
     private readonly RefList<Collider> candidates = new(ScratchCapacity);
@@ -50,7 +50,14 @@ public sealed class PhysicsSystem : EngineSystem
     internal void Reserve(Collider c)
     {
         collidersMade++;
-        if (colliders.Capacity < collidersMade) colliders.Capacity = Math.Max(collidersMade, colliders.Capacity * 2);
+        colliders.EnsureCapacity(collidersMade);
+    }
+
+    /// <summary>From any thread: room for the colliders and bodies of copies made ahead, before they join.</summary>
+    protected internal override void MakeRoomAhead(int objects, int components)
+    {
+        colliders.MakeRoomAhead(collidersMade + components);
+        bodies.MakeRoomAhead(bodies.Count + components);
     }
 
     internal void Unreserve(Collider c)
@@ -77,35 +84,21 @@ public sealed class PhysicsSystem : EngineSystem
         if (i >= 0) colliders.RemoveAt(i);
     }
 
-    // By reference: List.IndexOf would make the type's default equality comparer on its first use, mid-play.
-    private static int IndexOf<T>(List<T> list, T item) where T : class
+    internal void Add(Rigidbody b)
     {
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], item)) return i;
-        return -1;
+        int i = bodies.Count;
+        long o = b.Order;
+        while (i > 0 && bodies[i - 1].Order > o) i--;
+        bodies.Insert(i, b);
     }
 
-    internal void Add(Rigidbody b) => InsertByOrder(bodies, b, static x => x.Order);
-
-    internal void Remove(Rigidbody b)
-    {
-        int i = IndexOf(bodies, b);
-        if (i >= 0) bodies.RemoveAt(i);
-    }
+    internal void Remove(Rigidbody b) => bodies.Remove(b);
 
     private static void InsertByOrder(RefList<Collider> list, Collider item)
     {
         int i = list.Count;
         long o = item.Order;
         while (i > 0 && list[i - 1].Order > o) i--;
-        list.Insert(i, item);
-    }
-
-    private static void InsertByOrder<T>(List<T> list, T item, Func<T, long> order)
-    {
-        int i = list.Count;
-        long o = order(item);
-        while (i > 0 && order(list[i - 1]) > o) i--;
         list.Insert(i, item);
     }
 

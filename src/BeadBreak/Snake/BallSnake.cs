@@ -18,7 +18,7 @@ public sealed class BallSnake : Component
     public const int InitialCapacity = 256;
 
     /// <summary>Index 0 is the head, the last index the tail.</summary>
-    public readonly List<Ball> balls = new(InitialCapacity);
+    public readonly RefList<Ball> balls = new(InitialCapacity);
 
     /// <summary>Indexed by the saved id of the equipped skin.</summary>
     public KivSkin[] snakeSkins = Array.Empty<KivSkin>();
@@ -26,7 +26,10 @@ public sealed class BallSnake : Component
     public Ball? mainBall;
 
     /// <summary>Point 0 is the head's live position; higher indices are older positions, at least <see cref="trailResolution"/> apart.</summary>
-    public readonly List<Vector3> points = new(InitialCapacity * 8);
+    public readonly ValueList<Vector3> points = new(InitialCapacity * PointsPerBall);
+
+    // The trail keeps what the body lies along: a point every trailResolution over spacing per ball, with room to spare.
+    private const int PointsPerBall = 8;
 
     public float spacing = 0.75f;
     public int startBallCount = 5;
@@ -45,7 +48,19 @@ public sealed class BallSnake : Component
 
     protected override void OnCreate()
     {
-        if (Singleton.TryRegister(this)) CurrentVSpeed = 0;
+        if (!Singleton.TryRegister(this)) return;
+        CurrentVSpeed = 0;
+        if (BallFactory.Instance is { } factory) factory.snake = this;
+    }
+
+    /// <summary>
+    /// On the ball pool's worker, as it makes balls ahead: room for a snake of <paramref name="ballCount"/> balls and its
+    /// trail, so a snake that keeps growing never grows its lists in play.
+    /// </summary>
+    internal void MakeRoomAhead(int ballCount)
+    {
+        balls.MakeRoomAhead(ballCount);
+        points.MakeRoomAhead(ballCount * PointsPerBall);
     }
 
     protected override void OnDestroyed() => Singleton.Release(this);

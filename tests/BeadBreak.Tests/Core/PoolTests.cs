@@ -177,7 +177,7 @@ public class PoolTests
         {
             var pool = MakePool(0);
             var i = pool.CreatePoolInstance();
-            pool.destroyed.Push(i);
+            pool.destroyed.Add(i);
             Assert.Same(i, pool.CreatePoolInstance());
             Assert.False(i.destroyed);
             Assert.True(i.GameObject.ActiveSelf);

@@ -172,7 +172,7 @@ public class BallSnakeTests
         Assert.True(Vector3.Distance(PointAlong(w.Snake.points, 0.75f + 0.65f), w.Pos(2)) < 1e-3f);
     }
 
-    private static Vector3 PointAlong(List<Vector3> trail, float distance)
+    private static Vector3 PointAlong(IReadOnlyList<Vector3> trail, float distance)
     {
         for (int i = 0; i + 1 < trail.Count; i++)
         {

@@ -18,9 +18,11 @@ internal sealed class SnakeWorld : IDisposable
     public BallManager Manager = null!;
     public BallFactory Balls = null!;
 
-    public SnakeWorld(int startBalls = 5)
+    /// <param name="reserve">The ball pool's reserve: with one, it restocks in batches made ahead, as a land's does.</param>
+    /// <param name="verifying">Played as the service verifies a replay: a pool makes its batches at the restock itself.</param>
+    public SnakeWorld(int startBalls = 5, int reserve = 0, bool verifying = false)
     {
-        H = new HeadlessHost();
+        H = new HeadlessHost(verifying: verifying);
         Skin = new KivSkin(Dot("head"), Dot("body"), Dot("tail_0"), Dot("tail_1"), Dot("tail_2"));
         H.Host.Scenes.Register("SnakeWorld", _ =>
         {
@@ -31,6 +33,7 @@ internal sealed class SnakeWorld : IDisposable
             Balls = new GameObject("BallFactory").AddComponent<BallFactory>();
             Balls.model = SnakeTemplates.Ball(templates.Transform, Skin).GetComponent<Ball>()!;
             Balls.size = 10;
+            Balls.reserve = reserve;
             Balls.ballsRoot = new GameObject("Balls").Transform;
             var fx = new GameObject("BallFxFactory").AddComponent<BallFxFactory>();
             fx.model = SnakeTemplates.BallBurst(templates.Transform).GetComponent<BallFx>()!;
