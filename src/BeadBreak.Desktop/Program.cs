@@ -133,8 +133,10 @@ public static class Program
             return RaylibAudioOutput.Open(host.Log.Info);
         });
         scene = BeadBreak.GameApp.Wire(host, options);
-        // Every run in a land is recorded to the data folder's replays.
-        host.SetSingleton(new ReplayRecorder(host, host.GetSingleton<IReplaySubject>()!));
+        // Every run in a land is recorded to the data folder's replays; a score posted online goes with its run's file.
+        var recorder = new ReplayRecorder(host, host.GetSingleton<IReplaySubject>()!);
+        host.SetSingleton(recorder);
+        (host.GetSingleton<IGamesService>() as OnlineGamesService)?.SendRunsRecordedBy(recorder);
         return new Made(host, scene, audio);
     }
 

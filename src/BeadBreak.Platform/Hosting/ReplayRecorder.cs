@@ -7,7 +7,8 @@ namespace BeadBreak.Platform;
 /// <c>replays/&lt;scene&gt;-&lt;time&gt;.bbr</c> in the data folder: the run's start (seed, clock, save values, tuning),
 /// every frame's time step, input and focus, and its result. Frames go into preallocated blocks on the main thread
 /// (nothing allocated per frame); full blocks and the finished file are encoded and written by a worker thread. The
-/// folder keeps the newest <see cref="Kept"/> replays and every run that beat its land's best.
+/// folder keeps the newest <see cref="Kept"/> replays and every run that beat its land's best. Each run is numbered
+/// (<see cref="CurrentRun"/>) and <see cref="Written"/> says, once its file is on the disk, which file holds which run.
 /// </summary>
 public sealed class ReplayRecorder : IDisposable
 {
@@ -50,6 +51,7 @@ public sealed class ReplayRecorder : IDisposable
     private int tuningVersion;
     private LocalRewardedVideo? adverts;
     private int fillsBefore, emptiesBefore;
+    private long runsBegun, run;
 
     private sealed class Session
     {
@@ -57,6 +59,8 @@ public sealed class ReplayRecorder : IDisposable
         public readonly List<ReplayTuningChange> TuningChanges = new();
         public int FrameCount;
         public string Path = "";
+        public long Run;
+        public bool Written;
     }
 
     private struct Job
@@ -90,6 +94,19 @@ public sealed class ReplayRecorder : IDisposable
     private int filesWritten;
 
     public bool Recording => recording;
+
+    /// <summary>
+    /// The number of the run being recorded (1 for the first run of this start, then 2, ...), 0 between runs. Read it on
+    /// the main thread while the run plays (a score posted at its end, say) to know that run's file when
+    /// <see cref="Written"/> names it.
+    /// </summary>
+    public long CurrentRun => run;
+
+    /// <summary>
+    /// Raised on the writer's thread once a run's file is in place (or could not be written: then its path is null), in
+    /// the order the runs ended, once for every run. A handler must be quick and must not throw: the next run waits.
+    /// </summary>
+    public event Action<WrittenReplay>? Written;
 
     /// <summary>Call after the frame's input is set and before it runs.</summary>
     public void BeginFrame(float delta)
@@ -163,7 +180,8 @@ public sealed class ReplayRecorder : IDisposable
         MemoryStream frames;
         // Taken in the scene's load: a new one is made here, never by the writer mid-play.
         lock (gate) frames = spareStreams.Count > 0 ? spareStreams.Pop() : new MemoryStream(RoomyRun);
-        session = new Session { Path = Path.Combine(folder, $"{Sanitize(scene)}-{stamp}{ReplayFile.Extension}"), Frames = frames };
+        run = ++runsBegun;
+        session = new Session { Path = Path.Combine(folder, $"{Sanitize(scene)}-{stamp}{ReplayFile.Extension}"), Frames = frames, Run = run };
         count = 0;
         framesInRun = 0;
         tuningVersion = subject.TuningVersion;
@@ -190,6 +208,7 @@ public sealed class ReplayRecorder : IDisposable
         recording = false;
         header = null;
         session = null;
+        run = 0;
     }
 
     private void HandOver(ReplayHeader? finished, in ReplayResult result)
@@ -256,11 +275,13 @@ public sealed class ReplayRecorder : IDisposable
         }
         finally
         {
-            // The run's last job: its frame stream serves a later run.
+            // The run's last job: its frame stream serves a later run, and whoever waits for its file hears of it.
             if (job.Header is not null)
             {
                 job.Session.Frames.SetLength(0);
                 lock (gate) spareStreams.Push(job.Session.Frames);
+                var s = job.Session;
+                Written?.Invoke(new WrittenReplay(s.Run, job.Header.Scene, job.Result.Score, s.Written ? s.Path : null));
             }
         }
     }
@@ -272,6 +293,7 @@ public sealed class ReplayRecorder : IDisposable
         string temp = s.Path + ".tmp";
         File.WriteAllBytes(temp, file.GetBuffer().AsSpan(0, (int)file.Length));
         File.Move(temp, s.Path, overwrite: true);
+        s.Written = true;
         LastWritten = s.Path;
         Interlocked.Increment(ref filesWritten);
         host.Log.Info($"Replay of {h.Scene} written to {s.Path} (score {result.Score}, {s.FrameCount} frames{(h.Best ? ", a best" : "")})");
@@ -324,3 +346,9 @@ public sealed class ReplayRecorder : IDisposable
         worker.Join(TimeSpan.FromSeconds(1));
     }
 }
+
+/// <summary>
+/// The recorder's word that run <paramref name="Run"/> (its number in this start) of <paramref name="Land"/>, which ended
+/// on <paramref name="Score"/>, is in the file <paramref name="Path"/>; null when the file could not be written.
+/// </summary>
+public readonly record struct WrittenReplay(long Run, string Land, int Score, string? Path);

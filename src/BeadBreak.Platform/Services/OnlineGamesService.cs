@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
@@ -15,14 +16,23 @@ namespace BeadBreak.Platform;
 /// waiting when the game quits (or is killed) are sent by the next start. The leaderboards read the online board (its
 /// best, with the player's rank) and fall back to the local one when the service cannot be reached. The player's online
 /// id and secret token are kept in <see cref="IdentityFileName"/> in the data folder.
+/// <para>
+/// A score posted while the recorder (<see cref="SendRunsRecordedBy"/>) records a run goes with that run's own replay:
+/// the post waits for the recorder's word that the run's file is written (<see cref="ReplayRecorder.Written"/>) and
+/// sends exactly that file, whose name the outbox then keeps. Only a post without that word (one left from an earlier
+/// start before its file was named, a score posted outside a run, or the land's best from an earlier run posted again)
+/// looks for the newest replay of its land and score in the replays folder.
+/// </para>
 /// </summary>
 public sealed class OnlineGamesService : IGamesService, IDisposable
 {
     public const string IdentityFileName = "online-player.json";
     public const string OutboxFileName = OnlineOutbox.FileName;
 
-    /// <summary>Tries at finding a run's replay (written by the recorder a moment after its score is posted) before the post is let go.</summary>
+    /// <summary>Tries at finding a replay by its land and score in the folder (a recorder's file may be on its way) before the post is let go.</summary>
     private const int ReplayAttempts = 5;
+    /// <summary>Runs whose written files are remembered for posts still to come (a run's own post comes before its file).</summary>
+    private const long RememberedRuns = 64;
     private static readonly TimeSpan LongestWait = TimeSpan.FromSeconds(60);
 
     private readonly LocalGamesService local;
@@ -47,6 +57,9 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     private Identity? identity;
     private LeaderboardScreen? screen;
     private OnlineOutbox? outbox;
+    private ReplayRecorder? recorder;
+    // The recorder's word for each recent run, by its number: set on the recorder's thread, awaited by the sender.
+    private readonly ConcurrentDictionary<long, TaskCompletionSource<WrittenReplay>> writtenRuns = new();
 
     private struct Made
     {
@@ -54,10 +67,15 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         public long Score;
         public string? Achievement;
         public double Progress;
+        public long Run;
     }
 
-    /// <summary>A post on its way; <see cref="Key"/> is its name in the outbox once it has been written there.</summary>
-    private sealed record Post(string? Land, long Score, string? Achievement, double Progress, int Attempt, string? Key = null);
+    /// <summary>
+    /// A post on its way; <see cref="Key"/> is its name in the outbox once it has been written there. A score posted
+    /// during a recorded run has that run's number (<see cref="Run"/>) until the recorder has named its file, then the
+    /// file's name (<see cref="Replay"/>).
+    /// </summary>
+    private sealed record Post(string? Land, long Score, string? Achievement, double Progress, int Attempt, string? Key = null, long Run = 0, string? Replay = null);
 
     private sealed record Identity(string Url, string Id, string Token);
 
@@ -76,6 +94,28 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         dataDirectory = local.Host.DataDirectory;
         http = new HttpClient { BaseAddress = address, Timeout = requestTimeout ?? TimeSpan.FromSeconds(5) };
     }
+
+    /// <summary>
+    /// Scores posted from now on while <paramref name="recorder"/> records a run are sent with the file it writes for
+    /// that run. Call on the main thread before play.
+    /// </summary>
+    public void SendRunsRecordedBy(ReplayRecorder recorder)
+    {
+        if (this.recorder is not null) this.recorder.Written -= OnReplayWritten;
+        this.recorder = recorder;
+        recorder.Written += OnReplayWritten;
+    }
+
+    /// <summary>On the recorder's thread: the run's post (now or to come) takes this file.</summary>
+    private void OnReplayWritten(WrittenReplay written)
+    {
+        WrittenFor(written.Run).TrySetResult(written);
+        // Runs are numbered one after another and each is told once: the one this many back will get no post now.
+        writtenRuns.TryRemove(written.Run - RememberedRuns, out _);
+    }
+
+    private TaskCompletionSource<WrittenReplay> WrittenFor(long run) =>
+        writtenRuns.GetOrAdd(run, static _ => new TaskCompletionSource<WrittenReplay>(TaskCreationOptions.RunContinuationsAsynchronously));
 
     /// <summary>Whether <paramref name="url"/> is an address this client can use (http or https).</summary>
     public static bool IsSupportedAddress(string url) =>
@@ -131,14 +171,15 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     {
         bool signedIn = local.IsSignedIn;
         local.ReportScore(score, leaderboardId, completed);
-        if (signedIn && landOfBoard.TryGetValue(leaderboardId, out string? land)) Enqueue(land, score, null, 0);
+        // The run being recorded now (its post comes as it ends, before its file is written): the post takes that run's file.
+        if (signedIn && landOfBoard.TryGetValue(leaderboardId, out string? land)) Enqueue(land, score, null, 0, recorder?.CurrentRun ?? 0);
     }
 
     public void ReportProgress(string achievementId, double progress, Action<bool> completed)
     {
         bool signedIn = local.IsSignedIn;
         local.ReportProgress(achievementId, progress, completed);
-        if (signedIn && achievementId is not null && double.IsFinite(progress)) Enqueue(null, 0, achievementId, Math.Clamp(progress, 0, 100));
+        if (signedIn && achievementId is not null && double.IsFinite(progress)) Enqueue(null, 0, achievementId, Math.Clamp(progress, 0, 100), 0);
     }
 
     public void LoadScores(string leaderboardId, int count, Action<LeaderboardPage?> completed)
@@ -183,7 +224,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         local.ShowAchievementsUI();
     }
 
-    private void Enqueue(string? land, long score, string? achievement, double progress)
+    private void Enqueue(string? land, long score, string? achievement, double progress, long run)
     {
         lock (made)
         {
@@ -193,7 +234,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
                 madeDropped++;
                 return;
             }
-            made[(madeFirst + madeCount) % made.Length] = new Made { Land = land, Score = score, Achievement = achievement, Progress = progress };
+            made[(madeFirst + madeCount) % made.Length] = new Made { Land = land, Score = score, Achievement = achievement, Progress = progress, Run = run };
             madeCount++;
         }
         Interlocked.Increment(ref pending);
@@ -231,12 +272,15 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         try
         {
             while (await reader.WaitToReadAsync(stopping.Token))
-                while (reader.TryRead(out var post))
+                while (reader.TryRead(out var taken))
                 {
+                    var post = taken;
                     bool again = false;
                     try
                     {
-                        again = !await DeliverOneAsync(post);
+                        var replay = RunsReplay.Named;
+                        if (post.Run > 0) (replay, post) = await TakeRunsReplayAsync(post);
+                        again = replay == RunsReplay.NotYet || (replay == RunsReplay.Named && !await DeliverOneAsync(post));
                     }
                     catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or IOException or InvalidOperationException or UnauthorizedAccessException)
                     {
@@ -247,11 +291,14 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
                     if (again)
                     {
                         var later = post with { Attempt = post.Attempt + 1 };
-                        // The first tries come soon (a run's replay is written a moment after its score is posted), later ones back off.
+                        // The first tries come soon (a run's replay is written a moment after its score is posted), later ones back off;
+                        // a post waiting for its run's file goes again as soon as the recorder has written it.
                         var wait = TimeSpan.FromMilliseconds(Math.Min(LongestWait.TotalMilliseconds, 250.0 * (1 << Math.Min(post.Attempt, 16))));
-                        _ = Task.Delay(wait, stopping.Token).ContinueWith(t =>
+                        Task wake = Task.Delay(wait, stopping.Token);
+                        if (post.Run > 0) wake = Task.WhenAny(wake, WrittenFor(post.Run).Task);
+                        _ = wake.ContinueWith(_ =>
                         {
-                            if (t.IsCanceled || !posts.Writer.TryWrite(later)) Interlocked.Decrement(ref pending);
+                            if (stopping.IsCancellationRequested || !posts.Writer.TryWrite(later)) Interlocked.Decrement(ref pending);
                         }, TaskScheduler.Default);
                     }
                     else
@@ -294,7 +341,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
                     madeDropped = 0;
                 }
                 if (dropped > 0) log.Warning($"{dropped} online posts came faster than they could be kept; the local record has them.");
-                var post = new Post(m.Land, m.Score, m.Achievement, m.Progress, 0, Guid.NewGuid().ToString("N"));
+                var post = new Post(m.Land, m.Score, m.Achievement, m.Progress, 0, Guid.NewGuid().ToString("N"), m.Run);
                 outbox?.Add(new OnlineOutbox.Entry(post.Key!, url, post.Land, post.Score, post.Achievement, post.Progress));
                 if (!posts.Writer.TryWrite(post)) Interlocked.Decrement(ref pending);
             }
@@ -313,7 +360,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
             {
                 if (e.Url != url) continue;
                 Interlocked.Increment(ref pending);
-                if (!posts.Writer.TryWrite(new Post(e.Land, e.Score, e.Achievement, e.Progress, 0, e.Key))) Interlocked.Decrement(ref pending);
+                if (!posts.Writer.TryWrite(new Post(e.Land, e.Score, e.Achievement, e.Progress, 0, e.Key, Replay: e.Replay))) Interlocked.Decrement(ref pending);
                 left++;
             }
         }
@@ -324,6 +371,29 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         if (left > 0) log.Info(left == 1 ? "1 online post left from an earlier start is sent now." : $"{left} online posts left from an earlier start are sent now.");
     }
 
+    private enum RunsReplay { NotYet, Named, Lost }
+
+    /// <summary>
+    /// For a score posted during a recorded run: whether the recorder has told of that run's file yet. Once it has, the
+    /// post takes the file's name (kept in the outbox too), or, when the run ended on another score than the one posted
+    /// (the land's best from an earlier run, posted again), goes by land and score like a post without a run.
+    /// </summary>
+    private async Task<(RunsReplay, Post)> TakeRunsReplayAsync(Post post)
+    {
+        var told = WrittenFor(post.Run).Task;
+        if (!told.IsCompleted) return (RunsReplay.NotYet, post);
+        var written = await told;
+        writtenRuns.TryRemove(post.Run, out _);
+        if (written.Score != post.Score || written.Land != post.Land) return (RunsReplay.Named, post with { Run = 0 });
+        if (written.Path is null)
+        {
+            log.Info($"The replay of the run that scored {post.Score} on {post.Land} could not be written; the score is kept on the local leaderboard only.");
+            return (RunsReplay.Lost, post);
+        }
+        string name = Path.GetFileName(written.Path);
+        if (post.Key is not null) outbox?.SetReplay(post.Key, name);
+        return (RunsReplay.Named, post with { Run = 0, Replay = name });
+    }
 
     /// <summary>True when the post is done with (delivered or refused for good), false to try again.</summary>
     private async Task<bool> DeliverOneAsync(Post post)
@@ -332,7 +402,9 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         HttpRequestMessage request;
         if (post.Land is { } land)
         {
-            var found = FindReplay(land, post.Score);
+            // The run's own file, named by the recorder (or kept in the outbox); else, or when it has gone, by land and score.
+            var found = (post.Replay is { } name ? ReadReplay(Path.Combine(dataDirectory, ReplayRecorder.FolderName, name), land, post.Score) : null)
+                ?? FindReplay(land, post.Score);
             if (found is null)
             {
                 // The run's file is written by the recorder's worker: it may be on its way.
@@ -391,17 +463,22 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         var files = Directory.GetFiles(folder, land + "-*" + ReplayFile.Extension);
         Array.Sort(files, StringComparer.Ordinal);
         for (int i = files.Length - 1, looked = 0; i >= 0 && looked < 60; i--, looked++)
+            if (ReadReplay(files[i], land, score) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>The replay in <paramref name="path"/> when it is one of <paramref name="land"/> that ended on <paramref name="score"/>, else null.</summary>
+    private static (byte[] Bytes, ReplayFile.Contents Contents)? ReadReplay(string path, string land, long score)
+    {
+        var file = LocalFile.Read(path, ReplayPlayer.MaxFileBytes);
+        if (!file.Ok) return null;
+        try
         {
-            var file = LocalFile.Read(files[i], ReplayPlayer.MaxFileBytes);
-            if (!file.Ok) continue;
-            try
-            {
-                var contents = ReplayFile.Read(file.Bytes);
-                if (contents.Header.Scene == land && contents.Result.Score == score) return (file.Bytes, contents);
-            }
-            catch (ReplayFormatException)
-            {
-            }
+            var contents = ReplayFile.Read(file.Bytes);
+            if (contents.Header.Scene == land && contents.Result.Score == score) return (file.Bytes, contents);
+        }
+        catch (ReplayFormatException)
+        {
         }
         return null;
     }
@@ -468,6 +545,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
 
     public void Dispose()
     {
+        if (recorder is not null) recorder.Written -= OnReplayWritten;
         stopping.Cancel();
         posts.Writer.TryComplete();
         http.Dispose();

@@ -25,9 +25,11 @@ internal sealed class OnlineOutbox
 
     /// <summary>
     /// One post: a score on a land (<see cref="Land"/> set) or an achievement's progress (<see cref="Achievement"/> set),
-    /// for the service at <see cref="Url"/>. <see cref="Key"/> names it in the file.
+    /// for the service at <see cref="Url"/>. <see cref="Key"/> names it in the file. <see cref="Replay"/> is the name of
+    /// the score's replay in the replays folder once the recorder has said which file holds that run; a post kept before
+    /// then (or by a build that did not keep it) has none, and its replay is looked for by land and score.
     /// </summary>
-    public sealed record Entry(string Key, string Url, string? Land, long Score, string? Achievement, double Progress);
+    public sealed record Entry(string Key, string Url, string? Land, long Score, string? Achievement, double Progress, string? Replay = null);
 
     private readonly string path;
     private readonly Action<string> warn;
@@ -91,6 +93,18 @@ internal sealed class OnlineOutbox
         lock (entries) RemoveLocked(key);
     }
 
+    /// <summary>Notes the name of the replay file that goes with the score post <paramref name="key"/>, and writes the file.</summary>
+    public void SetReplay(string key, string replay)
+    {
+        lock (entries)
+        {
+            int at = entries.FindIndex(e => e.Key == key);
+            if (at < 0 || entries[at].Replay == replay) return;
+            entries[at] = entries[at] with { Replay = replay };
+            Write();
+        }
+    }
+
     private void RemoveLocked(string key)
     {
         int at = entries.FindIndex(e => e.Key == key);
@@ -118,6 +132,7 @@ internal sealed class OnlineOutbox
                     {
                         json.WriteString("land", e.Land);
                         json.WriteNumber("score", e.Score);
+                        if (e.Replay is not null) json.WriteString("replay", e.Replay);
                     }
                     else
                     {
@@ -191,9 +206,14 @@ internal sealed class OnlineOutbox
             string? key = Text(p, "key", MaxKeyLength), url = Text(p, "url", MaxTextLength);
             if (key is null || url is null || !OnlineGamesService.IsSupportedAddress(url)) return null;
             if (Text(p, "land", MaxTextLength) is { } land)
+            {
+                // The replay's name is optional (older outboxes have none); one given must be a plain replay file name.
+                string? replay = Text(p, "replay", MaxTextLength);
+                if (p.TryGetProperty("replay", out _) && !IsReplayName(replay)) return null;
                 return p.TryGetProperty("score", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetInt64(out long score) && score >= 0
                     && !p.TryGetProperty("achievement", out _)
-                    ? new Entry(key, url, land, score, null, 0) : null;
+                    ? new Entry(key, url, land, score, null, 0, replay) : null;
+            }
             if (Text(p, "achievement", MaxTextLength) is { } achievement)
                 return p.TryGetProperty("progress", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double progress)
                     && double.IsFinite(progress) && progress is >= 0 and <= 100
@@ -206,6 +226,10 @@ internal sealed class OnlineOutbox
             return null;
         }
     }
+
+    /// <summary>A file name of the replays folder: no folder part, nothing above it, the replay extension.</summary>
+    internal static bool IsReplayName(string? name) =>
+        name is { Length: > 0 } && name.EndsWith(ReplayFile.Extension, StringComparison.Ordinal) && name.IndexOfAny(['/', '\\', ':']) < 0 && name[0] != '.';
 
     private static string? Text(JsonElement p, string name, int maxLength) =>
         p.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s && s.Length <= maxLength ? s : null;

@@ -104,6 +104,9 @@ public sealed class OnlineOutboxTests : IDisposable
             Post("both", "\"land\":\"Darkland\",\"score\":3,\"achievement\":\"ach.first\",\"progress\":1"),
             Post("neither", "\"score\":3"),
             Post("text", "\"land\":\"Darkland\",\"score\":\"141\""),
+            Post("up", "\"land\":\"Darkland\",\"score\":1,\"replay\":\"../Darkland-1.bbr\""),
+            Post("notreplay", "\"land\":\"Darkland\",\"score\":1,\"replay\":\"Darkland-1.json\""),
+            Post("replaynumber", "\"land\":\"Darkland\",\"score\":1,\"replay\":5"),
             "{\"key\":\"nourl\",\"land\":\"Darkland\",\"score\":1}",
             "{\"key\":\"ftp\",\"url\":\"ftp://x/\",\"land\":\"Darkland\",\"score\":1}",
             Post("good", "\"land\":\"Greyland\",\"score\":9"),
@@ -120,6 +123,24 @@ public sealed class OnlineOutboxTests : IDisposable
         // What was readable is in the outbox file again, for the next start.
         using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
         Assert.Equal("good", doc.RootElement.GetProperty("posts")[0].GetProperty("key").GetString());
+    }
+
+    [Fact]
+    public void AScoreKeepsItsReplaysNameAcrossStartsAndAnOutboxWrittenWithoutNamesStillLoads()
+    {
+        // As an earlier build wrote it: no replay names.
+        File.WriteAllText(FilePath, "{\"version\":1,\"posts\":[" + Post("a", "\"land\":\"Darkland\",\"score\":141") + ","
+            + Post("b", "\"land\":\"Greyland\",\"score\":9") + "," + Post("c", "\"achievement\":\"ach.first\",\"progress\":5") + "]}");
+        var first = Open();
+        Assert.Equal([null, null, null], first.Entries.Select(e => e.Replay));
+
+        first.SetReplay("b", "Greyland-2026-12-24_00-00-00-000.bbr");
+        first.SetReplay("no such post", "Darkland-2026-12-24_00-00-00-000.bbr");
+
+        Assert.Equal(
+            [new("a", Url, "Darkland", 141, null, 0), new("b", Url, "Greyland", 9, null, 0, "Greyland-2026-12-24_00-00-00-000.bbr"), new OnlineOutbox.Entry("c", Url, null, 0, "ach.first", 5)],
+            Open().Entries);
+        Assert.Empty(warnings);
     }
 
     [Fact]
