@@ -83,7 +83,7 @@ public static class GameApp
     /// <summary>With an online service's address, the games service posts there too (over the local one, which stays the record).</summary>
     private static void ConfigureOnlineGamesService(GameHost host, GameSettings settings, LaunchOptions options)
     {
-        string? url = options.GamesServiceUrl ?? settings.GetString(GamesServiceUrlSetting);
+        string? url = options.GamesServiceUrl ?? settings.GetString(GamesServiceUrlSetting, "the local games service is used");
         if (url is null) return;
         if (!OnlineGamesService.IsSupportedAddress(url))
         {
@@ -120,7 +120,7 @@ public static class GameApp
     {
         var settings = GameSettings.For(host);
         var remote = host.GetSystem<RemoteConfig>();
-        string? url = options.TuningUrl ?? settings.GetString(TuningUrlSetting);
+        string? url = options.TuningUrl ?? settings.GetString(TuningUrlSetting, "no tuning will be fetched");
         if (url is not null && !RemoteConfig.IsSupportedAddress(url))
         {
             host.Log.Warning($"The setting \"{TuningUrlSetting}\" '{url}' is not an http, https or file address; no tuning will be fetched.");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using BeadBreak.Platform;
@@ -98,6 +99,58 @@ public sealed class GameSettingsTests : IDisposable
         var s = GameSettings.Load(build.Path, data.Path, log);
         Assert.Null(s.GetString("tuningUrl"));
         Assert.Null(s.GetString("count"));
+    }
+
+    public static TheoryData<string, string?, string?, bool> WrongKinds => new()
+    {
+        // settings.json, the warning's end (null: none), the tuning address used, whether the games service is the online one
+        { """{"gamesServiceUrl": 5080, "tuningUrl": "http://127.0.0.1:9/t.json"}""", "\"gamesServiceUrl\" in {0} should be text, not a number; the local games service is used.", "http://127.0.0.1:9/t.json", false },
+        { """{"gamesServiceUrl": "http://127.0.0.1:9/", "tuningUrl": ["http://127.0.0.1:9/t.json"]}""", "\"tuningUrl\" in {0} should be text, not a list; no tuning will be fetched.", null, true },
+        { """{"tuningUrl": {"url": "http://127.0.0.1:9/t.json"}}""", "\"tuningUrl\" in {0} should be text, not an object; no tuning will be fetched.", null, false },
+        { """{"gamesServiceUrl": true}""", "\"gamesServiceUrl\" in {0} should be text, not true or false; the local games service is used.", null, false },
+        // A null says "not set": nothing to warn about.
+        { """{"gamesServiceUrl": null, "tuningUrl": null}""", null, null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongKinds))]
+    public void AnAddressOfTheWrongKindIsSaidInOneLineAndTheRestOfTheFileApplies(string json, string? warning, string? tuningUrl, bool online)
+    {
+        using var h = new HeadlessHost(data.Path);
+        WriteUser(json);
+        h.Host.SetSingleton(GameSettings.Load(build.Path, data.Path, h.Host.Log));
+
+        h.Build(() => GameApp.Configure(h.Host, LaunchOptions.TryParse([], out _)!));
+
+        string userFile = Path.Combine(data.Path, GameSettings.UserFileName);
+        var warnings = h.Host.Log.Entries().Where(e => e.Level is LogLevel.Warning or LogLevel.Error).Select(e => e.Message).ToArray();
+        if (warning is null) Assert.Empty(warnings);
+        else Assert.Equal("The setting " + string.Format(CultureInfo.InvariantCulture, warning, userFile), Assert.Single(warnings));
+        Assert.Equal(tuningUrl, h.Host.GetSystem<RemoteConfig>().TuningUrl);
+        Assert.Equal(online, h.Host.GetSingleton<IGamesService>() is OnlineGamesService);
+        (h.Host.GetSingleton<IGamesService>() as IDisposable)?.Dispose();
+    }
+
+    [Fact]
+    public void AnyTextSettingOfTheWrongKindIsSaidOnceWithItsFileAndDefault()
+    {
+        WriteBuild("""{"adAppId": 7, "privacyUrl": "https://example.invalid/p"}""");
+        WriteUser("""{"playerName": ["Ann"]}""");
+        var s = GameSettings.Load(build.Path, data.Path, log);
+
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Null(s.GetString("adAppId"));
+            Assert.Null(s.GetString("playerName"));
+        }
+
+        Assert.Equal("https://example.invalid/p", s.GetString("privacyUrl"));
+        Assert.Equal(
+            [
+                $"The setting \"adAppId\" in {Path.Combine(build.Path, GameSettings.BuildFileName)} should be text, not a number; its default is used.",
+                $"The setting \"playerName\" in {Path.Combine(data.Path, GameSettings.UserFileName)} should be text, not a list; its default is used.",
+            ],
+            log.Entries().Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
     }
 
     [Fact]
