@@ -141,13 +141,32 @@ public sealed class LeaderboardServiceTests
         options.MaxReplayBytes = 4096;
         await using var service = await TestService.StartAsync(options);
         var ann = await service.NewPlayerAsync("Ann");
-        var request = new HttpRequestMessage(HttpMethod.Post, "/v1/scores?land=Land1&score=5") { Content = new StreamContent(new MemoryStream(Replay(2, 1 << 20))) };
-        request.Headers.TransferEncodingChunked = true;
-        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + ann.Id + "." + ann.Token);
+        var address = service.Http.BaseAddress!;
+        using var client = new System.Net.Sockets.TcpClient();
+        await client.ConnectAsync(address.Host, address.Port);
+        var stream = client.GetStream();
 
-        var answer = await service.Http.SendAsync(request);
+        // A chunked body one byte over the limit, and then nothing: the rest of it never comes. The answer must come
+        // from what was read, and the client is done writing before it (a client still writing when the service
+        // closes the connection would see the connection fail instead of the answer, depending on how far it got).
+        byte[] body = Replay(2, options.MaxReplayBytes + 1);
+        string head = "POST /v1/scores?land=Land1&score=5 HTTP/1.1\r\nHost: " + address.Authority + "\r\nAuthorization: Bearer " + ann.Id + "." + ann.Token
+            + "\r\nContent-Type: application/octet-stream\r\nTransfer-Encoding: chunked\r\n\r\n" + body.Length.ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+        await stream.WriteAsync(body);
 
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.StatusCode);
+        var answer = new StringBuilder();
+        var buffer = new byte[4096];
+        // Only a service that waits for the whole body runs into this: it would wait for ever.
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        while (!answer.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+        {
+            int n = await stream.ReadAsync(buffer, patience.Token);
+            Assert.True(n > 0, "the connection closed before the answer: " + answer);
+            answer.Append(Encoding.ASCII.GetString(buffer, 0, n));
+        }
+
+        Assert.StartsWith("HTTP/1.1 413 ", answer.ToString(), StringComparison.Ordinal);
         Assert.Equal(0, await service.Store.CountScoresAsync(CancellationToken.None));
     }
 
