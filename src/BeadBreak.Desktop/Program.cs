@@ -277,12 +277,14 @@ public static class Program
             recorder?.EndFrame();
             ghost?.AfterFrame();
             long t1 = Stopwatch.GetTimestamp();
-            stats.FrameDone();
             audio?.Update();
 
             bool last = i == frames - 1 || host.App.QuitRequested;
             var shot = window.Draw(render, last && options.Screenshot is not null);
             long t2 = Stopwatch.GetTimestamp();
+            // After the drawing, so a frame's drawing counts with its frame: the drawing that uploads art a worker
+            // handed over belongs to the frame that took it, which the figures leave out.
+            stats.FrameDone();
             if (options.Stats) stats.AddTimings(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
             double? headY = BeadBreak.GameApp.HeadScreenY(host);
             if (headY is { } y && lastHeadY is { } previousY) stats.AddScreenStep(y - previousY);
