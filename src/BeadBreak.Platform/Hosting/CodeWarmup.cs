@@ -13,13 +13,13 @@ namespace BeadBreak.Platform;
 /// first frame of each path met later (the first game over, the first pickup).
 /// </summary>
 /// <remarks>
-/// The methods are found in the assemblies' metadata tables and compiled through handles made from their tokens, so
-/// no reflection object (a method's info, a type's member cache) is made for them and nothing of the warm-up stays
-/// in memory once it ends. Only code without open type parameters can be compiled ahead; generic code is compiled
-/// for the types it meets when it first runs, as before. Methods with no body of their own (abstract, extern, a
-/// delegate's runtime methods) are left out, and so are type initialisers, which run (and compile) when their type
-/// is first used, in their own order. An interface's own method bodies (a default method a type uses) are taken
-/// with the interface: a call through the interface then finds them compiled.
+/// The methods are found in the type and method tables of the assemblies' files and compiled through handles made
+/// from their tokens, so no reflection object (a method's info, a type's member cache) is made for them and nothing
+/// of the warm-up stays in memory once it ends. Only code without open type parameters can be compiled ahead; generic
+/// code is compiled for the types it meets when it first runs, as before. Methods with no body of their own
+/// (abstract, extern, a delegate's runtime methods) are left out, and so are type initialisers, which run (and
+/// compile) when their type is first used, in their own order. An interface's own method bodies (a default method a
+/// type uses) are taken with the interface: a call through the interface then finds them compiled.
 /// </remarks>
 public sealed class CodeWarmup
 {
@@ -94,8 +94,9 @@ public sealed class CodeWarmup
     /// Threads for a window, which does not wait for the warm-up: its first frames compile what they need as they run,
     /// and a player reaches the paths met later (a game over, a pickup) well after it is done. Each thread compiling at
     /// once keeps compiler memory of its own while the window's memory climbs to its peak. Started in a land, one thread
-    /// peaked about 1 MB lower than two, 2 lower than three and 5 lower than eight, and was done within a second; the
-    /// land's first frame came about 45 ms later than with two, the title's about 20 ms; play was as smooth with each.
+    /// peaked 1-2 MB lower than two, 2 lower than three and 5-7 lower than eight, and was done within a second; the
+    /// land's first frame came about 50 ms later than with two (the main thread compiles more of the load itself) and
+    /// the title's about 20 ms; play was as smooth with each.
     /// </summary>
     public static int WindowThreads => 1;
 
