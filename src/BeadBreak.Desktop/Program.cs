@@ -51,6 +51,9 @@ public static class Program
         bool defaultSize = options.Width == new LaunchOptions().Width && options.Height == new LaunchOptions().Height;
         DesktopWindow? window = null;
         Task<FontBank.Prepared>? font = null;
+        using var warmupCancel = new CancellationTokenSource();
+        int warmupThreads = options.Headless ? CodeWarmup.HeadlessThreads : CodeWarmup.WindowThreads;
+        CodeWarmup? warmup = null;
         if (!options.Headless && options.Replay is null)
         {
             string asked = options.Scene ?? BeadBreak.GameApp.DefaultScene;
@@ -59,12 +62,15 @@ public static class Program
                 stderr.WriteLine(UnknownScene(asked, BeadBreak.GameApp.SceneNames));
                 return 2;
             }
-            // The font's atlas is made on a worker while the window opens.
+            // The code starts compiling before the window opens (that is mostly the display driver's work, on this
+            // thread), and the font's atlas is made on a worker meanwhile.
+            warmup = CodeWarmup.Start(GameAssemblies, warmupThreads, warmupCancel.Token);
             font = FontBank.Prepare(() => FontLocator.Find());
             // The default size gives way on a short screen; a size asked for on the command line is kept.
             window = DesktopWindow.OpenFirst(options.Width, options.Height, defaultSize);
             if (window is null)
             {
+                warmupCancel.Cancel();
                 stderr.WriteLine(DisplayCheck.UnreachableMessage(environment("DISPLAY") ?? ""));
                 return 3;
             }
@@ -74,9 +80,7 @@ public static class Program
         // The game's code compiles on spare cores while it starts. A headless run (a replay's too) waits for it before
         // its first scene, so its figures measure play; a window does not wait, and what its first frames need first
         // compiles as they run. Each is given the threads that suit it (see CodeWarmup's thread counts).
-        using var warmupCancel = new CancellationTokenSource();
-        int warmupThreads = options.Headless ? CodeWarmup.HeadlessThreads : CodeWarmup.WindowThreads;
-        var warmup = CodeWarmup.Start(GameAssemblies, warmupThreads, warmupCancel.Token);
+        warmup ??= CodeWarmup.Start(GameAssemblies, warmupThreads, warmupCancel.Token);
         if (options.Replay is not null) return ReplayCommand.Run(options, stdout, stderr, exit, log => AwaitWarmup(warmup, log));
 
         // In a window the game is made on a worker while the window readies its drawing (the font, the shaders' first
@@ -275,12 +279,14 @@ public static class Program
             recorder?.EndFrame();
             ghost?.AfterFrame();
             long t1 = Stopwatch.GetTimestamp();
-            stats.FrameDone();
             audio?.Update();
 
             bool last = i == frames - 1 || host.App.QuitRequested;
             var shot = window.Draw(render, last && options.Screenshot is not null);
             long t2 = Stopwatch.GetTimestamp();
+            // After the drawing, so a frame's drawing counts with its frame: the drawing that uploads art a worker
+            // handed over belongs to the frame that took it, which the figures leave out.
+            stats.FrameDone();
             if (options.Stats) stats.AddTimings(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
             double? headY = BeadBreak.GameApp.HeadScreenY(host);
             if (headY is { } y && lastHeadY is { } previousY) stats.AddScreenStep(y - previousY);

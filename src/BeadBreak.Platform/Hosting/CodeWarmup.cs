@@ -1,9 +1,9 @@
 // Start-up code, on worker threads and before play: its one blocking wait is a headless start's, before the first frame.
 #pragma warning disable RS0030
+using System.Buffers.Binary;
 using System.Reflection;
-using System.Reflection.Metadata;
-using System.Reflection.Metadata.Ecma335;
 using System.Runtime.CompilerServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace BeadBreak.Platform;
 
@@ -13,13 +13,13 @@ namespace BeadBreak.Platform;
 /// first frame of each path met later (the first game over, the first pickup).
 /// </summary>
 /// <remarks>
-/// The methods are found in the assemblies' metadata tables and compiled through handles made from their tokens, so
-/// no reflection object (a method's info, a type's member cache) is made for them and nothing of the warm-up stays
-/// in memory once it ends. Only code without open type parameters can be compiled ahead; generic code is compiled
-/// for the types it meets when it first runs, as before. Methods with no body of their own (abstract, extern, a
-/// delegate's runtime methods) are left out, and so are type initialisers, which run (and compile) when their type
-/// is first used, in their own order. An interface's own method bodies (a default method a type uses) are taken
-/// with the interface: a call through the interface then finds them compiled.
+/// The methods are found in the type and method tables of the assemblies' files and compiled through handles made
+/// from their tokens, so no reflection object (a method's info, a type's member cache) is made for them and nothing
+/// of the warm-up stays in memory once it ends. Only code without open type parameters can be compiled ahead; generic
+/// code is compiled for the types it meets when it first runs, as before. Methods with no body of their own
+/// (abstract, extern, a delegate's runtime methods) are left out, and so are type initialisers, which run (and
+/// compile) when their type is first used, in their own order. An interface's own method bodies (a default method a
+/// type uses) are taken with the interface: a call through the interface then finds them compiled.
 /// </remarks>
 public sealed class CodeWarmup
 {
@@ -94,8 +94,9 @@ public sealed class CodeWarmup
     /// Threads for a window, which does not wait for the warm-up: its first frames compile what they need as they run,
     /// and a player reaches the paths met later (a game over, a pickup) well after it is done. Each thread compiling at
     /// once keeps compiler memory of its own while the window's memory climbs to its peak. Started in a land, one thread
-    /// peaked about 1 MB lower than two, 2 lower than three and 5 lower than eight, and was done within a second; the
-    /// land's first frame came about 45 ms later than with two, the title's about 20 ms; play was as smooth with each.
+    /// peaked 1-2 MB lower than two, 2 lower than three and 5-7 lower than eight, and was done within a second; the
+    /// land's first frame came about 50 ms later than with two (the main thread compiles more of the load itself) and
+    /// the title's about 20 ms; play was as smooth with each.
     /// </summary>
     public static int WindowThreads => 1;
 
@@ -202,20 +203,12 @@ public sealed class CodeWarmup
         var tokens = new List<int>();
         foreach (var assembly in assemblies)
         {
-            var reader = MetadataOf(assembly);
-            if (reader is null) continue;
-            foreach (var typeHandle in reader.TypeDefinitions)
+            int before = tokens.Count;
+            if (!AssemblyTables.TryAddMethods(assembly, tokens))
             {
-                var type = reader.GetTypeDefinition(typeHandle);
-                // The module's own pseudo-type holds no game code; a generic type (a type nested in one included: it
-                // repeats its outer type's parameters) has open type parameters.
-                if (MetadataTokens.GetRowNumber(typeHandle) == 1 || type.GetGenericParameters().Count > 0) continue;
-                foreach (var methodHandle in type.GetMethods())
-                {
-                    var method = reader.GetMethodDefinition(methodHandle);
-                    if (HasBody(method) && method.GetGenericParameters().Count == 0 && !IsTypeInitialiser(reader, method))
-                        tokens.Add(MetadataTokens.GetToken(methodHandle));
-                }
+                // An assembly without a file of its own or in a layout not read here is compiled as it runs.
+                tokens.RemoveRange(before, tokens.Count - before);
+                continue;
             }
             modules.Add(assembly.ManifestModule.ModuleHandle);
             ends.Add(tokens.Count);
@@ -223,16 +216,178 @@ public sealed class CodeWarmup
         return new WorkList(modules.ToArray(), ends.ToArray(), tokens.ToArray());
     }
 
-    /// <summary>The metadata the runtime has loaded for <paramref name="assembly"/>, read in place; null when it has none to give.</summary>
-    private static unsafe MetadataReader? MetadataOf(Assembly assembly) =>
-        assembly.TryGetRawMetadata(out byte* blob, out int length) ? new MetadataReader(blob, length) : null;
+    /// <summary>
+    /// Reads the rows of an assembly's type and method tables from its file: the few columns the warm-up needs, without
+    /// the runtime's reflection and without a metadata library (either would stay in memory for the rest of the game).
+    /// </summary>
+    private static class AssemblyTables
+    {
+        private const int ModuleTable = 0x00, TypeRefTable = 0x01, TypeDefTable = 0x02, FieldPtrTable = 0x03, FieldTable = 0x04;
+        private const int MethodPtrTable = 0x05, MethodDefTable = 0x06, ParamTable = 0x08, ModuleRefTable = 0x1A;
+        private const int TypeSpecTable = 0x1B, AssemblyRefTable = 0x23;
+        private const int TypeDefToken = 0x02000000, MethodDefToken = 0x06000000;
+        private const int GenericCall = 0x10;
 
-    private static bool HasBody(in MethodDefinition m) =>
-        (m.Attributes & (MethodAttributes.Abstract | MethodAttributes.PinvokeImpl)) == 0
-        && (m.ImplAttributes & (MethodImplAttributes.Runtime | MethodImplAttributes.InternalCall)) == 0
-        && m.RelativeVirtualAddress != 0;
+        /// <summary>Adds the tokens of the methods worth compiling ahead; false when the file cannot be read so.</summary>
+        public static bool TryAddMethods(Assembly assembly, List<int> tokens)
+        {
+            string path = assembly.Location;
+            if (path.Length == 0) return false;
+            try
+            {
+                using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                return TryAddMethods(file, assembly.ManifestModule.ModuleHandle, tokens);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or ArgumentOutOfRangeException)
+            {
+                return false;
+            }
+        }
 
-    private static bool IsTypeInitialiser(MetadataReader reader, in MethodDefinition m) =>
-        (m.Attributes & (MethodAttributes.Static | MethodAttributes.RTSpecialName)) == (MethodAttributes.Static | MethodAttributes.RTSpecialName)
-        && reader.StringComparer.Equals(m.Name, ".cctor");
+        private static bool TryAddMethods(SafeFileHandle file, ModuleHandle module, List<int> tokens)
+        {
+            long metadata = MetadataOffset(file);
+            var root = Read(file, metadata, 1024);
+            if (I32(root, 0) != 0x424A5342) return false;
+            int at = 16 + I32(root, 12);
+            int streams = U16(root, at + 2);
+            at += 4;
+            long tablesAt = -1, blobAt = -1;
+            int blobSize = 0;
+            for (int i = 0; i < streams; i++)
+            {
+                int offset = I32(root, at), size = I32(root, at + 4);
+                int name = at + 8, end = name;
+                while (root[end] != 0) end++;
+                string stream = System.Text.Encoding.ASCII.GetString(root, name, end - name);
+                if (stream == "#~") tablesAt = metadata + offset;
+                else if (stream == "#Blob") (blobAt, blobSize) = (metadata + offset, size);
+                at = name + ((end - name + 4) & ~3);
+            }
+            if (tablesAt < 0 || blobAt < 0) return false;
+
+            var header = Read(file, tablesAt, 24);
+            int heapSizes = header[6];
+            ulong present = BinaryPrimitives.ReadUInt64LittleEndian(header.AsSpan(8));
+            if ((heapSizes & ~0x07) != 0) return false;
+            var counts = Read(file, tablesAt + 24, 4 * System.Numerics.BitOperations.PopCount(present));
+            var rows = new int[64];
+            for (int t = 0, k = 0; t < 64; t++)
+                if ((present >> t & 1) != 0) rows[t] = I32(counts, 4 * k++);
+            // Pointer tables stand between the types and their methods only in files being edited; those are not read.
+            if (rows[FieldPtrTable] != 0 || rows[MethodPtrTable] != 0) return false;
+
+            int str = (heapSizes & 1) != 0 ? 4 : 2, guid = (heapSizes & 2) != 0 ? 4 : 2, blob = (heapSizes & 4) != 0 ? 4 : 2;
+            int Index(int table) => rows[table] < 1 << 16 ? 2 : 4;
+            int Coded(int tagBits, int a, int b, int c, int d = -1) =>
+                Math.Max(Math.Max(rows[a], rows[b]), Math.Max(rows[c], d < 0 ? 0 : rows[d])) < 1 << (16 - tagBits) ? 2 : 4;
+            int moduleRow = 2 + str + 3 * guid;
+            int typeRefRow = Coded(2, ModuleTable, ModuleRefTable, AssemblyRefTable, TypeRefTable) + 2 * str;
+            int extendsSize = Coded(2, TypeDefTable, TypeRefTable, TypeSpecTable);
+            int methodList = 4 + 2 * str + extendsSize + Index(FieldTable);
+            int typeDefRow = methodList + Index(MethodDefTable);
+            int fieldRow = 2 + str + blob;
+            int methodDefRow = 8 + str + blob + Index(ParamTable);
+
+            long typeDefAt = tablesAt + 24 + counts.Length + (long)rows[ModuleTable] * moduleRow + (long)rows[TypeRefTable] * typeRefRow;
+            long methodDefAt = typeDefAt + (long)rows[TypeDefTable] * typeDefRow + (long)rows[FieldTable] * fieldRow;
+            var types = Read(file, typeDefAt, rows[TypeDefTable] * typeDefRow);
+            var methods = Read(file, methodDefAt, rows[MethodDefTable] * methodDefRow);
+            var blobs = Read(file, blobAt, blobSize);
+
+            int MethodListOf(int type) => Column(types, (type - 1) * typeDefRow + methodList, Index(MethodDefTable));
+            // The first row is the module's own pseudo-type, which holds no game code.
+            for (int type = 2; type <= rows[TypeDefTable]; type++)
+            {
+                int first = MethodListOf(type);
+                int last = type < rows[TypeDefTable] ? MethodListOf(type + 1) : rows[MethodDefTable] + 1;
+                if (first >= last || HasOpenTypeParameters(module, type)) continue;
+                for (int method = first; method < last; method++)
+                {
+                    int row = (method - 1) * methodDefRow;
+                    int signature = Column(methods, row + 8 + str, blob);
+                    if (Worthwhile(I32(methods, row), U16(methods, row + 4), U16(methods, row + 6)) && !IsGeneric(blobs, signature))
+                        tokens.Add(MethodDefToken | method);
+                }
+            }
+            return true;
+        }
+
+        /// <summary>
+        /// A generic type (a type nested in one included: it repeats its outer type's parameters) has code only for
+        /// the types it meets; one that cannot be loaded is left to fail where it is used.
+        /// </summary>
+        private static bool HasOpenTypeParameters(ModuleHandle module, int type)
+        {
+            try
+            {
+                return Type.GetTypeFromHandle(module.ResolveTypeHandle(TypeDefToken | type)) is not { ContainsGenericParameters: false };
+            }
+            catch (Exception e) when (e is TypeLoadException or BadImageFormatException or FileNotFoundException or FileLoadException)
+            {
+                return true;
+            }
+        }
+
+        /// <summary>
+        /// A method with a body of its own (not abstract, extern or a delegate's runtime method) that is not a type
+        /// initialiser: those run (and compile) when their type is first used, in their own order.
+        /// </summary>
+        private static bool Worthwhile(int bodyAddress, int implFlags, int flags) =>
+            bodyAddress != 0
+            && (flags & (int)(MethodAttributes.Abstract | MethodAttributes.PinvokeImpl)) == 0
+            && (implFlags & (int)MethodImplAttributes.CodeTypeMask) != (int)MethodImplAttributes.Runtime
+            && (implFlags & (int)MethodImplAttributes.InternalCall) == 0
+            && (flags & (int)(MethodAttributes.Static | MethodAttributes.RTSpecialName)) != (int)(MethodAttributes.Static | MethodAttributes.RTSpecialName);
+
+        /// <summary>Whether a method's signature (after its compressed length) starts with the generic calling convention.</summary>
+        private static bool IsGeneric(byte[] blobs, int signature)
+        {
+            int lead = blobs[signature];
+            int lengthBytes = (lead & 0x80) == 0 ? 1 : (lead & 0xC0) == 0x80 ? 2 : 4;
+            return (blobs[signature + lengthBytes] & GenericCall) != 0;
+        }
+
+        /// <summary>Where the metadata starts in the file: the runtime header's address, found through the sections.</summary>
+        private static long MetadataOffset(SafeFileHandle file)
+        {
+            var dos = Read(file, 0, 64);
+            if (dos[0] != 'M' || dos[1] != 'Z') throw new BadImageFormatException("not a program file");
+            int pe = I32(dos, 0x3C);
+            var coff = Read(file, pe, 24);
+            if (I32(coff, 0) != 0x00004550) throw new BadImageFormatException("not a program file");
+            int sections = U16(coff, 6), optionalSize = U16(coff, 20);
+            var optional = Read(file, pe + 24, optionalSize);
+            int directories = U16(optional, 0) == 0x20B ? 112 : 96;
+            const int RuntimeHeaderDirectory = 14;
+            var table = Read(file, pe + 24 + optionalSize, sections * 40);
+            long OffsetOf(int address)
+            {
+                for (int s = 0; s < sections; s++)
+                {
+                    int start = I32(table, s * 40 + 12), size = Math.Max(I32(table, s * 40 + 8), I32(table, s * 40 + 16));
+                    if (address >= start && address < start + size) return I32(table, s * 40 + 20) + (long)(address - start);
+                }
+                throw new BadImageFormatException("an address outside the file's sections");
+            }
+            var runtimeHeader = Read(file, OffsetOf(I32(optional, directories + 8 * RuntimeHeaderDirectory)), 16);
+            return OffsetOf(I32(runtimeHeader, 8));
+        }
+
+        private static byte[] Read(SafeFileHandle file, long offset, int count)
+        {
+            var bytes = new byte[count];
+            for (int got = 0; got < count;)
+            {
+                int n = RandomAccess.Read(file, bytes.AsSpan(got), offset + got);
+                if (n == 0) throw new BadImageFormatException("the file ends early");
+                got += n;
+            }
+            return bytes;
+        }
+
+        private static int Column(byte[] rows, int at, int size) => size == 2 ? U16(rows, at) : I32(rows, at);
+        private static int I32(byte[] b, int at) => BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at));
+        private static int U16(byte[] b, int at) => BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(at));
+    }
 }

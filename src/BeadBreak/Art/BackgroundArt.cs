@@ -86,6 +86,7 @@ public static class BackgroundArt
             Decorate(p, s, v);
             tiles[v] = p.ToSprite($"{s.Name}_tile{v}", PixelsPerUnit);
         }
+        basePaint.Discard();
         // The area outside the band (the viewport's clear colour) is the base's darkest shade, so a frame before the
         // first tile is drawn does not flash another colour.
         var clear = Shade(s.BaseA, 0.85f);

@@ -363,6 +363,16 @@ public sealed class Paint
         return sprite;
     }
 
+    /// <summary>
+    /// Finishes a canvas that only served to paint others (a base the variants are copied from): its buffer goes to the
+    /// next canvas made, as a sprite's does, instead of staying behind as garbage on the large-object heap.
+    /// </summary>
+    public void Discard()
+    {
+        GiveBack(px);
+        buffer = null;
+    }
+
     private void Bleed(byte[] rgba, bool[] known, int passes)
     {
         var next = new List<int>();

@@ -22,8 +22,8 @@ public class Pool<T> : PoolBase where T : PoolInstance
     /// <summary>
     /// Parked items to keep in stock (0: none). When a take leaves fewer parked, the pool makes as many again at
     /// once, so a pool that keeps growing (a snake getting longer) grows a batch at a time ahead of need, never one
-    /// item per take. The batch is made ahead on <see cref="AheadWorker"/>'s thread (when the pool is prepared, and again
-    /// after each restock) and only joins the scene at the restock, which then allocates nothing; a batch not ready in
+    /// item per take. The batch is made ahead on <see cref="AheadWorker"/>'s thread (from the pool's first frame on, and
+    /// again after each restock) and only joins the scene at the restock, which then allocates nothing; a batch not ready in
     /// time is made there and then, in the same order, so the course of play never depends on the worker.
     /// </summary>
     public int reserve;
@@ -123,7 +123,7 @@ public class Pool<T> : PoolBase where T : PoolInstance
 
     /// <summary>
     /// The next batch, made on the worker's thread: copies made ahead (<see cref="GameObject.MakeAhead"/>) and room in
-    /// every list they will join, so joining them mid-play allocates nothing. Posted when made and after each restock.
+    /// every list they will join, so joining them mid-play allocates nothing. Posted at the pool's first frame and after each restock.
     /// </summary>
     private sealed class Stock : IMadeAhead
     {

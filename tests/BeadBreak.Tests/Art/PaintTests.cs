@@ -103,4 +103,20 @@ public class PaintTests
                 Assert.Equal(Rgba.Clear, next.GetPixel(x, y));
         Assert.InRange(Paint.SpareCanvases, 0, Paint.SpareCanvasesKept);
     }
+
+    [Fact]
+    public void ADiscardedCanvasIsFinishedAndTheNextOneOfItsSizeStartsClear()
+    {
+        // A size of its own, so the next canvas of that size can only have this one's buffer or a new one.
+        var source = new Paint(11, 5);
+        source.Clear(Red);
+        source.Discard();
+        Assert.Throws<InvalidOperationException>(() => source.GetPixel(0, 0));
+        Assert.Throws<InvalidOperationException>(() => source.ToSprite("after", 11f));
+
+        var next = new Paint(11, 5);
+        for (int y = 0; y < 5; y++)
+            for (int x = 0; x < 11; x++)
+                Assert.Equal(Rgba.Clear, next.GetPixel(x, y));
+    }
 }

@@ -75,6 +75,55 @@ public class CodeWarmupTests
         Assert.Equal(collected.Length, collected.Distinct().Count());
     }
 
+    private const BindingFlags Declared =
+        BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+
+    /// <summary>The same choice made through reflection, from the runtime's own reading of the assembly.</summary>
+    private static int[] ChosenByReflection(Assembly assembly)
+    {
+        var tokens = new List<int>();
+        foreach (var type in assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var m in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
+            {
+                bool body = !m.IsAbstract && (m.Attributes & MethodAttributes.PinvokeImpl) == 0
+                    && (m.MethodImplementationFlags & (MethodImplAttributes.Runtime | MethodImplAttributes.InternalCall)) == 0;
+                if (body && !m.ContainsGenericParameters && m is not ConstructorInfo { IsStatic: true }) tokens.Add(m.MetadataToken);
+            }
+        }
+        tokens.Sort();
+        return tokens.ToArray();
+    }
+
+    // The tables are read from the files by hand: every assembly of the game (and this one, with the fixtures above)
+    // gives exactly the methods the runtime's reflection finds under the same rules.
+    [Fact]
+    public void ReadsTheSameMethodsFromTheFilesAsReflectionFinds()
+    {
+        Assembly[] assemblies = [typeof(GameHost).Assembly, typeof(BeadBreak.GameApp).Assembly, typeof(BeadBreak.Desktop.Program).Assembly, Here];
+        var collected = CodeWarmup.Collect(assemblies);
+        foreach (var assembly in assemblies)
+        {
+            var read = collected.Where(c => c.Module.Equals(assembly.ManifestModule.ModuleHandle)).Select(c => c.Token).Order().ToArray();
+            Assert.True(read.Length > 100, $"only {read.Length} methods read from {assembly.GetName().Name}");
+            Assert.Equal(ChosenByReflection(assembly), read);
+        }
+    }
+
+    // An assembly made in memory has no file to read: it is left to compile as it runs, and the others are still read.
+    [Fact]
+    public void AnAssemblyWithoutAFileIsLeftOut()
+    {
+        var made = System.Reflection.Emit.AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("MadeInMemory"), System.Reflection.Emit.AssemblyBuilderAccess.Run);
+        made.DefineDynamicModule("MadeInMemory").DefineType("Made").CreateType();
+
+        Assert.Equal(CodeWarmup.Collect([Here]), CodeWarmup.Collect([made, Here]));
+        var warmup = CodeWarmup.Start([made], threads: 1);
+        Assert.True(warmup.Wait(TimeSpan.FromSeconds(60)), "the warm-up did not finish");
+        Assert.Equal((0, 0, 0), (warmup.MethodCount, warmup.Compiled, warmup.Failed));
+    }
+
     private sealed class Reading : IMeasured
     {
         public int Size() => 7;

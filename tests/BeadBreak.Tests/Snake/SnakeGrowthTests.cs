@@ -1,4 +1,5 @@
 using System.Numerics;
+using BeadBreak.Snake;
 
 namespace BeadBreak.Tests.Snake;
 
@@ -60,5 +61,31 @@ public class SnakeGrowthTests
         Assert.Equal(Body(atRestock), Body(ahead));
         static long[] Parked(SnakeWorld w) => w.H.Build(() => w.Balls.destroyed.Select(b => b.GameObject.Serial).ToArray());
         Assert.Equal(Parked(atRestock), Parked(ahead));
+    }
+
+    [Fact]
+    public void ALandsSnakeGrownInPlayPastItsPoolAllocatesNothingInAnyFrame()
+    {
+        using var g = new BeadBreak.Tests.Run.LandGame();
+        g.StartAndPlay();
+        g.Seconds(1);
+        var balls = g.Do(() => BallFactory.Instance!);
+        Assert.True(SpinWait.SpinUntil(() => balls.StockReady, TimeSpan.FromSeconds(30)), "the first batch of balls was never made");
+        int firstSize = balls.size;
+        var snake = g.Snake;
+        Action give = () => snake.Give(5);
+        var allocating = new List<string>();
+        for (int i = 0; i < 60; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            g.Do(give);
+            g.Headless.Step(2);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0) allocating.Add($"{bytes} B at {snake.BallCount} balls");
+            Assert.True(SpinWait.SpinUntil(() => balls.StockReady, TimeSpan.FromSeconds(30)), "the next batch of balls was never made");
+        }
+        Assert.True(snake.BallCount > 300, $"{snake.BallCount} balls");
+        Assert.True(balls.size >= firstSize + 5 * 25, $"the pool grew from {firstSize} to {balls.size}");
+        Assert.Empty(allocating);
     }
 }
