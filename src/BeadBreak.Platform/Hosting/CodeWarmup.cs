@@ -363,7 +363,7 @@ public sealed class CodeWarmup
                 0x18 => 2 + Index(MethodDefTable) + Coded(1, 0x14, 0x17),          // method semantics
                 0x19 => Index(TypeDefTable) + 2 * Coded(1, 0x06, 0x0A),            // method implementation
                 0x1A => str,                                                       // module reference
-                0x1B => blob,                                                      // type specification
+                0x1B => blob,                                                      // type made of others (generic, array)
                 0x1C => 2 + Coded(1, 0x04, 0x06) + str + Index(0x1A),              // platform import
                 0x1D => 4 + Index(FieldTable),                                     // field address
                 0x1E => 8,                                                         // edit log
