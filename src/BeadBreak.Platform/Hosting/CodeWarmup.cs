@@ -44,7 +44,8 @@ public sealed class OnlyForAttribute(OptionalCode part) : Attribute
 /// compile) when their type is first used, in their own order. An interface's own method bodies (a default method a
 /// type uses) are taken with the interface: a call through the interface then finds them compiled. The caller says
 /// which <see cref="OptionalCode"/> parts this start cannot run; types marked <see cref="OnlyForAttribute"/> with one
-/// of them, and the types nested in those, are left out (not even loaded), and the libraries only they use stay unread.
+/// of them, and the types nested in those, are left out (the nested ones not even loaded), and the libraries only
+/// they use stay unread.
 /// </remarks>
 public sealed class CodeWarmup
 {
