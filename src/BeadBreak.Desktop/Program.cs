@@ -53,6 +53,7 @@ public static class Program
         Task<FontBank.Prepared>? font = null;
         using var warmupCancel = new CancellationTokenSource();
         int warmupThreads = options.Headless ? CodeWarmup.HeadlessThreads : CodeWarmup.WindowThreads;
+        var leftOut = CodeLeftOut(options);
         CodeWarmup? warmup = null;
         if (!options.Headless && options.Replay is null)
         {
@@ -64,7 +65,7 @@ public static class Program
             }
             // The code starts compiling before the window opens (that is mostly the display driver's work, on this
             // thread), and the font's atlas is made on a worker meanwhile.
-            warmup = CodeWarmup.Start(GameAssemblies, warmupThreads, warmupCancel.Token);
+            warmup = CodeWarmup.Start(GameAssemblies, warmupThreads, leftOut, warmupCancel.Token);
             font = FontBank.Prepare(() => FontLocator.Find());
             // The default size gives way on a short screen; a size asked for on the command line is kept.
             window = DesktopWindow.OpenFirst(options.Width, options.Height, defaultSize);
@@ -79,8 +80,9 @@ public static class Program
 
         // The game's code compiles on spare cores while it starts. A headless run (a replay's too) waits for it before
         // its first scene, so its figures measure play; a window does not wait, and what its first frames need first
-        // compiles as they run. Each is given the threads that suit it (see CodeWarmup's thread counts).
-        warmup ??= CodeWarmup.Start(GameAssemblies, warmupThreads, warmupCancel.Token);
+        // compiles as they run. Each is given the threads that suit it (see CodeWarmup's thread counts). Code this start
+        // cannot run by its command line is left out; the part a settings file turns on after all is compiled once known.
+        warmup ??= CodeWarmup.Start(GameAssemblies, warmupThreads, leftOut, warmupCancel.Token);
         if (options.Replay is not null) return ReplayCommand.Run(options, stdout, stderr, exit, log => AwaitWarmup(warmup, log));
 
         // In a window the game is made on a worker while the window readies its drawing (the font, the shaders' first
@@ -90,11 +92,14 @@ public static class Program
         var (host, scene, audio) = making.GetAwaiter().GetResult();
         using var entered = host.Enter();
         if (!SceneExists(host, scene, stderr)) return 2;
+        var late = CodeRun(host) & leftOut;
+        var lateWarmup = late == OptionalCode.None ? null : CodeWarmup.StartParts(GameAssemblies, warmupThreads, late, warmupCancel.Token);
         int code;
         RunStats stats;
         if (options.Headless)
         {
             AwaitWarmup(warmup, host.Log);
+            if (lateWarmup is not null) AwaitWarmup(lateWarmup, host.Log);
             host.Start(scene);
             stats = RunHeadless(host, options, exit);
             code = 0;
@@ -102,6 +107,7 @@ public static class Program
         else
         {
             LogWarmupEnd(warmup, warmupThreads, host.Log);
+            if (lateWarmup is not null) LogWarmupEnd(lateWarmup, warmupThreads, host.Log);
             code = RunWindow(host, window!, scene, audio!, options, defaultSize, stderr, exit, out stats);
         }
         warmupCancel.Cancel();
@@ -162,6 +168,22 @@ public static class Program
 
     private static readonly Assembly[] GameAssemblies =
         [typeof(GameHost).Assembly, typeof(BeadBreak.GameApp).Assembly, typeof(Program).Assembly];
+
+    /// <summary>
+    /// The parts of the code a start with these options cannot run: the online games service without its address, the
+    /// tuning's download without an http or https address. A settings file may still name either (see <see cref="CodeRun"/>).
+    /// </summary>
+    public static OptionalCode CodeLeftOut(LaunchOptions options) =>
+        (options.GamesServiceUrl is null ? OptionalCode.OnlineGames : OptionalCode.None)
+        | (IsNetworkAddress(options.TuningUrl) ? OptionalCode.None : OptionalCode.TuningDownload);
+
+    /// <summary>The parts of the code a made game runs, its settings read: for those its command line left out.</summary>
+    public static OptionalCode CodeRun(GameHost host) =>
+        (host.GetSingleton<IGamesService>() is OnlineGamesService ? OptionalCode.OnlineGames : OptionalCode.None)
+        | (host.FindSystem<RemoteConfig>() is { } remote && IsNetworkAddress(remote.TuningUrl) ? OptionalCode.TuningDownload : OptionalCode.None);
+
+    private static bool IsNetworkAddress(string? address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>How long a headless run waits for the code to be compiled before it starts anyway.</summary>
     private static readonly TimeSpan WarmupPatience = TimeSpan.FromSeconds(10);

@@ -7,6 +7,29 @@ using Microsoft.Win32.SafeHandles;
 
 namespace BeadBreak.Platform;
 
+/// <summary>Code that only some starts run; a start that cannot run a part leaves it out of <see cref="CodeWarmup"/>.</summary>
+[Flags]
+public enum OptionalCode
+{
+    None = 0,
+
+    /// <summary>The online games service: run only when a games-service address is set.</summary>
+    OnlineGames = 1,
+
+    /// <summary>Fetching the tuning over the network: run only when the tuning address is an http or https one.</summary>
+    TuningDownload = 2,
+}
+
+/// <summary>
+/// Marks a type as <paramref name="part"/> of the code: the warm-up of a start that leaves that part out compiles none of
+/// its methods, nor those of any type nested in it (its closures, its async methods' state machines).
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct, Inherited = false)]
+public sealed class OnlyForAttribute(OptionalCode part) : Attribute
+{
+    public OptionalCode Part { get; } = part;
+}
+
 /// <summary>
 /// Compiles the game's code on worker threads while it starts. Without it, each path of play is compiled on the main
 /// thread the first time it runs: about 0.2 s of compiling spread over the first seconds of play, and a stall on the
@@ -19,7 +42,9 @@ namespace BeadBreak.Platform;
 /// code is compiled for the types it meets when it first runs, as before. Methods with no body of their own
 /// (abstract, extern, a delegate's runtime methods) are left out, and so are type initialisers, which run (and
 /// compile) when their type is first used, in their own order. An interface's own method bodies (a default method a
-/// type uses) are taken with the interface: a call through the interface then finds them compiled.
+/// type uses) are taken with the interface: a call through the interface then finds them compiled. The caller says
+/// which <see cref="OptionalCode"/> parts this start cannot run; types marked <see cref="OnlyForAttribute"/> with one
+/// of them, and the types nested in those, are left out (not even loaded), and the libraries only they use stay unread.
 /// </remarks>
 public sealed class CodeWarmup
 {
@@ -40,6 +65,17 @@ public sealed class CodeWarmup
         }
     }
 
+    /// <summary>Which code is taken: every part but <see cref="Parts"/>, or (<see cref="Only"/>) those parts alone.</summary>
+    internal readonly record struct Choice(OptionalCode Parts, bool Only)
+    {
+        public static readonly Choice All = new(OptionalCode.None, Only: false);
+
+        /// <summary>Whether the parts of a type's outer types already settle it (or no part is named), so its own mark need not be read.</summary>
+        public bool Settled(OptionalCode outer) => Parts == OptionalCode.None || (outer & Parts) != 0;
+
+        public bool Takes(OptionalCode part) => Only ? (part & Parts) != 0 : (part & Parts) == 0;
+    }
+
     private readonly Action<RuntimeMethodHandle> prepare;
     private WorkList work = WorkList.Empty;
     private int methodCount;
@@ -48,13 +84,13 @@ public sealed class CodeWarmup
     private int failed;
     private string? firstFailure;
 
-    private CodeWarmup(Assembly[] assemblies, int threads, Action<RuntimeMethodHandle> prepare, CancellationToken token)
+    private CodeWarmup(Assembly[] assemblies, Choice choice, int threads, Action<RuntimeMethodHandle> prepare, CancellationToken token)
     {
         this.prepare = prepare;
         // Reading the metadata of every type of the game is done on a worker too, not by the caller.
         Completion = Task.Run(async () =>
         {
-            var found = Collect(assemblies);
+            var found = Collect(assemblies, choice);
             Volatile.Write(ref work, found);
             Volatile.Write(ref methodCount, found.Tokens.Length);
             var workers = new Task[Math.Clamp(threads, 1, Math.Max(1, found.Tokens.Length))];
@@ -72,13 +108,23 @@ public sealed class CodeWarmup
         }, token);
     }
 
-    /// <summary>Starts compiling every method of <paramref name="assemblies"/> on <paramref name="threads"/> worker threads.</summary>
-    public static CodeWarmup Start(IEnumerable<Assembly> assemblies, int threads, CancellationToken token = default) =>
-        Start(assemblies, threads, Prepare, token);
+    /// <summary>
+    /// Starts compiling every method of <paramref name="assemblies"/> on <paramref name="threads"/> worker threads but
+    /// those of the parts <paramref name="leftOut"/> (code this start cannot run).
+    /// </summary>
+    public static CodeWarmup Start(IEnumerable<Assembly> assemblies, int threads, OptionalCode leftOut = OptionalCode.None, CancellationToken token = default) =>
+        Start(assemblies, new Choice(leftOut, Only: false), threads, Prepare, token);
 
-    /// <summary>As the public <see cref="Start(IEnumerable{Assembly}, int, CancellationToken)"/>, with what compiles one method given.</summary>
-    internal static CodeWarmup Start(IEnumerable<Assembly> assemblies, int threads, Action<RuntimeMethodHandle> prepare, CancellationToken token) =>
-        new(Distinct(assemblies), threads, prepare, token);
+    /// <summary>
+    /// Starts compiling the methods of the <paramref name="parts"/> alone: for a start that left them out and then found
+    /// it runs them after all (an address from the settings file).
+    /// </summary>
+    public static CodeWarmup StartParts(IEnumerable<Assembly> assemblies, int threads, OptionalCode parts, CancellationToken token = default) =>
+        Start(assemblies, new Choice(parts, Only: true), threads, Prepare, token);
+
+    /// <summary>As the public starts, with what compiles one method given.</summary>
+    internal static CodeWarmup Start(IEnumerable<Assembly> assemblies, Choice choice, int threads, Action<RuntimeMethodHandle> prepare, CancellationToken token) =>
+        new(Distinct(assemblies), choice, threads, prepare, token);
 
     /// <summary>
     /// Compiles one method. Its entry point is asked for first: a method that implements an interface and was never
@@ -117,7 +163,7 @@ public sealed class CodeWarmup
 
     public float Progress => IsDone ? 1f : MethodCount == 0 ? 0f : Math.Min(1f, Volatile.Read(ref done) / (float)MethodCount);
 
-    /// <summary>Ends when every method is compiled, or early (canceled) when the token given to <see cref="Start(IEnumerable{Assembly}, int, CancellationToken)"/> fires.</summary>
+    /// <summary>Ends when every method is compiled, or early (canceled) when the token given at the start fires.</summary>
     public Task Completion { get; }
 
     public bool IsDone => Completion.IsCompleted;
@@ -188,15 +234,15 @@ public sealed class CodeWarmup
     }
 
     /// <summary>The methods of <paramref name="assemblies"/> worth compiling ahead, as module handles and method tokens.</summary>
-    internal static (ModuleHandle Module, int Token)[] Collect(IEnumerable<Assembly> assemblies)
+    internal static (ModuleHandle Module, int Token)[] Collect(IEnumerable<Assembly> assemblies, Choice choice = default)
     {
-        var list = Collect(Distinct(assemblies));
+        var list = Collect(Distinct(assemblies), choice);
         var found = new (ModuleHandle, int)[list.Tokens.Length];
         for (int i = 0; i < found.Length; i++) found[i] = (list.ModuleOf(i), list.Tokens[i]);
         return found;
     }
 
-    private static WorkList Collect(Assembly[] assemblies)
+    private static WorkList Collect(Assembly[] assemblies, Choice choice)
     {
         var modules = new List<ModuleHandle>(assemblies.Length);
         var ends = new List<int>(assemblies.Length);
@@ -204,7 +250,7 @@ public sealed class CodeWarmup
         foreach (var assembly in assemblies)
         {
             int before = tokens.Count;
-            if (!AssemblyTables.TryAddMethods(assembly, tokens))
+            if (!AssemblyTables.TryAddMethods(assembly, choice, tokens))
             {
                 // An assembly without a file of its own or in a layout not read here is compiled as it runs.
                 tokens.RemoveRange(before, tokens.Count - before);
@@ -222,21 +268,20 @@ public sealed class CodeWarmup
     /// </summary>
     private static class AssemblyTables
     {
-        private const int ModuleTable = 0x00, TypeRefTable = 0x01, TypeDefTable = 0x02, FieldPtrTable = 0x03, FieldTable = 0x04;
-        private const int MethodPtrTable = 0x05, MethodDefTable = 0x06, ParamTable = 0x08, ModuleRefTable = 0x1A;
-        private const int TypeSpecTable = 0x1B, AssemblyRefTable = 0x23;
+        private const int TypeRefTable = 0x01, TypeDefTable = 0x02, FieldPtrTable = 0x03, FieldTable = 0x04;
+        private const int MethodPtrTable = 0x05, MethodDefTable = 0x06, NestedClassTable = 0x29;
         private const int TypeDefToken = 0x02000000, MethodDefToken = 0x06000000;
         private const int GenericCall = 0x10;
 
         /// <summary>Adds the tokens of the methods worth compiling ahead; false when the file cannot be read so.</summary>
-        public static bool TryAddMethods(Assembly assembly, List<int> tokens)
+        public static bool TryAddMethods(Assembly assembly, Choice choice, List<int> tokens)
         {
             string path = assembly.Location;
             if (path.Length == 0) return false;
             try
             {
                 using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-                return TryAddMethods(file, assembly.ManifestModule.ModuleHandle, tokens);
+                return TryAddMethods(file, assembly.ManifestModule.ModuleHandle, choice, tokens);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or ArgumentOutOfRangeException)
             {
@@ -244,7 +289,7 @@ public sealed class CodeWarmup
             }
         }
 
-        private static bool TryAddMethods(SafeFileHandle file, ModuleHandle module, List<int> tokens)
+        private static bool TryAddMethods(SafeFileHandle file, ModuleHandle module, Choice choice, List<int> tokens)
         {
             long metadata = MetadataOffset(file);
             var root = Read(file, metadata, 1024);
@@ -279,21 +324,86 @@ public sealed class CodeWarmup
 
             int str = (heapSizes & 1) != 0 ? 4 : 2, guid = (heapSizes & 2) != 0 ? 4 : 2, blob = (heapSizes & 4) != 0 ? 4 : 2;
             int Index(int table) => rows[table] < 1 << 16 ? 2 : 4;
-            int Coded(int tagBits, int a, int b, int c, int d = -1) =>
-                Math.Max(Math.Max(rows[a], rows[b]), Math.Max(rows[c], d < 0 ? 0 : rows[d])) < 1 << (16 - tagBits) ? 2 : 4;
-            int moduleRow = 2 + str + 3 * guid;
-            int typeRefRow = Coded(2, ModuleTable, ModuleRefTable, AssemblyRefTable, TypeRefTable) + 2 * str;
-            int extendsSize = Coded(2, TypeDefTable, TypeRefTable, TypeSpecTable);
-            int methodList = 4 + 2 * str + extendsSize + Index(FieldTable);
-            int typeDefRow = methodList + Index(MethodDefTable);
-            int fieldRow = 2 + str + blob;
-            int methodDefRow = 8 + str + blob + Index(ParamTable);
+            int Coded(int tagBits, params ReadOnlySpan<int> tables)
+            {
+                int most = 0;
+                foreach (int t in tables) most = Math.Max(most, rows[t]);
+                return most < 1 << (16 - tagBits) ? 2 : 4;
+            }
+            int typeDefOrRef = Coded(2, TypeDefTable, TypeRefTable, 0x1B);
+            int implementation = Coded(2, 0x26, 0x23, 0x27);
+            // The size of a row of each table up to the nested classes, in the order of the file's tables.
+            int RowSize(int table) => table switch
+            {
+                0x00 => 2 + str + 3 * guid,                                        // module
+                0x01 => Coded(2, 0x00, 0x1A, 0x23, 0x01) + 2 * str,                // type reference
+                0x02 => 4 + 2 * str + typeDefOrRef + Index(FieldTable) + Index(MethodDefTable), // type
+                0x03 => Index(FieldTable),                                         // field pointer
+                0x04 => 2 + str + blob,                                            // field
+                0x05 => Index(MethodDefTable),                                     // method pointer
+                0x06 => 8 + str + blob + Index(0x08),                              // method
+                0x07 => Index(0x08),                                               // parameter pointer
+                0x08 => 4 + str,                                                   // parameter
+                0x09 => Index(TypeDefTable) + typeDefOrRef,                        // interface
+                0x0A => Coded(3, 0x02, 0x01, 0x1A, 0x06, 0x1B) + str + blob,       // member reference
+                0x0B => 2 + Coded(2, 0x04, 0x08, 0x17) + blob,                     // constant
+                0x0C => Coded(5, 0x06, 0x04, 0x01, 0x02, 0x08, 0x09, 0x0A, 0x00, 0x0E, 0x17, 0x14, 0x11, 0x1A, 0x1B, 0x20, 0x23, 0x26, 0x27, 0x28, 0x2A, 0x2C, 0x2B)
+                    + Coded(3, 0x06, 0x0A) + blob,                                 // custom attribute
+                0x0D => Coded(1, 0x04, 0x08) + blob,                               // field marshal
+                0x0E => 2 + Coded(2, 0x02, 0x06, 0x20) + blob,                     // security
+                0x0F => 6 + Index(TypeDefTable),                                   // class layout
+                0x10 => 4 + Index(FieldTable),                                     // field layout
+                0x11 => blob,                                                      // stand-alone signature
+                0x12 => Index(TypeDefTable) + Index(0x14),                         // event map
+                0x13 => Index(0x14),                                               // event pointer
+                0x14 => 2 + str + typeDefOrRef,                                    // event
+                0x15 => Index(TypeDefTable) + Index(0x17),                         // property map
+                0x16 => Index(0x17),                                               // property pointer
+                0x17 => 2 + str + blob,                                            // property
+                0x18 => 2 + Index(MethodDefTable) + Coded(1, 0x14, 0x17),          // method semantics
+                0x19 => Index(TypeDefTable) + 2 * Coded(1, 0x06, 0x0A),            // method implementation
+                0x1A => str,                                                       // module reference
+                0x1B => blob,                                                      // type made of others (generic, array)
+                0x1C => 2 + Coded(1, 0x04, 0x06) + str + Index(0x1A),              // platform import
+                0x1D => 4 + Index(FieldTable),                                     // field address
+                0x1E => 8,                                                         // edit log
+                0x1F => 4,                                                         // edit map
+                0x20 => 16 + blob + 2 * str,                                       // assembly
+                0x21 => 4,                                                         // assembly processor
+                0x22 => 12,                                                        // assembly system
+                0x23 => 12 + 2 * blob + 2 * str,                                   // assembly reference
+                0x24 => 4 + Index(0x23),                                           // its processor
+                0x25 => 12 + Index(0x23),                                          // its system
+                0x26 => 4 + str + blob,                                            // file
+                0x27 => 8 + 2 * str + implementation,                              // exported type
+                0x28 => 8 + str + implementation,                                  // resource
+                _ => 2 * Index(TypeDefTable),                                      // nested class: its type, its outer type
+            };
+            var tableAt = new long[NestedClassTable + 1];
+            tableAt[0] = tablesAt + 24 + counts.Length;
+            for (int t = 1; t <= NestedClassTable; t++) tableAt[t] = tableAt[t - 1] + (long)rows[t - 1] * RowSize(t - 1);
 
-            long typeDefAt = tablesAt + 24 + counts.Length + (long)rows[ModuleTable] * moduleRow + (long)rows[TypeRefTable] * typeRefRow;
-            long methodDefAt = typeDefAt + (long)rows[TypeDefTable] * typeDefRow + (long)rows[FieldTable] * fieldRow;
-            var types = Read(file, typeDefAt, rows[TypeDefTable] * typeDefRow);
-            var methods = Read(file, methodDefAt, rows[MethodDefTable] * methodDefRow);
+            int typeDefRow = RowSize(TypeDefTable), methodDefRow = RowSize(MethodDefTable), nestedRow = RowSize(NestedClassTable);
+            int methodList = typeDefRow - Index(MethodDefTable);
+            var types = Read(file, tableAt[TypeDefTable], rows[TypeDefTable] * typeDefRow);
+            var methods = Read(file, tableAt[MethodDefTable], rows[MethodDefTable] * methodDefRow);
+            var nesting = Read(file, tableAt[NestedClassTable], rows[NestedClassTable] * nestedRow);
             var blobs = Read(file, blobAt, blobSize);
+
+            var outerOf = new int[rows[TypeDefTable] + 1];
+            for (int row = 0; row < nesting.Length; row += nestedRow)
+                outerOf[Column(nesting, row, Index(TypeDefTable))] = Column(nesting, row + nestedRow / 2, Index(TypeDefTable));
+            var parts = new OptionalCode[outerOf.Length];
+            var partKnown = new bool[outerOf.Length];
+            // A type is in the parts of its outer types and in its own; its mark is read only when those leave it open.
+            OptionalCode PartOf(int type)
+            {
+                if (partKnown[type]) return parts[type];
+                var outer = outerOf[type] != 0 ? PartOf(outerOf[type]) : OptionalCode.None;
+                parts[type] = choice.Settled(outer) ? outer : outer | MarkedPart(module, type);
+                partKnown[type] = true;
+                return parts[type];
+            }
 
             int MethodListOf(int type) => Column(types, (type - 1) * typeDefRow + methodList, Index(MethodDefTable));
             // The first row is the module's own pseudo-type, which holds no game code.
@@ -301,7 +411,7 @@ public sealed class CodeWarmup
             {
                 int first = MethodListOf(type);
                 int last = type < rows[TypeDefTable] ? MethodListOf(type + 1) : rows[MethodDefTable] + 1;
-                if (first >= last || HasOpenTypeParameters(module, type)) continue;
+                if (first >= last || !choice.Takes(PartOf(type)) || HasOpenTypeParameters(module, type)) continue;
                 for (int method = first; method < last; method++)
                 {
                     int row = (method - 1) * methodDefRow;
@@ -326,6 +436,22 @@ public sealed class CodeWarmup
             catch (Exception e) when (e is TypeLoadException or BadImageFormatException or FileNotFoundException or FileLoadException)
             {
                 return true;
+            }
+        }
+
+        /// <summary>The part a type is marked with (<see cref="OnlyForAttribute"/>); none for one that cannot be loaded.</summary>
+        private static OptionalCode MarkedPart(ModuleHandle module, int type)
+        {
+            try
+            {
+                var found = Type.GetTypeFromHandle(module.ResolveTypeHandle(TypeDefToken | type));
+                return found is not null && found.IsDefined(typeof(OnlyForAttribute), inherit: false)
+                    ? found.GetCustomAttribute<OnlyForAttribute>(inherit: false)!.Part
+                    : OptionalCode.None;
+            }
+            catch (Exception e) when (e is TypeLoadException or BadImageFormatException or FileNotFoundException or FileLoadException)
+            {
+                return OptionalCode.None;
             }
         }
 

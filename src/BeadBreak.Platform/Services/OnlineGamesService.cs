@@ -24,6 +24,7 @@ namespace BeadBreak.Platform;
 /// looks for the newest replay of its land and score in the replays folder.
 /// </para>
 /// </summary>
+[OnlyFor(OptionalCode.OnlineGames)]
 public sealed class OnlineGamesService : IGamesService, IDisposable
 {
     public const string IdentityFileName = "online-player.json";

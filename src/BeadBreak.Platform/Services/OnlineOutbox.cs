@@ -12,6 +12,7 @@ namespace BeadBreak.Platform;
 /// the rest are sent. Used from the online service's workers only (one at a time, under its lock): the main thread
 /// never waits for the disk.
 /// </summary>
+[OnlyFor(OptionalCode.OnlineGames)]
 internal sealed class OnlineOutbox
 {
     public const string FileName = "online-outbox.json";

@@ -31,7 +31,8 @@ public sealed class RemoteConfig : EngineSystem
     private DateTimeOffset lastSuccessTime;
     private DateTimeOffset throttledUntil;
     private int inFlight;
-    private HttpClient? client;
+    // Kept by its disposal alone, so that only the download itself (OverNetwork) names the network library's types.
+    private IDisposable? client;
     private Task<DependencyStatus>? dependencyCheck;
     private string? dependencyCheckFolder;
     private bool cacheDiscarded;
@@ -329,22 +330,34 @@ public sealed class RemoteConfig : EngineSystem
                 _ => throw new IOException($"{path} cannot be read: {read.Problem}"),
             };
         }
-        HttpClient http;
-        // Two fetches may be on their way at once (a second director); they share one client.
-        lock (gate) http = client ??= new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
-        using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-        if (response.Content.Headers.ContentLength > MaxDocumentBytes) throw TooLarge(url);
-        await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-        using var into = new MemoryStream();
-        var buffer = new byte[16384];
-        int n;
-        while ((n = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
+        return await OverNetwork.DownloadAsync(this, uri, url, timeout.Token).ConfigureAwait(false);
+    }
+
+    /// <summary>The download over http or https, which only a start with such a tuning address runs.</summary>
+    [OnlyFor(OptionalCode.TuningDownload)]
+    private static class OverNetwork
+    {
+        // Not inlined into its caller's state machine, which would then hold this one's and with it the library's types.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        public static async Task<byte[]> DownloadAsync(RemoteConfig config, Uri uri, string url, CancellationToken token)
         {
-            into.Write(buffer, 0, n);
-            if (into.Length > MaxDocumentBytes) throw TooLarge(url);
+            HttpClient http;
+            // Two fetches may be on their way at once (a second director); they share one client.
+            lock (config.gate) http = (HttpClient)(config.client ??= new HttpClient { Timeout = Timeout.InfiniteTimeSpan });
+            using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            if (response.Content.Headers.ContentLength > MaxDocumentBytes) throw config.TooLarge(url);
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            using var into = new MemoryStream();
+            var buffer = new byte[16384];
+            int n;
+            while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                into.Write(buffer, 0, n);
+                if (into.Length > MaxDocumentBytes) throw config.TooLarge(url);
+            }
+            return into.ToArray();
         }
-        return into.ToArray();
     }
 
     private Exception TooLarge(string url)

@@ -199,7 +199,7 @@ public class CodeWarmupTests
             _ => _ => true,
         };
         var preparer = new Preparer(fails);
-        var warmup = CodeWarmup.Start([Here], 3, preparer.Prepare, CancellationToken.None);
+        var warmup = CodeWarmup.Start([Here], CodeWarmup.Choice.All, 3, preparer.Prepare, CancellationToken.None);
 
         Assert.True(warmup.Wait(TimeSpan.FromSeconds(60)), "the warm-up did not finish");
         Assert.True(warmup.Completion.IsCompletedSuccessfully);
@@ -227,12 +227,153 @@ public class CodeWarmupTests
             if (n == cancelAfter) cancel.Cancel();
         };
         // One thread, so the method after the cancel is the next one it would take.
-        var warmup = CodeWarmup.Start([Here], 1, preparer.Prepare, cancel.Token);
+        var warmup = CodeWarmup.Start([Here], CodeWarmup.Choice.All, 1, preparer.Prepare, cancel.Token);
 
         Assert.True(warmup.Wait(TimeSpan.FromSeconds(60)), "the warm-up did not end");
         Assert.True(warmup.Completion.IsCanceled);
         Assert.Equal((cancelAfter, cancelAfter, 0), (preparer.Calls, warmup.Compiled, warmup.Failed));
         Assert.True(cancelAfter == 0 || warmup.MethodCount > cancelAfter, $"only {warmup.MethodCount} methods found");
         Assert.Equal(1f, warmup.Progress);
+    }
+
+    // Optional code: a marked type, what the compiler nests in it (a closure, an async method's state machine), a type
+    // nested in a nested one, and a part marked inside an ordinary type.
+    [OnlyFor(OptionalCode.OnlineGames)]
+    private sealed class Poster
+    {
+        private int sent;
+        public Func<int> Counter() => () => sent + 1;
+        public async Task<int> SendAsync()
+        {
+            await Task.Yield();
+            return ++sent;
+        }
+
+        public sealed class Receipt
+        {
+            public sealed class Line
+            {
+                public int Number() => 3;
+            }
+        }
+    }
+
+    private sealed class Tuner
+    {
+        public int Local() => 1;
+
+        [OnlyFor(OptionalCode.TuningDownload)]
+        private static class Download
+        {
+            public static int Fetch() => 2;
+        }
+    }
+
+    /// <summary>The part a type is in by reflection: its own mark and its outer types' marks.</summary>
+    private static OptionalCode PartByReflection(Type? type)
+    {
+        var part = OptionalCode.None;
+        for (; type is not null; type = type.DeclaringType)
+            part |= type.GetCustomAttribute<OnlyForAttribute>(inherit: false)?.Part ?? OptionalCode.None;
+        return part;
+    }
+
+    private static string[] NamesIn(IEnumerable<MethodBase> methods, Type outer) =>
+        methods.Where(m => m.DeclaringType is { } t && (t == outer || t.FullName!.StartsWith(outer.FullName + "+", StringComparison.Ordinal)))
+            .Select(m => $"{m.DeclaringType!.FullName![(outer.FullName!.Length)..]}.{m.Name}").Order().ToArray();
+
+    private static MethodBase[] CollectedWith(CodeWarmup.Choice choice)
+    {
+        var module = Here.ManifestModule;
+        return CodeWarmup.Collect([Here], choice).Select(c => module.ResolveMethod(c.Token)!).ToArray();
+    }
+
+    public static TheoryData<OptionalCode, bool, bool, bool, bool> Choices => new()
+    {
+        // parts, only those, takes Poster's code, Tuner's own, Tuner's download
+        { OptionalCode.None, false, true, true, true },
+        { OptionalCode.OnlineGames, false, false, true, true },
+        { OptionalCode.TuningDownload, false, true, true, false },
+        { OptionalCode.OnlineGames | OptionalCode.TuningDownload, false, false, true, false },
+        { OptionalCode.OnlineGames, true, true, false, false },
+        { OptionalCode.TuningDownload, true, false, false, true },
+    };
+
+    // A part left out takes none of its methods, nor its nested types' (closures and state machines included); the rest
+    // is taken as before, and a start that names a part alone takes only it.
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void APartLeftOutIsNotCollectedWithItsNestedTypesAndTheRestIs(OptionalCode parts, bool only, bool poster, bool tunerOwn, bool download)
+    {
+        var collected = CollectedWith(new CodeWarmup.Choice(parts, only));
+        string[] posterCode = NamesIn(CollectedWith(CodeWarmup.Choice.All), typeof(Poster));
+        Assert.Contains("+Receipt+Line.Number", posterCode);
+        Assert.Contains(posterCode, n => n.EndsWith(".MoveNext", StringComparison.Ordinal));
+        Assert.Contains(posterCode, n => n.Contains("<Counter>", StringComparison.Ordinal));
+
+        Assert.Equal(poster ? posterCode : [], NamesIn(collected, typeof(Poster)));
+        var tuner = NamesIn(collected, typeof(Tuner));
+        Assert.Equal((tunerOwn, download), (tuner.Contains(".Local"), tuner.Contains("+Download.Fetch")));
+        Assert.Equal(tunerOwn, NamesIn(collected, typeof(Shapes)).Length > 0);
+    }
+
+    // Over the game's own files (the nesting read from each one's tables): leaving both parts out drops exactly the
+    // methods of the marked types and the types nested in them, the online service's and the tuning download's among
+    // them, and naming them alone takes exactly those.
+    [Fact]
+    public void TheGameLeavesOutExactlyItsMarkedCode()
+    {
+        Assembly[] game = [typeof(GameHost).Assembly, typeof(BeadBreak.GameApp).Assembly, typeof(BeadBreak.Desktop.Program).Assembly];
+        const OptionalCode Both = OptionalCode.OnlineGames | OptionalCode.TuningDownload;
+        var all = CodeWarmup.Collect(game);
+        var without = CodeWarmup.Collect(game, new CodeWarmup.Choice(Both, Only: false));
+        var alone = CodeWarmup.Collect(game, new CodeWarmup.Choice(Both, Only: true));
+
+        var marked = all.Where(c => PartByReflection(MethodBase.GetMethodFromHandle(c.Module.ResolveMethodHandle(c.Token))!.DeclaringType) != OptionalCode.None).ToArray();
+        Assert.Equal(all.Except(marked).ToArray(), without);
+        Assert.Equal(marked, alone);
+        var names = alone.Select(c => MethodBase.GetMethodFromHandle(c.Module.ResolveMethodHandle(c.Token))!.DeclaringType!.FullName!).ToArray();
+        Assert.Contains(names, n => n.StartsWith(typeof(OnlineGamesService).FullName + "+", StringComparison.Ordinal));
+        Assert.Contains(names, n => n.StartsWith(typeof(RemoteConfig).FullName + "+OverNetwork+", StringComparison.Ordinal));
+        Assert.DoesNotContain(names, n => n == typeof(RemoteConfig).FullName);
+    }
+
+    // The warm-up hands the compiler only what its start takes: left out or alone.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWarmupCompilesOnlyTheCodeItsStartTakes(bool only)
+    {
+        var choice = new CodeWarmup.Choice(OptionalCode.OnlineGames, only);
+        var preparer = new Preparer(_ => false);
+        var warmup = CodeWarmup.Start([Here], choice, 2, preparer.Prepare, CancellationToken.None);
+
+        Assert.True(warmup.Wait(TimeSpan.FromSeconds(60)), "the warm-up did not finish");
+        var module = Here.ManifestModule.ModuleHandle;
+        var expected = CodeWarmup.Collect([Here], choice).Select(c => module.ResolveMethodHandle(c.Token)).ToHashSet();
+        var send = typeof(Poster).GetMethod(nameof(Poster.SendAsync))!.MethodHandle;
+        Assert.Equal(only, preparer.Handed.Contains(send));
+        Assert.Equal(!only, preparer.Handed.Contains(AreaHandle));
+        Assert.Equal(expected, preparer.Handed);
+        Assert.Equal((expected.Count, expected.Count), (warmup.MethodCount, warmup.Compiled));
+    }
+
+    public static TheoryData<string[], OptionalCode> Launches => new()
+    {
+        { [], OptionalCode.OnlineGames | OptionalCode.TuningDownload },
+        { ["--games-service", "http://127.0.0.1:9/"], OptionalCode.TuningDownload },
+        { ["--tuning-url", "https://tuning.example/t.json"], OptionalCode.OnlineGames },
+        { ["--tuning-url", "file:///tuning.json"], OptionalCode.OnlineGames | OptionalCode.TuningDownload },
+        { ["--games-service", "https://games.example/", "--tuning-url", "http://tuning.example/t.json"], OptionalCode.None },
+    };
+
+    // A start's command line says which code it cannot run: a file address fetches the tuning without the network.
+    [Theory]
+    [MemberData(nameof(Launches))]
+    public void TheCommandLineLeavesOutWhatItsStartCannotRun(string[] args, OptionalCode leftOut)
+    {
+        var options = LaunchOptions.TryParse(args, out string? error);
+        Assert.True(options is not null, error);
+        Assert.Equal(leftOut, BeadBreak.Desktop.Program.CodeLeftOut(options));
     }
 }
