@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace BeadBreak.Platform;
@@ -199,7 +198,7 @@ public static class ReplayFile
             w.Write(result.FieldChecksum);
         }
         Span<byte> checksum = stackalloc byte[ChecksumBytes];
-        SHA256.HashData(stream.GetBuffer().AsSpan(0, (int)stream.Length), checksum);
+        Sha256.HashData(stream.GetBuffer().AsSpan(0, (int)stream.Length), checksum);
         stream.Write(checksum);
     }
 
@@ -215,7 +214,7 @@ public static class ReplayFile
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(4));
         var body = bytes.AsSpan(0, bytes.Length - ChecksumBytes);
         Span<byte> sum = stackalloc byte[ChecksumBytes];
-        SHA256.HashData(body, sum);
+        Sha256.HashData(body, sum);
         bool intact = sum.SequenceEqual(bytes.AsSpan(bytes.Length - ChecksumBytes));
         if (version != FormatVersion && version != OldestReadableVersion)
             throw new ReplayFormatException(intact ? $"it is of replay format {version}; this game plays format {FormatVersion}" : "it is damaged (its checksum does not match)");
