@@ -252,6 +252,9 @@ public sealed class SceneManager
         for (int i = 0; i < roots.Count; i++) roots[i].IsRootListed = false;
         roots.Clear();
         host.OnSceneUnloaded();
+        // The old scene is gone and the new one's preparation is done: collected now, what they leave behind is memory
+        // the build reuses instead of adding to, so a load's highest point is not the old scene and the new one together.
+        if (!host.Verifying) CollectForLoad();
 
         ActiveSceneName = def.Name;
         ActiveCountsAsPlay = def.CountsAsPlay;
@@ -275,17 +278,18 @@ public sealed class SceneManager
         Loaded?.Invoke();
         // A replay being verified runs flat out beside others on a server: no one watches its frames, and a collection
         // there would stop every verification at once.
-        if (!host.Verifying) CollectAfterLoad();
+        if (!host.Verifying) CollectForLoad();
     }
 
     /// <summary>
-    /// A load is where a pause goes unseen: what the old scene and the build left behind is collected there, so the
-    /// play that follows starts with the young generations' whole budget. Work on other threads during play (a finished
-    /// run's replay being written, the games service's posts) allocates a little; without this it could be the
-    /// allocation that runs the budget out, and the collection, which stops every thread, would land in a frame of play.
-    /// It is a full, compacting collection that gives the freed memory back to the system: play allocates nothing, so
-    /// no collection runs after it, and whatever the heap still held committed here (the canvases the pictures were
-    /// painted on, the old scene) would stay the game's for the rest of its life.
+    /// A load is where a pause goes unseen, and it collects twice: once the old scene is gone (so the build reuses what
+    /// the old scene held instead of adding to it) and once the new one is built, so the play that follows starts with
+    /// the young generations' whole budget. Work on other threads during play (a finished run's replay being written,
+    /// the games service's posts) allocates a little; without this it could be the allocation that runs the budget out,
+    /// and the collection, which stops every thread, would land in a frame of play. Each is a full, compacting
+    /// collection that gives the freed memory back to the system: play allocates nothing, so no collection runs after
+    /// the load, and whatever the heap still held committed here (the canvases the pictures were painted on, the old
+    /// scene) would stay the game's for the rest of its life.
     /// </summary>
-    private static void CollectAfterLoad() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    private static void CollectForLoad() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 }

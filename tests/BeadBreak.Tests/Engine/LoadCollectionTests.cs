@@ -55,6 +55,37 @@ public class LoadCollectionTests
             $"the load should give back the {Buffers} MB it freed; committed {settled / 1048576} MB after a plain load, {after / 1048576} MB after this one");
     }
 
+    private sealed class Holder : Component
+    {
+        public byte[][]? Buffers;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference HoldLargeBuffers(GameObject owner)
+    {
+        var holder = owner.AddComponent<Holder>();
+        holder.Buffers = new byte[Buffers][];
+        for (int i = 0; i < Buffers; i++) holder.Buffers[i] = new byte[BufferBytes];
+        return new WeakReference(holder.Buffers[0]);
+    }
+
+    [Fact]
+    public void TheOldScenesMemoryIsCollectedBeforeTheNewSceneIsBuilt()
+    {
+        using var h = Make(verifying: false);
+        WeakReference? watched = null;
+        h.Host.Scenes.Register("Old", _ => watched = HoldLargeBuffers(new GameObject("old")));
+        bool? aliveDuringBuild = null;
+        h.Host.Scenes.Register("New", _ => aliveDuringBuild = watched!.IsAlive);
+        Assert.True(h.Host.Scenes.Load("Old"));
+        h.Step();
+        Assert.True(watched!.IsAlive, "the old scene holds its buffers while it is on");
+        Assert.True(h.Host.Scenes.Load("New"));
+        h.Step();
+        Assert.Equal("New", h.Host.Scenes.ActiveSceneName);
+        Assert.False(aliveDuringBuild, "the old scene's buffers should be gone before the new scene is built, not only after");
+    }
+
     [Fact]
     public void ALoadLetsAWindowPrepareTheNewScenesPicturesBeforeItCollects()
     {
