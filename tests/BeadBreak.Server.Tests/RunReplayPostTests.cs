@@ -217,8 +217,9 @@ public sealed class RunReplayPostTests
             using (var first = new Game(new Uri($"http://127.0.0.1:{port}/"), folder, Score))
             {
                 await first.PlayAndPostAsync(Score);
-                own = File.ReadAllBytes(first.ReplayPath(RunsFile));
+                // The outbox names the file once the recorder has said it is written; read it only then.
                 await Until(() => KeptReplayName(folder) == RunsFile, "the outbox did not name the run's file");
+                own = File.ReadAllBytes(first.ReplayPath(RunsFile));
                 Assert.Equal(1, first.Online.Pending);
             }
             silent.Stop();
