@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace BeadBreak.Platform;
 
 /// <summary>How a scene is made: optional asset preparation (reported as load progress), then the build of its objects.</summary>
@@ -245,13 +247,7 @@ public sealed class SceneManager
         if (!prepared && def.Prepare is not null)
             foreach (float _ in def.Prepare()) { }
 
-        // Destroy steps may make objects of their own; those go too (a few passes, so a pathological one cannot hang the load).
-        for (int pass = 0; pass < 4 && roots.Count > 0; pass++)
-            for (int i = roots.Count - 1; i >= 0; i--)
-                if (i < roots.Count) roots[i].DestroyNow();
-        for (int i = 0; i < roots.Count; i++) roots[i].IsRootListed = false;
-        roots.Clear();
-        host.OnSceneUnloaded();
+        DestroyScene();
         // The old scene is gone and the new one's preparation is done: collected now, what they leave behind is memory
         // the build reuses instead of adding to, so a load's highest point is not the old scene and the new one together.
         if (!host.Verifying) CollectForLoad();
@@ -279,6 +275,20 @@ public sealed class SceneManager
         // A replay being verified runs flat out beside others on a server: no one watches its frames, and a collection
         // there would stop every verification at once.
         if (!host.Verifying) CollectForLoad();
+    }
+
+    // In a method of its own, so no reference to the old scene's objects outlives it on the load's stack (a debug build
+    // keeps a method's locals alive to its end) and the collection that follows finds them unreachable.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DestroyScene()
+    {
+        // Destroy steps may make objects of their own; those go too (a few passes, so a pathological one cannot hang the load).
+        for (int pass = 0; pass < 4 && roots.Count > 0; pass++)
+            for (int i = roots.Count - 1; i >= 0; i--)
+                if (i < roots.Count) roots[i].DestroyNow();
+        for (int i = 0; i < roots.Count; i++) roots[i].IsRootListed = false;
+        roots.Clear();
+        host.OnSceneUnloaded();
     }
 
     /// <summary>
