@@ -20,7 +20,7 @@ line="$(dotnet run -c Release "${build[@]}" --project src/BeadBreak.Desktop -- -
 python3 - "$line" <<'PY'
 import json, sys
 s = json.loads(sys.argv[1])
-keys = ["scene", "seed", "frames", "fixedSteps", "wallMs", "fps", "allocatedBytesPerFrame", "gcCollections",
+keys = ["scene", "seed", "frames", "fixedSteps", "wallMs", "fps", "allocatedBytesPerFrame", "allocatedBytes", "gcCollections",
         "rows", "blocksBroken", "ballsSpent", "ballItemsTaken", "runs", "balls", "headY", "warnings", "errors"]
 for k in keys:
     print(f"{k:>24}: {s.get(k)}")
@@ -29,7 +29,7 @@ print(f"{'pools':>24}: {s.get('pools')}")
 problems = []
 if s.get("rows", 0) <= 100: problems.append("rows not above 100")
 if s.get("blocksBroken", 0) <= 0: problems.append("no block broken")
-if s.get("allocatedBytesPerFrame", 1) != 0: problems.append("allocates after warm-up")
+if s.get("allocatedBytes", 1) != 0: problems.append(f"allocates after warm-up ({s.get('allocatedBytes')} B)")
 if s.get("gcCollections", 1) != 0: problems.append("garbage collections after warm-up")
 if s.get("errors", 0) != 0: problems.append("errors in the log")
 if problems:

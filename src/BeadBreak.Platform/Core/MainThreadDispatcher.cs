@@ -14,6 +14,15 @@ public sealed class MainThreadDispatcher
     /// <summary>Items run by the last drain; a recorder notes this per frame.</summary>
     public int RanLastFrame { get; private set; }
 
+    /// <summary>
+    /// Answers from outside that a system of the main thread delivered itself since the last drain (a stand-in network
+    /// whose latencies run on the host's clock): like posted work, they make the frame not a steady one.
+    /// </summary>
+    public int AnsweredInFrame { get; private set; }
+
+    /// <summary>Notes an answer from outside delivered on the main thread this frame (see <see cref="AnsweredInFrame"/>).</summary>
+    public void NoteAnswer() => AnsweredInFrame++;
+
     public int Pending => queue.Count;
 
     public void Post(Action work)
@@ -38,6 +47,7 @@ public sealed class MainThreadDispatcher
     internal void Drain(GameHost host)
     {
         RanLastFrame = 0;
+        AnsweredInFrame = 0;
         posted.Reset();
         if (queue.IsEmpty) return;
         int count = queue.Count;

@@ -31,8 +31,8 @@ public sealed class RunStats
     public void FrameDone() => FrameDone(GameHost.CurrentOrNull);
 
     /// <summary>
-    /// As <see cref="FrameDone()"/>. A frame that ran work posted from other threads (a network answer arriving) is
-    /// not a steady frame: what it allocated is left out, wherever the answer's timing happens to put it. Nor is a frame
+    /// As <see cref="FrameDone()"/>. A frame that ran work posted from other threads (a network answer arriving), or an
+    /// answer a stand-in network delivered on the host's own clock, is not a steady frame: what it allocated is left out, wherever the answer's timing happens to put it. Nor is a frame
     /// of a scene registered as not play. The title and the menu count: a player sees their frames as well.
     /// </summary>
     public void FrameDone(GameHost? host)
@@ -48,7 +48,7 @@ public sealed class RunStats
             framesAtWarmup = framesRun;
             collectionsAtWarmup = collections;
         }
-        else if (allocAtWarmup >= 0 && (host is { Dispatcher.RanLastFrame: > 0 } || sceneChanged || host is { Scenes.ActiveCountsAsPlay: false }))
+        else if (allocAtWarmup >= 0 && (host is { Dispatcher: { RanLastFrame: > 0 } or { AnsweredInFrame: > 0 } } || sceneChanged || host is { Scenes.ActiveCountsAsPlay: false }))
         {
             allocLeftOut += now - allocNow;
             // A collection that a scene's building set off is the load's, not play's.
@@ -118,8 +118,11 @@ public sealed class RunStats
         if (framesRun > WarmupFrames) headStep.Add(pixels);
     }
 
+    /// <summary>Bytes the main thread allocated in the frames counted since the warm-up, in all.</summary>
+    public long AllocatedBytes => allocAtWarmup < 0 ? 0 : allocNow - allocAtWarmup - allocLeftOut;
+
     public double AllocatedBytesPerFrame =>
-        allocAtWarmup < 0 || framesRun <= framesAtWarmup ? 0 : (allocNow - allocAtWarmup - allocLeftOut) / (double)(framesRun - framesAtWarmup);
+        allocAtWarmup < 0 || framesRun <= framesAtWarmup ? 0 : AllocatedBytes / (double)(framesRun - framesAtWarmup);
 
     /// <summary>
     /// Garbage collections of any generation since the warm-up (each counts once, whatever its generation), less
@@ -135,6 +138,8 @@ public sealed class RunStats
         w.WriteNumber("wallMs", Math.Round(ms, 1));
         w.WriteNumber("fps", ms > 0 ? Math.Round(framesRun * 1000.0 / ms, 1) : 0);
         w.WriteNumber("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 2));
+        // In all, so that a few bytes in a long run do not round away in the figure per frame.
+        w.WriteNumber("allocatedBytes", AllocatedBytes);
         w.WriteNumber("gcCollections", GcCollections);
         w.WriteNumber("seed", host.Random.Seed);
         w.WriteString("scene", host.Scenes.ActiveSceneName);

@@ -431,6 +431,8 @@ public sealed class AdvertisingClock : EngineSystem
             if (waits[i].Due > now) continue;
             var done = waits[i].Done;
             waits.RemoveAt(i--);
+            // The network's answer: in a window it comes from another thread through the dispatcher; here on the clock.
+            Host.Dispatcher.NoteAnswer();
             done.TrySetResult();
         }
     }

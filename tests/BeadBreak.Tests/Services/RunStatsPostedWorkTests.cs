@@ -44,6 +44,25 @@ public sealed class RunStatsPostedWorkTests
         Assert.True(stats.AllocatedBytesPerFrame > 10_000 / 30.0, stats.AllocatedBytesPerFrame.ToString());
     }
 
+    [Fact]
+    public void AFrameInWhichAnAdvertAnswerFallsDueOnTheHostsClockIsLeftOutOfTheAllocationFigure()
+    {
+        using var h = new HeadlessHost();
+        var stats = new RunStats();
+        void Frame()
+        {
+            h.Step();
+            stats.FrameDone(h.Host);
+        }
+        object? answer = null;
+        var clock = h.Host.GetSystem<AdvertisingClock>();
+        // The answer (and what its receiver makes of it) runs inline when the wait ends, after the warm-up.
+        _ = clock.Wait(TimeSpan.FromSeconds((RunStats.WarmupFrames + 20) / 60.0)).ContinueWith(_ => answer = new byte[10_000], TaskContinuationOptions.ExecuteSynchronously);
+        for (int i = 0; i < RunStats.WarmupFrames + 40; i++) Frame();
+        Assert.NotNull(answer);
+        Assert.Equal(0, stats.AllocatedBytesPerFrame);
+    }
+
     private sealed class CollectsOnce : Component
     {
         public bool Armed;
