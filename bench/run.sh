@@ -20,7 +20,7 @@ line="$(dotnet run -c Release "${build[@]}" --project src/BeadBreak.Desktop -- -
 python3 - "$line" <<'PY'
 import json, sys
 s = json.loads(sys.argv[1])
-keys = ["scene", "seed", "frames", "fixedSteps", "wallMs", "fps", "allocatedBytesPerFrame", "allocatedBytes", "gcCollections",
+keys = ["scene", "seed", "frames", "fixedSteps", "wallMs", "fps", "allocatedBytesPerFrame", "allocatedBytes", "allocatedMostInAFrame", "allocatedMostAtFrame", "gcCollections",
         "rows", "blocksBroken", "ballsSpent", "ballItemsTaken", "runs", "balls", "headY", "warnings", "errors"]
 for k in keys:
     print(f"{k:>24}: {s.get(k)}")

@@ -54,9 +54,21 @@ public sealed class RunStats
             // A collection that a scene's building set off is the load's, not play's.
             collectionsLeftOut += collections - collectionsNow;
         }
+        else if (allocAtWarmup >= 0 && now - allocNow > mostInAFrame)
+        {
+            mostInAFrame = now - allocNow;
+            mostAtFrame = framesRun;
+        }
         allocNow = now;
         collectionsNow = collections;
     }
+
+    // The counted frame that allocated most, to find what a run's allocation figure is made of.
+    private long mostInAFrame;
+    private long mostAtFrame;
+
+    /// <summary>The most bytes one counted frame allocated, and which frame that was (0 when none allocated).</summary>
+    public (long Bytes, long Frame) AllocatedMost => (mostInAFrame, mostAtFrame);
 
     private int loadsSeen = -1;
     private long sceneFirstFrame = -1;
@@ -140,6 +152,11 @@ public sealed class RunStats
         w.WriteNumber("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 2));
         // In all, so that a few bytes in a long run do not round away in the figure per frame.
         w.WriteNumber("allocatedBytes", AllocatedBytes);
+        if (mostInAFrame > 0)
+        {
+            w.WriteNumber("allocatedMostInAFrame", mostInAFrame);
+            w.WriteNumber("allocatedMostAtFrame", mostAtFrame);
+        }
         w.WriteNumber("gcCollections", GcCollections);
         w.WriteNumber("seed", host.Random.Seed);
         w.WriteString("scene", host.Scenes.ActiveSceneName);

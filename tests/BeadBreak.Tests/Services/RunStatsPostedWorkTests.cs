@@ -38,10 +38,14 @@ public sealed class RunStatsPostedWorkTests
         Assert.NotNull(answer);
         Assert.Equal(0, stats.AllocatedBytesPerFrame);
 
+        Assert.Equal((0L, 0L), stats.AllocatedMost);
+
         c.Armed = true;
         Frame();
         Assert.NotNull(c.Kept);
         Assert.True(stats.AllocatedBytesPerFrame > 10_000 / 30.0, stats.AllocatedBytesPerFrame.ToString());
+        Assert.Equal(stats.Frames, stats.AllocatedMost.Frame);
+        Assert.True(stats.AllocatedMost.Bytes >= 10_000, stats.AllocatedMost.Bytes.ToString());
     }
 
     [Fact]
