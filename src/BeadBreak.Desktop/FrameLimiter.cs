@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using BeadBreak.Platform;
 
 namespace BeadBreak.Desktop;
 
@@ -85,46 +86,27 @@ public sealed partial class FrameLimiter
     }
 
     /// <summary>Sleeping until a moment of the monotonic clock the process's stopwatch reads (Linux, in nanoseconds).</summary>
-    private static partial class MonotonicSleep
+    private static unsafe partial class MonotonicSleep
     {
-        private const int ClockMonotonic = 1;
         private const int AbsoluteTime = 1;
 
-        [StructLayout(LayoutKind.Sequential)]
-        private struct TimeSpec
-        {
-            public long Seconds;
-            public long Nanoseconds;
-        }
-
         [LibraryImport("libc", EntryPoint = "clock_nanosleep")]
-        private static partial int ClockNanosleep(int clock, int flags, in TimeSpec until, IntPtr remaining);
-
-        [LibraryImport("libc", EntryPoint = "clock_gettime")]
-        private static partial int ClockGetTime(int clock, out TimeSpec time);
+        private static partial int ClockNanosleep(int clock, int flags, PosixClock.TimeSpec* until, IntPtr remaining);
 
         public static readonly bool Available = OperatingSystem.IsLinux() && Stopwatch.Frequency == 1_000_000_000 && Probe();
 
         /// <summary>True when the stopwatch reads the monotonic clock, so its readings are moments to sleep to.</summary>
         private static bool Probe()
         {
-            try
-            {
-                if (ClockGetTime(ClockMonotonic, out var t) != 0) return false;
-                long stopwatch = Stopwatch.GetTimestamp();
-                return Math.Abs(stopwatch - (t.Seconds * 1_000_000_000 + t.Nanoseconds)) < 50_000_000;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                return false;
-            }
+            if (!PosixClock.TryRead(PosixClock.Monotonic, out long now)) return false;
+            return Math.Abs(Stopwatch.GetTimestamp() - now) < 50_000_000;
         }
 
         /// <summary>Sleeps until <paramref name="timestamp"/>, or less when a signal comes (the limiter then sleeps again).</summary>
         public static void Until(long timestamp)
         {
-            var until = new TimeSpec { Seconds = timestamp / 1_000_000_000, Nanoseconds = timestamp % 1_000_000_000 };
-            _ = ClockNanosleep(ClockMonotonic, AbsoluteTime, until, IntPtr.Zero);
+            var until = PosixClock.TimeSpec.FromNanoseconds(timestamp);
+            _ = ClockNanosleep(PosixClock.Monotonic, AbsoluteTime, &until, IntPtr.Zero);
         }
     }
 }
