@@ -29,8 +29,10 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>A running timed routine. It resumes once per frame after the frame updates, and stops with its component.</summary>
 public sealed class Routine
 {
-    // Room for a few nested routines, so a routine started again nests without growing it.
-    private readonly Stack<IEnumerator> stack = new(4);
+    // Room for a few nested routines, so a routine started again nests without growing it. A list of references kept in
+    // structs: pushing a routine's body into an array of IEnumerator would be a type test the runtime remembers in its
+    // shared table, one more entry for each kind of body, which can make the main thread grow that table mid-play.
+    private readonly RefList<IEnumerator> stack = new(4);
     private object? waiting;
     private double waitUntil;
     private long lastStepFrame = -1;
@@ -39,7 +41,7 @@ public sealed class Routine
     {
         Owner = owner;
         Name = name;
-        stack.Push(body);
+        stack.Add(body);
     }
 
     /// <summary>A routine that has not run: started later by a <c>StartRoutine</c> that reuses it.</summary>
@@ -60,7 +62,7 @@ public sealed class Routine
     internal void Restart(IEnumerator body, string? name)
     {
         stack.Clear();
-        stack.Push(body);
+        stack.Add(body);
         Name = name;
         waiting = null;
         waitUntil = 0;
@@ -102,7 +104,7 @@ public sealed class Routine
     {
         while (IsRunning && stack.Count > 0)
         {
-            var top = stack.Peek();
+            var top = stack[stack.Count - 1];
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -113,7 +115,7 @@ public sealed class Routine
             }
             if (!more)
             {
-                stack.Pop();
+                stack.RemoveAt(stack.Count - 1);
                 continue;
             }
             switch (top.Current)
@@ -122,7 +124,7 @@ public sealed class Routine
                     waiting = null;
                     return;
                 case IEnumerator nested:
-                    stack.Push(nested);
+                    stack.Add(nested);
                     continue;
                 case WaitSeconds w:
                     waiting = w;

@@ -42,13 +42,14 @@ public sealed class RunStats
         int collections = GC.CollectionCount(0);
         bool sceneChanged = SceneChanged(host);
         loadingFrame = framesRun == 1 || sceneChanged;
+        bool leftOut = host is { Dispatcher: { RanLastFrame: > 0 } or { AnsweredInFrame: > 0 } } || sceneChanged || host is { Scenes.ActiveCountsAsPlay: false };
         if (framesRun == WarmupFrames)
         {
             allocAtWarmup = now;
             framesAtWarmup = framesRun;
             collectionsAtWarmup = collections;
         }
-        else if (allocAtWarmup >= 0 && (host is { Dispatcher: { RanLastFrame: > 0 } or { AnsweredInFrame: > 0 } } || sceneChanged || host is { Scenes.ActiveCountsAsPlay: false }))
+        else if (allocAtWarmup >= 0 && leftOut)
         {
             allocLeftOut += now - allocNow;
             // A collection that a scene's building set off is the load's, not play's.
@@ -61,7 +62,17 @@ public sealed class RunStats
         }
         allocNow = now;
         collectionsNow = collections;
+        FrameWatcher?.Invoke(framesRun, framesRun > WarmupFrames && !leftOut);
     }
+
+    /// <summary>
+    /// A tool loaded beside the game before it starts (a startup hook, such as the bench's type-test probe) can watch the
+    /// end of every frame: it puts an <c>Action&lt;long, bool&gt;</c> under this name in the app context, and is called
+    /// with the frame's number and whether the frame counts in the figures above. Nothing watches in a normal run.
+    /// </summary>
+    public const string FrameWatcherName = "BeadBreak.FrameWatcher";
+
+    private static readonly Action<long, bool>? FrameWatcher = AppContext.GetData(FrameWatcherName) as Action<long, bool>;
 
     // The counted frame that allocated most, to find what a run's allocation figure is made of.
     private long mostInAFrame;
