@@ -32,9 +32,17 @@ public struct DrawCommand
 }
 
 /// <summary>A growing array of draw commands that is reused frame after frame.</summary>
+/// <summary>
+/// A frame's draws, in order. Everything that can draw into a list reserves room for the most draws it adds in a frame
+/// when it is made (<see cref="Reserve"/>), active or not, so the list's array is as large as any frame can need before
+/// that frame comes: a screen opening or a snake growing in play never grows it.
+/// </summary>
 public sealed class DrawList
 {
     private DrawCommand[] items = new DrawCommand[256];
+    // Made by another thread ahead of copies that will join (see MakeRoomAhead); taken only by the list's own thread.
+    private DrawCommand[]? spare;
+    private int reserved;
     // The characters of numbers drawn straight into the list, written again every frame.
     private char[] numberChars = new char[256];
     private int numberCharsUsed;
@@ -49,9 +57,38 @@ public sealed class DrawList
         numberCharsUsed = 0;
     }
 
+    /// <summary>The draws reserved by everything made that draws into this list: the most one frame can add.</summary>
+    public int Reserved => reserved;
+
+    /// <summary>The room there is now, in draws.</summary>
+    public int Capacity => items.Length;
+
+    /// <summary>
+    /// Room for <paramref name="draws"/> more draws a frame, for something made that draws into this list; the array
+    /// grows now, while things are being made, if the total no longer fits.
+    /// </summary>
+    public void Reserve(int draws)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(draws);
+        reserved += draws;
+        if (reserved > items.Length) Grow(reserved);
+    }
+
+    /// <summary>Gives back what <see cref="Reserve"/> took, when what drew is gone (the array keeps its size).</summary>
+    public void Release(int draws) => reserved = Math.Max(0, reserved - draws);
+
+    /// <summary>
+    /// From any thread: makes the array for <paramref name="moreDraws"/> more than are reserved now, for things made ahead
+    /// that will reserve their draws when they join, so their joining takes it instead of growing the list.
+    /// </summary>
+    public void MakeRoomAhead(int moreDraws) => GrowthRoom.MakeAhead(Volatile.Read(ref items), ref spare, Volatile.Read(ref reserved) + moreDraws);
+
+    private void Grow(int needed) => Volatile.Write(ref items, GrowthRoom.Grow(items, ref spare, Count, needed));
+
     public ref DrawCommand Add()
     {
-        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        // Only a frame drawing more than was reserved gets here: the list still takes the draw.
+        if (Count == items.Length) Grow(Count + 1);
         ref var c = ref items[Count++];
         c = default;
         c.Fill = 1f;

@@ -54,6 +54,7 @@ public sealed class RenderSystem : EngineSystem
     internal void Add(Renderer r)
     {
         renderers.Add(r);
+        ReserveDraws(r);
         unsorted = true;
         SpritesVersion++;
     }
@@ -61,7 +62,17 @@ public sealed class RenderSystem : EngineSystem
     internal void Remove(Renderer r)
     {
         renderers.Remove(r);
+        World.Release(r.DrawsReserved);
+        r.DrawsReserved = 0;
         SpritesVersion++;
+    }
+
+    /// <summary>Keeps the world's draw list's room for <paramref name="r"/> at its <see cref="Renderer.MostDraws"/>.</summary>
+    internal void ReserveDraws(Renderer r)
+    {
+        World.Release(r.DrawsReserved);
+        r.DrawsReserved = r.MostDraws;
+        World.Reserve(r.DrawsReserved);
     }
 
     /// <summary>
@@ -164,6 +175,8 @@ public sealed class RenderSystem : EngineSystem
     protected internal override void MakeRoomAhead(int objects, int components)
     {
         renderers.MakeRoomAhead(renderers.Count + components);
+        // Copies made ahead draw a sprite or a label each (a ball and its parts).
+        World.MakeRoomAhead(components);
         interpolated.MakeRoomAhead(interpolated.Count + objects);
         if (Volatile.Read(ref recordsAhead) is not null) return;
         var made = new Interpolated[objects];

@@ -28,6 +28,18 @@ public abstract class Renderer : Component
     protected internal override void OnPrepare() => Render.Add(this);
     protected internal override void OnUnprepare() => Render.Remove(this);
 
+    /// <summary>The most draws <see cref="Draw"/> adds in a frame; the world's draw list keeps room for them.</summary>
+    public virtual int MostDraws => 1;
+
+    // What the render system reserved for this renderer, given back when it goes.
+    internal int DrawsReserved { get; set; }
+
+    /// <summary>Tells the render system that <see cref="MostDraws"/> changed.</summary>
+    protected void MostDrawsChanged()
+    {
+        if (render is not null && IsPrepared && !IsRemoved && !GameObject.IsMadeAhead) render.ReserveDraws(this);
+    }
+
     /// <summary>The world position to draw at; the render system may replace it by an interpolated one.</summary>
     protected Vector3 DrawPosition => Render.PositionOf(Transform);
 

@@ -30,8 +30,12 @@ public sealed class ParticleBurst : Renderer, IPoolable
             if (value == capacity && px.Length == value) return;
             capacity = value;
             Allocate();
+            MostDrawsChanged();
         }
     }
+
+    /// <summary>One draw for each particle it can hold.</summary>
+    public override int MostDraws => capacity;
 
     /// <summary>Particles emitted each time the object becomes active (taken from its pool). Zero to emit only by <see cref="Emit"/>.</summary>
     public int BurstCount { get; set; } = 16;

@@ -7,13 +7,30 @@ namespace BeadBreak.Platform;
 public interface IAdvertCreative
 {
     void Draw(DrawList list, in UiRect area, float seconds, float alpha);
+
+    /// <summary>The most draws <see cref="Draw"/> adds in one call.</summary>
+    int MostDraws { get; }
 }
 
 /// <summary>The element the creative draws in.</summary>
 public sealed class AdvertCreativeView : UiElement
 {
-    public IAdvertCreative? Creative { get; set; }
+    private IAdvertCreative? creative;
+
+    public IAdvertCreative? Creative
+    {
+        get => creative;
+        set
+        {
+            creative = value;
+            MostDrawsChanged();
+        }
+    }
+
     public float Seconds { get; set; }
+
+    // Without a creative: a panel and a word.
+    protected override int MostDraws => creative?.MostDraws ?? 2;
 
     protected override void Draw(DrawList list, in UiRect rect, float alpha)
     {

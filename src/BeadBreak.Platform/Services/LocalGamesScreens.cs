@@ -1,7 +1,7 @@
 namespace BeadBreak.Platform;
 
 /// <summary>
-/// The local games service's own screens, made the first time each is asked for and kept for the whole run: the
+/// The local games service's own screens, made when the service starts (or the first time each is asked for) and kept for the whole run: the
 /// leaderboards, the achievements (both overlays that take every press and the back key while open) and the small
 /// notice of an unlocked achievement.
 /// </summary>
@@ -35,8 +35,18 @@ public sealed class LocalGamesScreens
         achievements!.Open();
     }
 
-    /// <summary>Makes the notice ahead of its first use.</summary>
-    internal void PrepareNotice()
+    /// <summary>
+    /// Makes the screens and the notice ahead of their first use, so opening one from a menu or unlocking an
+    /// achievement mid-play builds nothing then.
+    /// </summary>
+    internal void Prepare()
+    {
+        leaderboards ??= LeaderboardScreen.Create(service.Host, service);
+        achievements ??= AchievementScreen.Create(service.Host, service);
+        PrepareNotice();
+    }
+
+    private void PrepareNotice()
     {
         if (Notice is null) notice = UnlockNotice.Create(service.Host, service);
     }

@@ -79,9 +79,9 @@ public sealed class LocalGamesService : EngineSystem, IGamesService
     public void Activate()
     {
         if (worker is not null) return;
-        // Made now, at start, so the first unlock mid-play builds nothing.
+        // Made now, at start, so the first unlock mid-play and the first opening of a screen build nothing.
         for (int i = 0; i < 8; i++) freeJobs.Push(new PostJob(this));
-        Screens.PrepareNotice();
+        Screens.Prepare();
         worker = new ServiceWorker("games service", Host.Log);
         string path = DatabasePath;
         var log = Host.Log;

@@ -152,6 +152,8 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     public void Activate()
     {
         local.Activate();
+        // Made now, like the local screens, so its first opening builds nothing.
+        if (screen is not { Exists: true }) screen = LeaderboardScreen.Create(local.Host, this);
         if (keeper is null)
         {
             // Until the keeper has read what an earlier start left, those posts are on their way too.

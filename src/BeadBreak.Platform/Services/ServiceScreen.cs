@@ -25,6 +25,8 @@ public abstract class ServiceScreen : Component
         screen.Service = service;
         screen.Build();
         root.AddComponent<UiModal>().AddBackListener(screen.Close);
+        // Closed until first asked for, but readied now: its first opening takes its room among the draws then.
+        root.Prepare();
         return screen;
     }
 }

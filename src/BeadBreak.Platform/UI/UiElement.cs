@@ -207,6 +207,42 @@ public class UiElement : Component
 
     protected virtual void Draw(DrawList list, in UiRect rect, float alpha) { }
 
+    /// <summary>
+    /// The most draws <see cref="Draw"/> adds in a frame (the element's own, not its children's). The UI's draw list
+    /// keeps room for every element made, shown or not, so opening a screen never grows it.
+    /// </summary>
+    protected virtual int MostDraws => 0;
+
+    private DrawList? drawRoom;
+    private int drawsReserved;
+
+    protected internal override void OnPrepare()
+    {
+        base.OnPrepare();
+        ReserveDraws();
+    }
+
+    protected internal override void OnUnprepare()
+    {
+        base.OnUnprepare();
+        drawRoom?.Release(drawsReserved);
+        drawsReserved = 0;
+    }
+
+    /// <summary>Tells the UI's draw list that <see cref="MostDraws"/> may have changed.</summary>
+    protected void MostDrawsChanged()
+    {
+        if (IsPrepared && !IsRemoved && !GameObject.IsMadeAhead && MostDraws != drawsReserved) ReserveDraws();
+    }
+
+    private void ReserveDraws()
+    {
+        var list = drawRoom ??= Host.GetSystem<RenderSystem>().Ui;
+        list.Release(drawsReserved);
+        drawsReserved = MostDraws;
+        list.Reserve(drawsReserved);
+    }
+
     internal static void DrawTree(GameObject obj, UiRect parentRect, DrawList list, float alpha = 1f) =>
         DrawTree(obj, parentRect, Vector2.One, list, alpha);
 

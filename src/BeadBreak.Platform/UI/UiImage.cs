@@ -21,6 +21,8 @@ public class UiImage : UiElement
     /// <summary>The button or toggle whose state tints this image.</summary>
     internal UiSelectable? TintedBy { get; set; }
 
+    protected override int MostDraws => 1;
+
     protected override void Draw(DrawList list, in UiRect rect, float alpha)
     {
         if (Invisible) return;

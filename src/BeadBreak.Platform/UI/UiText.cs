@@ -24,7 +24,11 @@ public class UiText : UiElement
     public string Text
     {
         get => chars.ToString();
-        set => chars.Set(value);
+        set
+        {
+            chars.Set(value);
+            if (wrap) MostDrawsChanged();
+        }
     }
 
     public float FontSize { get; set; } = 60f;
@@ -34,7 +38,28 @@ public class UiText : UiElement
     public TextAlign Align { get; set; } = TextAlign.Center;
 
     /// <summary>Break into lines at spaces (and at line feeds) to fit the width.</summary>
-    public bool Wrap { get; set; }
+    public bool Wrap
+    {
+        get => wrap;
+        set
+        {
+            wrap = value;
+            MostDrawsChanged();
+        }
+    }
+
+    private bool wrap;
+
+    /// <summary>One draw a line: one unless wrapped, and a wrapped text breaks only at its spaces and line feeds.</summary>
+    protected override int MostDraws
+    {
+        get
+        {
+            if (!wrap) return 1;
+            var shown = chars.Span;
+            return 1 + shown.Count(' ') + shown.Count('\n');
+        }
+    }
 
     /// <summary>Shrink the font so the text fits the rectangle (on by default); off lets it run over.</summary>
     public bool AutoShrink { get; set; } = true;
@@ -52,7 +77,11 @@ public class UiText : UiElement
     public void SetNumber(long value) => chars.SetNumber(value);
 
     /// <summary>Shows <paramref name="caption"/> followed by <paramref name="value"/> in decimal, without making a string.</summary>
-    public void SetNumber(string caption, long value) => chars.SetNumber(value, caption);
+    public void SetNumber(string caption, long value)
+    {
+        chars.SetNumber(value, caption);
+        if (wrap) MostDrawsChanged();
+    }
 
     /// <summary>The characters shown, as the layout and the drawing read them.</summary>
     public ReadOnlySpan<char> Shown => chars.Span;

@@ -33,6 +33,11 @@ public sealed class HouseAdvert : IAdvertCreative
         Rgba.FromHex("#FFD54F"), Rgba.FromHex("#FFA726"), Rgba.FromHex("#EF5350"), Rgba.FromHex("#AB47BC"), Rgba.FromHex("#42A5F5"),
     ];
 
+    private const int Specks = 14;
+
+    // The sky (4), the specks, three for each block, the snake's balls and the words and button (5).
+    public int MostDraws => 4 + Specks + 3 * Blocks + SnakeBalls + 5;
+
     public void Draw(DrawList list, in UiRect area, float seconds, float alpha)
     {
         int landIndex = (int)(seconds / LandSeconds) % lands.Length;
@@ -50,7 +55,7 @@ public sealed class HouseAdvert : IAdvertCreative
         list.AddShape(DrawShape.Circle, c - new Vector2(0f, size.Y * 0.18f), new Vector2(glow, glow), 0f, land.Accent.WithAlpha(0.12f * alpha));
 
         // Specks drifting down, like the field scrolling under the snake.
-        for (int i = 0; i < 14; i++)
+        for (int i = 0; i < Specks; i++)
         {
             float x = area.Min.X + size.X * ((i * 0.137f + 0.05f) % 1f);
             float y = area.Min.Y + size.Y * (1f - (i * 0.291f + seconds * 0.12f) % 1f);

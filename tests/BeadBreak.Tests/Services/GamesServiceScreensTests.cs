@@ -11,6 +11,42 @@ public sealed class GamesServiceScreensTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Fact]
+    public void TheScreensAreMadeAndReadiedWhenTheServiceStartsSoOpeningOneMakesNothing()
+    {
+        using var game = new GamesServiceGame(folder);
+        var render = game.Host.GetSystem<RenderSystem>();
+        var leaderboards = game.Local.Screens.Leaderboards;
+        var achievements = game.Local.Screens.Achievements;
+        Assert.NotNull(leaderboards);
+        Assert.NotNull(achievements);
+        Assert.False(leaderboards.IsOpen || achievements.IsOpen);
+        int objects = Objects(leaderboards.GameObject) + Objects(achievements.GameObject);
+        int reserved = render.Ui.Reserved, capacity = render.Ui.Capacity;
+
+        game.Headless.Build(() => game.Games.ShowLB());
+        game.Settle();
+        Assert.Same(leaderboards, game.Local.Screens.Leaderboards);
+        Assert.True(leaderboards.IsOpen);
+        game.Headless.Build(() => game.Games.ShowAchievemet());
+        game.Settle();
+        Assert.Same(achievements, game.Local.Screens.Achievements);
+        Assert.True(achievements.IsOpen);
+        render.BuildDrawLists();
+
+        // Each one's room among the draws was taken when it was made, not when it first showed.
+        Assert.Equal(objects, Objects(leaderboards.GameObject) + Objects(achievements.GameObject));
+        Assert.Equal(capacity, render.Ui.Capacity);
+        Assert.InRange(render.Ui.Count, 40, reserved);
+    }
+
+    private static int Objects(GameObject root)
+    {
+        int n = 1;
+        for (int i = 0; i < root.Transform.ChildCount; i++) n += Objects(root.Transform.GetChild(i).GameObject);
+        return n;
+    }
+
+    [Fact]
     public void TheLeaderboardScreenListsEachBoardsBestTenWithThePlayersBestHighlighted()
     {
         using var game = new GamesServiceGame(folder);
