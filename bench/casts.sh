@@ -38,10 +38,10 @@ done | GAME="$game" PROBE="$probe" FRAMES="$frames" WORK="$work" xargs -P "$jobs
     dotnet "$GAME" --headless $where --autoplay --seed "$seed" --frames "$FRAMES" --data-dir "$data" >/dev/null 2>&1 \
     || echo "run failed: $scene seed $seed" >"$WORK/$scene-$seed.failed"'
 
-python3 - "$work" $scenes -- $seeds <<'PY'
+python3 - "$work" "$frames" $scenes -- $seeds <<'PY'
 import sys, os, collections
-work = sys.argv[1]
-rest = sys.argv[2:]
+work, frames = sys.argv[1], int(sys.argv[2])
+rest = sys.argv[3:]
 cut = rest.index("--")
 scenes, seeds = rest[:cut], rest[cut + 1:]
 problems = []
@@ -62,7 +62,7 @@ for scene in scenes:
             continue
         head = lines[0].split("\t")
         figures = dict(zip(head[0::2], head[1::2]))
-        if int(figures["frames"]) < int(os.environ.get("FRAMES", "18000")):
+        if int(figures["frames"]) < frames:
             problems.append(f"{run}: ended at frame {figures['frames']}")
         if figures["overflow"] != "False":
             problems.append(f"{run}: more pairs than the probe keeps")

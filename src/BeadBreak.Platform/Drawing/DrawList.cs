@@ -31,7 +31,6 @@ public struct DrawCommand
     public float Fill;
 }
 
-/// <summary>A growing array of draw commands that is reused frame after frame.</summary>
 /// <summary>
 /// A frame's draws, in order. Everything that can draw into a list reserves room for the most draws it adds in a frame
 /// when it is made (<see cref="Reserve"/>), active or not, so the list's array is as large as any frame can need before
@@ -76,6 +75,14 @@ public sealed class DrawList
 
     /// <summary>Gives back what <see cref="Reserve"/> took, when what drew is gone (the array keeps its size).</summary>
     public void Release(int draws) => reserved = Math.Max(0, reserved - draws);
+
+    /// <summary>Changes a reservation of <paramref name="held"/> draws to <paramref name="draws"/>; returns the new one.</summary>
+    public int ChangeReservation(int held, int draws)
+    {
+        Release(held);
+        Reserve(draws);
+        return draws;
+    }
 
     /// <summary>
     /// From any thread: makes the array for <paramref name="moreDraws"/> more than are reserved now, for things made ahead

@@ -62,18 +62,12 @@ public sealed class RenderSystem : EngineSystem
     internal void Remove(Renderer r)
     {
         renderers.Remove(r);
-        World.Release(r.DrawsReserved);
-        r.DrawsReserved = 0;
+        r.DrawsReserved = World.ChangeReservation(r.DrawsReserved, 0);
         SpritesVersion++;
     }
 
     /// <summary>Keeps the world's draw list's room for <paramref name="r"/> at its <see cref="Renderer.MostDraws"/>.</summary>
-    internal void ReserveDraws(Renderer r)
-    {
-        World.Release(r.DrawsReserved);
-        r.DrawsReserved = r.MostDraws;
-        World.Reserve(r.DrawsReserved);
-    }
+    internal void ReserveDraws(Renderer r) => r.DrawsReserved = World.ChangeReservation(r.DrawsReserved, r.MostDraws);
 
     /// <summary>
     /// Changes whenever what may be drawn changes: a renderer or canvas made or removed, a sprite set on a renderer.

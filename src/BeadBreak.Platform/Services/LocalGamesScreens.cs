@@ -1,9 +1,9 @@
 namespace BeadBreak.Platform;
 
 /// <summary>
-/// The local games service's own screens, made when the service starts (or the first time each is asked for) and kept for the whole run: the
-/// leaderboards, the achievements (both overlays that take every press and the back key while open) and the small
-/// notice of an unlocked achievement.
+/// The local games service's own screens, made when the service starts (or the first time each is asked for) and kept
+/// for the whole run: the leaderboards, the achievements (both overlays that take every press and the back key while
+/// open) and the small notice of an unlocked achievement.
 /// </summary>
 public sealed class LocalGamesScreens
 {

@@ -219,28 +219,22 @@ public class UiElement : Component
     protected internal override void OnPrepare()
     {
         base.OnPrepare();
-        ReserveDraws();
+        drawRoom = Host.GetSystem<RenderSystem>().Ui;
+        drawsReserved = drawRoom.ChangeReservation(0, MostDraws);
     }
 
     protected internal override void OnUnprepare()
     {
         base.OnUnprepare();
-        drawRoom?.Release(drawsReserved);
-        drawsReserved = 0;
+        drawsReserved = drawRoom?.ChangeReservation(drawsReserved, 0) ?? 0;
     }
 
     /// <summary>Tells the UI's draw list that <see cref="MostDraws"/> may have changed.</summary>
     protected void MostDrawsChanged()
     {
-        if (IsPrepared && !IsRemoved && !GameObject.IsMadeAhead && MostDraws != drawsReserved) ReserveDraws();
-    }
-
-    private void ReserveDraws()
-    {
-        var list = drawRoom ??= Host.GetSystem<RenderSystem>().Ui;
-        list.Release(drawsReserved);
-        drawsReserved = MostDraws;
-        list.Reserve(drawsReserved);
+        if (drawRoom is null || !IsPrepared || IsRemoved || GameObject.IsMadeAhead) return;
+        int draws = MostDraws;
+        if (draws != drawsReserved) drawsReserved = drawRoom.ChangeReservation(drawsReserved, draws);
     }
 
     internal static void DrawTree(GameObject obj, UiRect parentRect, DrawList list, float alpha = 1f) =>
